@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Installs what the tests need on a fresh Debian machine first.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
+dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
+dpkg -s libegl1 >/dev/null 2>&1 || need+=(libegl1)
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing system packages: ${need[*]}"
+    DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "Missing system packages (${need[*]}); window tests will skip. Install them with apt-get as root."
+  fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet test Vantella.slnx --logger "console;verbosity=normal" "$@"
