@@ -142,8 +142,8 @@ public sealed class AudioSource : Component
         if (!_installed)
         {
             _installed = true;
-            Engine.Engine.OnReset += Playing.Clear;
-            Engine.Engine.AddSystem(FrameStage.Update, Advance);
+            EngineLoop.OnReset += Playing.Clear;
+            EngineLoop.AddSystem(FrameStage.Update, Advance);
         }
         if (!Playing.Contains(source)) Playing.Add(source);
     }

@@ -22,8 +22,8 @@ internal static class TweenManager
     {
         if (_installed) return;
         _installed = true;
-        Engine.Engine.OnReset += Active.Clear;
-        Engine.Engine.AddSystem(FrameStage.PostUpdate, Tick);
+        EngineLoop.OnReset += Active.Clear;
+        EngineLoop.AddSystem(FrameStage.PostUpdate, Tick);
     }
 
     internal static void Tick()

@@ -42,7 +42,7 @@ public static class Physics2D
 
     static Physics2D()
     {
-        Engine.Engine.OnReset += Colliders.Clear;
+        EngineLoop.OnReset += Colliders.Clear;
     }
 
     internal static void Register(BoxCollider2D c) { if (!Colliders.Contains(c)) Colliders.Add(c); }

@@ -38,7 +38,7 @@ public static class WorldInput
 
     static WorldInput()
     {
-        Engine.Engine.OnReset += Reset;
+        EngineLoop.OnReset += Reset;
     }
 
     /// <summary>When set and true for a world point, the UI above the world takes the pointer there.</summary>
