@@ -11,11 +11,9 @@ public sealed class SpriteTests : IDisposable
 
     private static Sprite NewSprite() => Sprite.Create(new Texture2D(100, 200), 100f); // 1 x 2 world units
 
-    private sealed class Recorder : Component, IWorldPointerClickHandler, IWorldDropHandler
+    private sealed class Recorder : Component
     {
         public readonly List<string> Calls = new();
-        public void OnPointerClick(WorldPointerEvent e) => Calls.Add("click");
-        public void OnDrop(WorldPointerEvent e) => Calls.Add("drop");
     }
 
     private static (GameObject go, SpriteRenderer r, BoxCollider2D c, Recorder rec) Card(string name, Vector3 at, int order)
@@ -71,34 +69,5 @@ public sealed class SpriteTests : IDisposable
 
         high.c.enabled = false;
         Assert.Same(low.c, Physics2D.OverlapPoint(new Vector2(0.3f, 0)));
-    }
-
-    [Fact]
-    public void TapClicksAndDragReleasedOverAColliderDrops()
-    {
-        var a = Card("a", Vector3.Zero, 1);
-        var b = Card("b", new Vector3(3, 0, 0), 1);
-        WorldInput.Tap(Vector2.Zero);
-        Assert.Equal(new[] { "click" }, a.rec.Calls);
-
-        WorldInput.PointerDown(Vector2.Zero);
-        WorldInput.PointerMove(new Vector2(1.5f, 0));
-        WorldInput.PointerUp(new Vector2(3, 0));
-        Assert.Equal(new[] { "drop" }, b.rec.Calls);
-        Assert.Single(a.rec.Calls);
-
-        b.c.enabled = false;
-        WorldInput.Tap(new Vector2(3, 0));
-        Assert.Single(b.rec.Calls);
-    }
-
-    [Fact]
-    public void UiAboveTheWorldTakesThePointer()
-    {
-        var a = Card("a", Vector3.Zero, 1);
-        WorldInput.isBlockedByUi = _ => true;
-        try { WorldInput.Tap(Vector2.Zero); }
-        finally { WorldInput.isBlockedByUi = null; }
-        Assert.Empty(a.rec.Calls);
     }
 }

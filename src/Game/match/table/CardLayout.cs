@@ -1,0 +1,200 @@
+using System.Numerics;
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Net;
+using Vantella.Platform.Render;
+using Vantella.Platform.Tasks;
+using Vantella.Platform.Tween;
+using Vantella.Platform.UI;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Service.Match
+{
+    /// <summary>
+    /// The view of one seat: its hand views laid out over its card slots, the seated player's name,
+    /// picture and points, the turn marking and, online, the seat's turn countdown.
+    /// </summary>
+    public class CardLayout : Component
+    {
+        /// <summary>Longest a seat picture download may take.</summary>
+        public const int PictureTimeoutSeconds = 15;
+        /// <summary>Largest seat picture accepted.</summary>
+        public const long MaxPictureBytes = 2L * 1024 * 1024;
+
+        public List<Transform> cardPositions = new();
+        public SlotLayoutGroup? slotLayout;
+        public GameObject? playerData;
+        public Text? userName;
+        public Image? userIcon;
+        public Image? userIconBG;
+        public Button? userIconButton;
+        public Text? points;
+        public TimerController? timerController;
+        public UserActionsMenuController? userActionsMenuController;
+        public Transform? userActionsMenuSocket;
+
+        private List<CardController> _hand = new();
+        private string _playerId = "";
+        private int _picRequest;
+
+        public static event Action<int, string>? OnBotCardAdded;
+
+        public IReadOnlyList<Transform> CardPositions => cardPositions;
+        public List<CardController> Hand => _hand;
+        public string PlayerId => _playerId;
+
+        private static MatchService MatchService => Services.Get<MatchService>();
+
+        protected override void Awake()
+        {
+            // A copied seat template must not share the hand list with its template.
+            _hand = new List<CardController>();
+        }
+
+        public void EnablePlayerDataUI(string id, string username, string picURL)
+        {
+            if (userName != null) userName.text = username;
+            playerData?.SetActive(true);
+            _playerId = id;
+            SetPic(picURL).Forget();
+            if (MatchService.CurrentMatch?.Type != Enums.MatchType.MultiPlayer && userIconButton != null)
+                userIconButton.interactable = false;
+        }
+
+        /// <summary>
+        /// Fetches the seat's picture. Only http and https addresses are fetched, with a size and time
+        /// cap; a download that ends after the seat was given to another player is dropped.
+        /// </summary>
+        public async Task SetPic(string picURL)
+        {
+            if (string.IsNullOrEmpty(picURL) || picURL == "-") return;
+            var request = ++_picRequest;
+            var seatPlayer = _playerId;
+            if (!Uri.TryCreate(picURL, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Logger.LogError("Error downloading picture: only http and https addresses are fetched", true);
+                return;
+            }
+            TextureWebRequest? www = null;
+            try
+            {
+                www = WebRequestTexture.GetTexture(picURL);
+                www.timeout = PictureTimeoutSeconds;
+                www.maxResponseBytes = MaxPictureBytes;
+                www.SendWebRequest();
+                await FrameTask.WaitUntil(() => www.isDone);
+                if (www.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+                {
+                    Logger.LogError("Error downloading picture: " + www.error, true);
+                    return;
+                }
+                if (!this || request != _picRequest || seatPlayer != _playerId) return;
+                var texture = DownloadHandlerTexture.GetContent(www);
+                if (texture != null && userIcon != null)
+                {
+                    var pivot = userIcon.rectTransform.pivot;
+                    userIcon.sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), pivot);
+                }
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("Exception during SetPic: " + e.Message, true);
+            }
+            finally
+            {
+                www?.Dispose();
+            }
+        }
+
+        public void EnablePointsUI() => points?.gameObject.SetActive(true);
+
+        public void SetPoints(int currentPoints)
+        {
+            if (points != null) points.text = currentPoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public void EnableTurnUI(bool isMultiplayer, PlayerBase currentPlayer)
+        {
+            if (isMultiplayer) timerController?.SetTimer(30f, currentPlayer.OnTimerEnded);
+            if (userIconBG == null) return;
+            TurnTween(new Color(0, 1, 0, 1), 1.1f);
+        }
+
+        public void DisableTurnUI(bool isMultiplayer)
+        {
+            if (isMultiplayer) timerController?.StopTimer();
+            if (userIconBG == null) return;
+            TurnTween(Color.white, 1f);
+        }
+
+        private void TurnTween(Color color, float scale)
+        {
+            var bg = userIconBG!;
+            Tweens.To(() => bg.color, c => { if (bg) bg.color = c; }, color, 0.35f).SetEase(Ease.InOutQuad);
+            bg.transform.DoScale(scale, 0.35f);
+        }
+
+        public Sequence CardAdded(int handPosition, CardController cardController)
+        {
+            _hand.Insert(Math.Clamp(handPosition, 0, _hand.Count), cardController);
+            ShowSlot(_hand.Count - 1, true);
+            var sequence = Tweens.Sequence();
+            var card = cardController.Card!;
+            if (card.Owner?.Type != Enums.PlayerType.Me)
+                sequence.Join(cardController.transform.DoScale(0.3f, CardManager.SelectedAnimTime).SetEase(Ease.InOutQuad));
+            JoinReorder(sequence);
+            sequence.OnComplete(() => AnnounceCard(card));
+            return sequence;
+        }
+
+        public Sequence CardRemoved(CardController cardController)
+        {
+            _hand.Remove(cardController);
+            ShowSlot(_hand.Count, false);
+            var sequence = Tweens.Sequence();
+            if (cardController.Card?.Owner?.Type != Enums.PlayerType.Me)
+                sequence.Join(cardController.transform.DoScale(0.6f, CardManager.SelectedAnimTime).SetEase(Ease.InOutQuad));
+            JoinReorder(sequence);
+            return sequence;
+        }
+
+        public void ToggleUserActionsMenu()
+        {
+            if (userActionsMenuController == null || userActionsMenuSocket == null) return;
+            userActionsMenuController.Toggle(_playerId, userActionsMenuSocket.position);
+        }
+
+        /// <summary>Hides every slot and forgets the hand (a new match starts from an empty seat).</summary>
+        public void ResetSeat()
+        {
+            _hand.Clear();
+            for (var i = 0; i < cardPositions.Count; i++) cardPositions[i].gameObject.SetActive(false);
+            slotLayout?.Rebuild();
+        }
+
+        private void ShowSlot(int index, bool visible)
+        {
+            if (index >= 0 && index < cardPositions.Count) cardPositions[index].gameObject.SetActive(visible);
+            slotLayout?.Rebuild();
+        }
+
+        private void JoinReorder(Sequence sequence)
+        {
+            for (var i = 0; i < _hand.Count && i < cardPositions.Count; i++)
+            {
+                var p = cardPositions[i].position;
+                sequence.Join(_hand[i].transform.DoMove(new Vector3(p.X, p.Y, 90f), CardManager.SelectedAnimTime).SetEase(Ease.InOutQuad));
+            }
+        }
+
+        private void AnnounceCard(Card card)
+        {
+            var match = MatchService.CurrentMatch;
+            if (match == null || card.Owner == null || card.Owner == match.Me) return;
+            var trump = MatchService.Deck?.Trump;
+            var word = trump == null ? "" : AI.CardToEmoticon(card, trump.Suit);
+            OnBotCardAdded?.Invoke(card.Owner.Index, word ?? "");
+        }
+    }
+}

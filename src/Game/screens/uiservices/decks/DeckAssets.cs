@@ -1,0 +1,126 @@
+using SkiaSharp;
+using Vantella.Platform.Assets;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+using Vantella.Platform.Tasks;
+
+namespace Vantella.Screens.UIServices
+{
+    /// <summary>
+    /// Serves the decks at the addresses "Deck_" + deck name. Built-in decks are painted on the spot;
+    /// any other deck is fetched from the deck depot: painted picture by picture over several frames
+    /// (the download, with progress) and kept as picture files in the cache folder, from where later
+    /// loads read it.
+    /// </summary>
+    public static class DeckAssets
+    {
+        public const string AddressPrefix = "Deck_";
+
+        /// <summary>The decks that ship with the game.</summary>
+        public static readonly IReadOnlySet<string> BuiltIn = new HashSet<string> { "Napoletane", "Francesi", "Piacentine" };
+
+        /// <summary>Pictures made per frame while a deck downloads.</summary>
+        public const int PicturesPerFrame = 6;
+
+        private const int PictureCount = 42; // 40 faces, front, back
+
+        /// <summary>Where downloaded decks are kept; tests may point it elsewhere.</summary>
+        public static string? CacheRootOverride { get; set; }
+
+        /// <summary>When set, downloads fail with this message (no network, depot down...).</summary>
+        public static string? SimulatedDownloadFailure { get; set; }
+
+        public static string CacheRoot => CacheRootOverride ?? Path.Combine(Application.temporaryCachePath, "decks");
+
+        public static void Register() => AssetLoader.RegisterPrefix(AddressPrefix, Provide);
+
+        public static string CacheFolder(string deckName) => Path.Combine(CacheRoot, deckName);
+
+        private static async Task<object> Provide(string address, IProgress<float> progress, CancellationToken ct)
+        {
+            var deckName = address.Substring(AddressPrefix.Length);
+            if (!DeckStyle.All.TryGetValue(deckName, out var style))
+                throw new KeyNotFoundException("The deck depot has no deck " + deckName);
+            if (BuiltIn.Contains(deckName))
+            {
+                await FrameTask.NextFrame(ct);
+                var deck = Paint(style);
+                progress.Report(1f);
+                return deck;
+            }
+            var cached = TryReadCache(deckName);
+            if (cached != null)
+            {
+                await FrameTask.NextFrame(ct);
+                progress.Report(1f);
+                return cached;
+            }
+            return await Download(style, progress, ct);
+        }
+
+        /// <summary>Paints a whole deck at once.</summary>
+        public static DeckGraphics Paint(DeckStyle style)
+        {
+            var faces = new List<Sprite>(40);
+            for (var id = 0; id < 40; id++)
+            {
+                using var bmp = DeckPainter.PaintFace(style, id);
+                faces.Add(ToSprite(bmp, $"{style.Name}_{id}"));
+            }
+            using var front = DeckPainter.PaintFront(style);
+            using var back = DeckPainter.PaintBack(style);
+            return new DeckGraphics(style.Name, faces, ToSprite(front, style.Name + "_Front"), ToSprite(back, style.Name + "_Back"));
+        }
+
+        private static async Task<object> Download(DeckStyle style, IProgress<float> progress, CancellationToken ct)
+        {
+            var folder = CacheFolder(style.Name);
+            var partial = folder + ".part";
+            if (Directory.Exists(partial)) Directory.Delete(partial, true);
+            Directory.CreateDirectory(partial);
+            try
+            {
+                for (var i = 0; i < PictureCount; i++)
+                {
+                    if (SimulatedDownloadFailure != null) throw new IOException(SimulatedDownloadFailure);
+                    using var bmp = i < 40 ? DeckPainter.PaintFace(style, i) : i == 40 ? DeckPainter.PaintFront(style) : DeckPainter.PaintBack(style);
+                    using var image = SKImage.FromBitmap(bmp);
+                    using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+                    await File.WriteAllBytesAsync(Path.Combine(partial, FileName(i)), png.ToArray(), ct);
+                    progress.Report((i + 1) / (float)PictureCount);
+                    if ((i + 1) % PicturesPerFrame == 0) await FrameTask.NextFrame(ct);
+                }
+                // The folder appears complete or not at all.
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                Directory.Move(partial, folder);
+            }
+            catch
+            {
+                try { if (Directory.Exists(partial)) Directory.Delete(partial, true); } catch (IOException) { }
+                throw;
+            }
+            return TryReadCache(style.Name) ?? throw new IOException("The downloaded deck " + style.Name + " cannot be read back");
+        }
+
+        private static DeckGraphics? TryReadCache(string deckName)
+        {
+            var folder = CacheFolder(deckName);
+            if (!Directory.Exists(folder)) return null;
+            var sprites = new Sprite[PictureCount];
+            for (var i = 0; i < PictureCount; i++)
+            {
+                var file = Path.Combine(folder, FileName(i));
+                if (!File.Exists(file)) return null;
+                var texture = new Texture2D(1, 1) { name = $"{deckName}_{i}" };
+                if (!texture.LoadImage(File.ReadAllBytes(file)) || texture.width != DeckPainter.Width || texture.height != DeckPainter.Height)
+                    return null;
+                sprites[i] = Sprite.Create(texture, DeckPainter.PixelsPerUnit);
+            }
+            return new DeckGraphics(deckName, sprites.Take(40).ToList(), sprites[40], sprites[41]);
+        }
+
+        private static string FileName(int i) => i < 40 ? $"card_{i:00}.png" : i == 40 ? "front.png" : "back.png";
+
+        private static Sprite ToSprite(SKBitmap bmp, string name) => Sprite.Create(Texture2D.FromBitmap(bmp, name), DeckPainter.PixelsPerUnit);
+    }
+}

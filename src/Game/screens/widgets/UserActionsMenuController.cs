@@ -1,0 +1,130 @@
+using System.Numerics;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Tween;
+using Vantella.Platform.UI;
+using Vantella.Screens.UIServices;
+using Vantella.Service.UserData;
+using Zentaro.Analytics;
+using Zentaro.Analytics.Events;
+using Zentaro.Localization;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Core.UI
+{
+    /// <summary>
+    /// The small menu next to another player's picture in an online match: a favourite toggle (the
+    /// player among the user's recent buddies) and a report action. One menu serves every seat.
+    /// </summary>
+    public class UserActionsMenuController : Component
+    {
+        public const string ReportIssueType = "report_user";
+
+        private bool _open;
+        private string _playerId = "";
+
+        public GameObject? userActionsMenu;
+        public Button? favouriteButton;
+        public Image? favouriteIcon;
+        public Text? favouriteButtonText;
+        public string addKey = "actions_menu_add_favourite";
+        public string removeKey = "actions_menu_remove_favourite";
+
+        private Sequence? _sequence;
+
+        public bool IsOpen => _open;
+        public string PlayerId => _playerId;
+
+        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        private static ILocalization Localization => Services.Get<ILocalization>();
+        private static IToastService ToastService => Services.Get<IToastService>();
+
+        protected override void OnEnable()
+        {
+            if (userActionsMenu != null)
+            {
+                userActionsMenu.transform.localScale = Vector3.Zero;
+                userActionsMenu.SetActive(true);
+            }
+        }
+
+        public void Toggle(string id, Vector3 position)
+        {
+            _sequence?.Kill();
+            _sequence = Tweens.Sequence();
+            if (id == _playerId)
+            {
+                _sequence.Append(Close());
+                return;
+            }
+            if (_open) _sequence.Append(Close());
+            _sequence.AppendCallback(() => Open(id, position));
+            _sequence.Append(ScaleMenu(1f));
+        }
+
+        public void OnCloseActionsMenuClick()
+        {
+            _sequence?.Kill();
+            _sequence = Tweens.Sequence().Append(Close());
+        }
+
+        /// <summary>
+        /// Hands the report on through the one channel the game has: the analytics issue event, or a
+        /// priority log line while there is no analytics sender. The toast tells the user either way.
+        /// </summary>
+        public void ReportUser()
+        {
+            var sender = Services.GetIfRegistered<IAnalyticsSender>();
+            if (sender != null) sender.SendEvent(LogIssue.Instance.GetWith(_playerId, ReportIssueType));
+            else Logger.Log("[REPORT] " + ReportIssueType + ": " + _playerId, true);
+            ToastService.Show("toast_user_reported", 2f);
+        }
+
+        private Sequence Close()
+        {
+            var seq = Tweens.Sequence();
+            seq.Append(ScaleMenu(0f));
+            seq.AppendCallback(() =>
+            {
+                _playerId = "";
+                _open = false;
+            });
+            return seq;
+        }
+
+        private void Open(string id, Vector3 position)
+        {
+            _playerId = id;
+            _open = true;
+            // Every other player of an online match is a recent buddy; an id without one is simply not a favourite.
+            var buddy = UserDataService.GetRecentBuddy(id);
+            var favourite = buddy?.Favourite ?? false;
+            ShowFavourite(favourite);
+            if (favouriteButton != null)
+            {
+                favouriteButton.onClick.RemoveAllListeners();
+                favouriteButton.interactable = buddy != null;
+                if (buddy != null) favouriteButton.onClick.AddListener(() => UserDataService.ToggleFavouriteBuddy(_playerId));
+            }
+            if (userActionsMenu != null) userActionsMenu.transform.position = position;
+        }
+
+        private Tween ScaleMenu(float to)
+        {
+            if (userActionsMenu == null) return Tweens.Delay(0.2f);
+            return userActionsMenu.transform.DoScale(to, 0.2f).SetEase(Ease.InOutElastic);
+        }
+
+        private void ShowFavourite(bool favourite)
+        {
+            favouriteIcon?.gameObject.SetActive(favourite);
+            if (favouriteButtonText != null)
+                favouriteButtonText.text = Localization.GetLocalizationFor(favourite ? removeKey : addKey, Array.Empty<object?>());
+        }
+
+        public void OnBuddyFavouriteUpdated(string id, bool favourite, int insertIndex)
+        {
+            ShowFavourite(favourite);
+            ToastService.Show(favourite ? "toast_favourite_added" : "toast_favourite_removed", 2f);
+        }
+    }
+}
