@@ -193,7 +193,7 @@ namespace Vantella.Service.Match
             var match = MatchService.CurrentMatch;
             if (match == null || card.Owner == null || card.Owner == match.Me) return;
             var trump = MatchService.Deck?.Trump;
-            var word = trump == null ? "" : AI.CardToEmoticon(card, trump.Suit);
+            var word = trump == null ? "" : PlayerBase.CardToEmoticon(card, trump);
             OnBotCardAdded?.Invoke(card.Owner.Index, word ?? "");
         }
     }

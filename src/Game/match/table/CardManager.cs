@@ -1,3 +1,4 @@
+using Vantella.Service.LocalData;
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Platform.Engine;
@@ -65,6 +66,9 @@ namespace Vantella.Service.Match
         public DeckController? Deck => _deckController;
         public CardController? TrumpController => _trumpController;
         public Sequence? CurrentSequence => _sequence;
+
+        /// <summary>True while the team cards are shown (the opening animation has ended and the reveal was not ended yet).</summary>
+        public bool IsRevealOpen { get; private set; }
 
         private Match CurrentMatch => MatchService.CurrentMatch ?? throw new InvalidOperationException("No match is running");
         private bool IsOnline => MatchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
@@ -153,7 +157,7 @@ namespace Vantella.Service.Match
 
         // ---- building the table ------------------------------------------------------------------
 
-        private void OnDeckInitialized(Deck deck)
+        internal void OnDeckInitialized(Deck deck)
         {
             var match = CurrentMatch;
             RemapSockets();
@@ -207,7 +211,7 @@ namespace Vantella.Service.Match
 
         // ---- batches of movements ------------------------------------------------------------------
 
-        private void OnCardPlayed(Card card, bool isLastCard, Enums.CardMovement movement)
+        internal void OnCardPlayed(Card card, bool isLastCard, Enums.CardMovement movement)
         {
             var match = CurrentMatch;
             if (_currentSocket != null) _currentSocket.DisableTurnUI(IsOnline);
@@ -346,7 +350,7 @@ namespace Vantella.Service.Match
 
         // ---- turns and points ----------------------------------------------------------------------
 
-        private void OnTurnStarted(PlayerBase currentPlayer)
+        internal void OnTurnStarted(PlayerBase currentPlayer)
         {
             if (currentPlayer.Index < 0 || currentPlayer.Index >= _remappedHandSockets.Count) return;
             _currentSocket = _remappedHandSockets[currentPlayer.Index];
@@ -356,7 +360,7 @@ namespace Vantella.Service.Match
                 if (view.Card != null && currentPlayer.Hand.Contains(view.Card)) view.EnableInput();
         }
 
-        private void OnHandFinished()
+        internal void OnHandFinished()
         {
             if (!_showPoints || !IsSinglePlayer) return;
             var match = CurrentMatch;
@@ -374,7 +378,7 @@ namespace Vantella.Service.Match
 
         // ---- team-card reveal ------------------------------------------------------------------------
 
-        private void OnLookAtTeamCards()
+        internal void OnLookAtTeamCards()
         {
             var match = CurrentMatch;
             match.State = Enums.MatchState.Animate;
@@ -413,6 +417,7 @@ namespace Vantella.Service.Match
             }
             seq.OnComplete(() =>
             {
+                IsRevealOpen = true;
                 if (IsOnline) timerController?.SetTimer(10f, OnUndoLookAtTeamCards);
             });
         }
@@ -421,6 +426,7 @@ namespace Vantella.Service.Match
         {
             var match = MatchService.CurrentMatch;
             if (match == null) return;
+            IsRevealOpen = false;
             match.State = Enums.MatchState.Animate;
             var d = 2f * SelectedAnimTime;
             var me = _remappedHandSockets[0];
@@ -469,7 +475,7 @@ namespace Vantella.Service.Match
 
         // ---- the end -------------------------------------------------------------------------------
 
-        private void EndMatch(Match match)
+        internal void EndMatch(Match match)
         {
             _deckController?.gameObject.SetActive(false);
             foreach (var view in _cardControllers) if (view) view.gameObject.SetActive(false);

@@ -31,7 +31,7 @@ namespace Vantella.Screens.UIServices
             var spinner = BuildSpinner(root.transform);
 
             var registrar = new GameObject("Registrar", root.transform).AddComponent<ServiceRegistrar>();
-            registrar.services = new List<object> { sound, music, toast, spinner, ConfigAssets.Load<DecksService>("DecksService") };
+            registrar.services = new List<object?> { sound, music, toast, spinner, ConfigAssets.Load<DecksService>("DecksService") };
             registrar.forceServiceCreation = false;
             root.SetActive(true);
         }

@@ -54,9 +54,9 @@ namespace Vantella.Service.Match
             var serviceObject = new GameObject("MatchService", root.transform);
             var matchService = serviceObject.AddComponent<MatchService>();
             var registrar = serviceObject.AddComponent<ServiceRegistrar>();
-            registrar.services = new List<UnityObjectRef> { matchService };
+            registrar.services = new List<object?> { matchService };
 
-            var panelObject = new GameObject(SceneConst.Match, root.transform);
+            var panelObject = new GameObject(SceneConst.MATCH, root.transform);
             var panel = panelObject.AddComponent<Panel>();
             panel.OnEnter += ctx => { if (ctx != null) matchService.OnEnter(ctx); };
 

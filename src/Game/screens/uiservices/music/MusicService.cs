@@ -1,3 +1,4 @@
+using Vantella.Service.LocalData;
 using Vantella.Core;
 using Vantella.Platform.Audio;
 using Vantella.Platform.Engine;
