@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vantella.Core;
+using Vantella.Game.Tests.Match;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Tween;
+using Vantella.Service.Match;
+
+namespace Vantella.Game.Tests.Table;
+
+public sealed class RevealTests
+{
+    /// <summary>Builds the table for a four-seat match and deals three cards to every seat by hand.</summary>
+    private static (TestMatch match, Deck deck) DealFour(TableWorld world, Enums.MatchType type)
+    {
+        var match = new TestMatch(4, type: type);
+        world.Service.CurrentMatch = match;
+        var deck = new Deck();
+        deck.InitDeck();
+        world.Table.OnDeckInitialized(deck);
+        for (var round = 0; round < 3; round++)
+            for (var seat = 0; seat < 4; seat++)
+            {
+                var card = deck.Cards[round * 4 + seat];
+                var player = match.Seat(seat);
+                player.Hand.Add(card);
+                card.SetOwner(player);
+                card.SetHandPosition(player.Hand.Count - 1);
+                world.Table.OnCardPlayed(card, false, Enums.CardMovement.FromDeck);
+            }
+        Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 20f));
+        return (match, deck);
+    }
+
+    [Fact]
+    public void OnlineRevealSwapsTheTeamCardsAndClosesAfterTenSeconds()
+    {
+        using var world = new TableWorld();
+        var t = CardManager.SelectedAnimTime;
+        var (match, _) = DealFour(world, Enums.MatchType.MultiPlayer);
+        var mine = world.Table.RemappedHandSockets[0].Hand.ToList();
+        var partnerSlots = world.Table.RemappedHandSockets[2].cardPositions;
+
+        world.Table.OnLookAtTeamCards();
+        Assert.Equal(Enums.MatchState.Animate, match.State);
+        world.Host.StepSeconds(2f * t + 0.1f);
+        Assert.True(world.Table.IsRevealOpen);
+        // the user's first card lies on the partner's last slot, face down and small
+        Assert.Equal(partnerSlots[2].position.X, mine[0].transform.position.X, 2);
+        Assert.Equal(0.3f, mine[0].transform.localScale.X, 2);
+        Assert.True(world.Table.backGroundImage!.gameObject.activeSelf);
+
+        world.Host.StepSeconds(9.5f);
+        Assert.Equal(Enums.MatchState.Animate, match.State);
+        world.Host.StepSeconds(0.6f + 2f * t + 0.1f);
+        Assert.Equal(Enums.MatchState.Evaluate, match.State);
+        Assert.False(world.Table.IsRevealOpen);
+        Assert.Equal(0.6f, mine[0].transform.localScale.X, 2);
+        Assert.Equal(world.Table.RemappedHandSockets[0].cardPositions[0].position.X, mine[0].transform.position.X, 2);
+        Assert.False(world.Table.backGroundImage!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void OfflineRevealWaitsForTheUser()
+    {
+        using var world = new TableWorld();
+        var (match, _) = DealFour(world, Enums.MatchType.SinglePlayer);
+        world.Table.OnLookAtTeamCards();
+        world.Host.StepSeconds(30f);
+        Assert.Equal(Enums.MatchState.Animate, match.State);
+        Assert.True(world.Table.IsRevealOpen);
+        world.Table.OnUndoLookAtTeamCards();
+        Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 5f));
+    }
+
+    [Fact]
+    public void FourSeatsUseEverySceneSeatAndTheSecondDeckPlace()
+    {
+        using var world = new TableWorld();
+        DealFour(world, Enums.MatchType.SinglePlayer);
+        Assert.Equal(world.Table.handSockets, world.Table.RemappedHandSockets);
+        var place = world.Table.deckTransforms[1].position;
+        Assert.Equal(new Vector3(place.X, place.Y, 100f), world.Table.DeckPosition);
+    }
+
+    [Fact]
+    public void PlayedCardsTiltByAWholeNumberOfDegreesOnlyWithRotationOn()
+    {
+        foreach (var rotate in new[] { false, true })
+        {
+            using var world = new TableWorld(l => l.SetBool(Const.CARD_ROTATION_PREF, rotate));
+            var (match, _) = DealFour(world, Enums.MatchType.SinglePlayer);
+            var seat = match.Seat(1);
+            var card = seat.Hand[0];
+            seat.Hand.Remove(card);
+            seat.Order = 2;
+            world.Table.OnCardPlayed(card, false, Enums.CardMovement.OnTable);
+            Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 5f));
+            var view = world.Table.CardControllers.First(v => v.Card == card);
+            var socket = Rotations.Normalize(world.Table.playedCardSockets[1].eulerAngles.Z);
+            var z = Rotations.Normalize(view.transform.eulerAngles.Z);
+            var diff = ((z - socket + 540f) % 360f) - 180f;
+            if (rotate) Assert.InRange(diff, -5.01f, 4.01f);
+            else Assert.Equal(0f, diff, 2);
+            Assert.Equal(MathF.Round(diff), diff, 1);
+            Assert.Equal(4, view.Order); // second of the trick: 2 * 2
+            Assert.Equal(0.6f, view.transform.localScale.X, 2);
+        }
+    }
+}
