@@ -86,7 +86,8 @@ namespace Vantella.Screens.UIServices
                     using var bmp = i < 40 ? DeckPainter.PaintFace(style, i) : i == 40 ? DeckPainter.PaintFront(style) : DeckPainter.PaintBack(style);
                     using var image = SKImage.FromBitmap(bmp);
                     using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-                    await File.WriteAllBytesAsync(Path.Combine(partial, FileName(i)), png.ToArray(), ct);
+                    ct.ThrowIfCancellationRequested();
+                    File.WriteAllBytes(Path.Combine(partial, FileName(i)), png.ToArray());
                     progress.Report((i + 1) / (float)PictureCount);
                     if ((i + 1) % PicturesPerFrame == 0) await FrameTask.NextFrame(ct);
                 }
