@@ -105,6 +105,8 @@ public sealed class AudioSource : Component
 
     private void StartDevice()
     {
+        // The window has a sound device to try; headless runs stay silent.
+        if (!AudioOutput.isOpen && Hosting.WindowHost.current != null) AudioOutput.Open();
         if (AudioOutput.isOpen && clip!.DeviceSound() is SoundEffect effect)
         {
             try

@@ -38,10 +38,10 @@ namespace Vantella.Service.Match
 
         private static readonly (Vector3 pos, float rot)[] Collected =
         {
-            (new Vector3(4.4f, -9.3f, 0f), 0f),
-            (new Vector3(6.6f, -2.5f, 0f), 90f),
-            (new Vector3(-4.4f, 10.1f, 0f), 180f),
-            (new Vector3(-6.6f, 2.5f, 0f), 270f),
+            (new Vector3(4.6f, -12f, 0f), 0f),
+            (new Vector3(8f, -2.5f, 0f), 90f),
+            (new Vector3(-4.6f, 12f, 0f), 180f),
+            (new Vector3(-8f, 2.5f, 0f), 270f),
         };
 
         public static void Register() => SceneManager.RegisterScene(SceneName, Build);
