@@ -28,6 +28,9 @@ public sealed class TableTests
     {
         using var world = new TableWorld();
         var t = CardManager.SelectedAnimTime;
+        var botCards = new List<(int seat, string word)>();
+        void OnBot(int seat, string word) => botCards.Add((seat, word));
+        CardLayout.OnBotCardAdded += OnBot;
         world.Start(2);
         var match = world.Service.CurrentMatch!;
         Assert.True(world.Host.RunUntil(() => world.Sound.Played.Count(p => p.id == SoundId.Deal) == 6, 10f));
@@ -58,6 +61,17 @@ public sealed class TableTests
         {
             Assert.False(v.body!.isVisible);
             Assert.Equal(0.3f, v.transform.localScale.X, 3);
+        });
+        CardLayout.OnBotCardAdded -= OnBot;
+        // the opponent's three cards are announced, the user's are not
+        Assert.Equal(new[] { 1, 1, 1 }, botCards.Select(b => b.seat));
+        Assert.All(botCards, b => Assert.NotNull(b.word));
+        // single player: no names, and the pictures open no actions menu
+        Assert.All(world.Table.RemappedHandSockets, s =>
+        {
+            Assert.Equal("", s.userName!.text);
+            Assert.False(s.userIconButton!.interactable);
+            Assert.True(s.playerData!.activeSelf);
         });
     }
 
