@@ -131,7 +131,7 @@ namespace Vantella.Service.Match
         private void TurnTween(Color color, float scale)
         {
             var bg = userIconBG!;
-            Tweens.To(() => bg.color, c => { if (bg) bg.color = c; }, color, 0.35f).SetEase(Ease.InOutQuad);
+            bg.DoColor(color, 0.35f).SetEase(Ease.InOutQuad);
             bg.transform.DoScale(scale, 0.35f);
         }
 

@@ -392,7 +392,7 @@ namespace Vantella.Service.Match
             {
                 var bg = backGroundImage;
                 bg.color = bg.color with { a = 0f };
-                seq.Join(Tweens.To(() => bg.color.a, a => { if (bg) bg.color = bg.color with { a = a }; }, 0.75f, 0.2f)
+                seq.Join(bg.DoFade(0.75f, 0.2f)
                     .SetEase(Ease.InOutQuad)
                     .OnStart(() =>
                     {
@@ -437,7 +437,7 @@ namespace Vantella.Service.Match
             if (backGroundImage != null)
             {
                 var bg = backGroundImage;
-                seq.Join(Tweens.To(() => bg.color.a, a => { if (bg) bg.color = bg.color with { a = a }; }, 0f, 0.2f)
+                seq.Join(bg.DoFade(0f, 0.2f)
                     .SetEase(Ease.InOutQuad)
                     .OnComplete(() =>
                     {

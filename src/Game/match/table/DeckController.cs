@@ -60,15 +60,13 @@ namespace Vantella.Service.Match
 
         private Tween CounterFade(float to, float duration)
         {
-            var text = cardCounter;
-            if (text == null) return Tweens.Delay(duration);
-            return Tweens.To(() => text.color.a, a => { if (text) text.color = text.color with { a = a }; }, to, duration);
+            if (cardCounter == null) return Tweens.Delay(duration);
+            return cardCounter.DoFade(to, duration);
         }
 
         private Tween FrameFade(float to, float duration)
         {
-            var frame = deckFrame!;
-            return Tweens.To(() => frame.color.a, a => { if (frame) frame.color = frame.color with { a = a }; }, to, duration);
+            return deckFrame!.DoFade(to, duration);
         }
     }
 }

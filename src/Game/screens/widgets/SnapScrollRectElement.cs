@@ -32,7 +32,7 @@ namespace Vantella.Core.UI
         private void Animate(Color color, float scale)
         {
             var image = itemImage;
-            if (image != null) Tweens.To(() => image.color, c => { if (image) image.color = c; }, color, 0.3f);
+            if (image != null) image.DoColor(color, 0.3f);
             transform.DoScale(scale, 0.3f);
         }
     }

@@ -70,7 +70,7 @@ namespace Vantella.Core.UI
             var image = buttonImage;
             if (image == null) return;
             var target = on ? Color.white : new Color(0.625f, 0.625f, 0.625f, 1f);
-            Tweens.To(() => image.color, c => { if (image) image.color = c; }, target, 0.3f);
+            image.DoColor(target, 0.3f);
         }
     }
 }

@@ -23,7 +23,7 @@ namespace Vantella.Screens.UIServices
             seq.Insert(duration, Ease(transform.DoScale(full * 0.1f, timeExit), scaleExit));
             var group = canvasGroup;
             if (group != null)
-                seq.Insert(duration, Tweens.To(() => group.alpha, a => { if (group) group.alpha = a; }, 0f, timeExit)
+                seq.Insert(duration, group.DoFade(0f, timeExit)
                     .SetEase(Platform.Tween.Ease.Linear)
                     .OnComplete(() => Destroy(gameObject)));
             else
