@@ -101,7 +101,10 @@ public sealed class TableTests
                 }
                 var view = world.Table.CardControllers.FirstOrDefault(v => v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
                 if (view == null || match.State != Enums.MatchState.Evaluate) return false;
-                PointerInput.Click(TableWorld.CanvasPointOf(view));
+                var at = TableWorld.CanvasPointOf(view);
+                // three seats: the cards are dragged and released over themselves; otherwise tapped
+                if (players == 3) PointerInput.Drag(at + new Vector2(0, -60), at);
+                else PointerInput.Click(at);
                 clicks++;
                 return false;
             }, 400f);
