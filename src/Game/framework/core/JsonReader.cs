@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vantella.Core
+{
+    /// <summary>
+    /// Reading a parsed JSON tree with fallbacks. Nothing here lets a parser or conversion failure through;
+    /// callers treat a false result or a missing node as a reason to use their default.
+    /// </summary>
+    public static class JsonReader
+    {
+        /// <summary>
+        /// Parses the text into a tree. True with the tree when an object or array came out; false with a
+        /// null node for an empty text or a text holding no object or array. When the parser fails (a null
+        /// text, unbalanced quotes, stray brackets) the node is a new empty object and the result is true:
+        /// callers rely on that and then find every key missing.
+        /// </summary>
+        public static bool TryParseJSON(string? json, out JsonNode? node)
+        {
+            try
+            {
+                if (json == null) throw new ArgumentNullException(nameof(json));
+                if (json.Trim().Length == 0)
+                {
+                    node = null;
+                    return false;
+                }
+                var parsed = JsonNode.Parse(json);
+                if (parsed is JsonObject || parsed is JsonArray)
+                {
+                    node = parsed;
+                    return true;
+                }
+                node = null;
+                return false;
+            }
+            catch (Exception)
+            {
+                node = new JsonObject();
+                return true;
+            }
+        }
+
+        /// <summary>The value text of a node: a string's own text, a number's or bool's literal, and the
+        /// empty text for an object or array.</summary>
+        public static string ValueText(JsonNode? node)
+        {
+            if (node is JsonValue value)
+            {
+                switch (value.GetValueKind())
+                {
+                    case JsonValueKind.String: return value.GetValue<string>();
+                    case JsonValueKind.True: return "true";
+                    case JsonValueKind.False: return "false";
+                    case JsonValueKind.Null: return string.Empty;
+                    default: return value.ToJsonString();
+                }
+            }
+            return string.Empty;
+        }
+
+        public static bool TryReadJSON(JsonNode? node, string fallback, out string value)
+        {
+            if (node == null)
+            {
+                value = fallback;
+                return false;
+            }
+            value = ValueText(node);
+            return true;
+        }
+
+        public static string TryReadJSON(JsonNode? node, string fallback)
+        {
+            TryReadJSON(node, fallback, out string value);
+            return value;
+        }
+
+        public static bool TryReadJSON(JsonNode? node, int fallback, out int value)
+        {
+            if (node == null)
+            {
+                value = fallback;
+                return false;
+            }
+            try
+            {
+                value = double.TryParse(ValueText(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
+                    ? checked((int)number)
+                    : 0;
+                return true;
+            }
+            catch (Exception)
+            {
+                value = fallback;
+                return false;
+            }
+        }
+
+        public static int TryReadJSON(JsonNode? node, int fallback)
+        {
+            TryReadJSON(node, fallback, out int value);
+            return value;
+        }
+
+        public static bool TryReadJSON(JsonNode? node, float fallback, out float value)
+        {
+            if (node == null)
+            {
+                value = fallback;
+                return false;
+            }
+            try
+            {
+                value = float.TryParse(ValueText(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
+                    ? number
+                    : 0f;
+                return true;
+            }
+            catch (Exception)
+            {
+                value = fallback;
+                return false;
+            }
+        }
+
+        public static float TryReadJSON(JsonNode? node, float fallback)
+        {
+            TryReadJSON(node, fallback, out float value);
+            return value;
+        }
+
+        public static bool TryReadJSON(JsonNode? node, bool fallback, out bool value)
+        {
+            if (node == null)
+            {
+                value = fallback;
+                return false;
+            }
+            try
+            {
+                var text = ValueText(node);
+                var trimmed = text.Trim();
+                if (string.Equals(trimmed, "true", StringComparison.OrdinalIgnoreCase)) value = true;
+                else if (string.Equals(trimmed, "false", StringComparison.OrdinalIgnoreCase)) value = false;
+                else value = text.Length > 0;
+                return true;
+            }
+            catch (Exception)
+            {
+                value = fallback;
+                return false;
+            }
+        }
+
+        public static bool TryReadJSON(JsonNode? node, bool fallback)
+        {
+            TryReadJSON(node, fallback, out bool value);
+            return value;
+        }
+    }
+}
