@@ -56,6 +56,9 @@ public sealed class WindowHost : Game
     /// <summary>Frames drawn since start.</summary>
     public int framesDrawn { get; private set; }
 
+    /// <summary>Raised once the window and the engine are up, before the first frame (load the first scene here).</summary>
+    public event Action<WindowHost>? Started;
+
     /// <summary>Raised after each frame is drawn, before it is presented (the back buffer is readable).</summary>
     public event Action<WindowHost>? FrameDrawn;
 
@@ -101,6 +104,7 @@ public sealed class WindowHost : Game
         _world = new WorldLayerDrawer(GraphicsDevice);
         _screen = new ScreenLayerDrawer(GraphicsDevice);
         HostBridge.Attach(this);
+        Started?.Invoke(this);
     }
 
     protected override void Update(GameTime gameTime)
