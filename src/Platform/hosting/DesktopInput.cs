@@ -48,6 +48,8 @@ internal static class DesktopInput
         _wasActive = true;
         PollMouse(host);
         PollKeyboard();
+        var typed = TakeText();
+        if (typed.Length > 0) TextInput.Type(typed);
     }
 
     private static void PollMouse(WindowHost host)

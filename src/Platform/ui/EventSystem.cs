@@ -163,6 +163,7 @@ public sealed class EventSystem
         ed.pointerPressRaycast = hit;
         var go = hit.gameObject;
         UpdateHover(ed, go);
+        TextInput.OnPress(go);
 
         var pressed = ExecuteHierarchy<IPointerDownHandler>(go, ed, static (h, e) => h.OnPointerDown(e))
                       ?? GetEventHandler<IPointerClickHandler>(go);
