@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantella.Platform.Hosting;
+using Vantella.Scenes;
 
 namespace Vantella;
 

@@ -17,6 +17,12 @@ public static class Input
     private static readonly HashSet<KeyCode> UpThisFrame = new();
     private static readonly object Gate = new();
 
+    static Input()
+    {
+        EngineLoop.AddSystem(FrameStage.EarlyUpdate, BeginFrame);
+        EngineLoop.OnReset += Reset;
+    }
+
     public static bool GetKeyDown(KeyCode key) { lock (Gate) return DownThisFrame.Contains(key); }
     public static bool GetKeyUp(KeyCode key) { lock (Gate) return UpThisFrame.Contains(key); }
     public static bool GetKey(KeyCode key) { lock (Gate) return Held.Contains(key) || DownThisFrame.Contains(key); }

@@ -21,7 +21,7 @@ public static class SystemInfo
         {
             lock (Gate)
             {
-                return _deviceId ??= DeviceIdentity.LoadOrCreate(DataDirectory.Path);
+                return _deviceId ??= DeviceIdentity.LoadOrCreate(Engine.Application.persistentDataPath);
             }
         }
     }

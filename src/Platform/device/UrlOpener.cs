@@ -13,6 +13,11 @@ public static class UrlOpener
     private static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
     private static readonly List<string> Opened = new();
 
+    static UrlOpener()
+    {
+        Vantella.Platform.Engine.EngineLoop.OnReset += Reset;
+    }
+
     /// <summary>Links accepted so far (in the window host they were also handed to the system).</summary>
     public static IReadOnlyList<string> opened { get { lock (Opened) return Opened.ToArray(); } }
 

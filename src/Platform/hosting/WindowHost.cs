@@ -30,6 +30,8 @@ public sealed class WindowHost : Game
     private ScreenLayerDrawer? _screen;
     private int _appliedFrameRate = -1;
     private byte[]? _capture;
+    private Engine.IApplicationPlatform? _previousPlatform;
+    private bool _engineEnded;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -97,8 +99,12 @@ public sealed class WindowHost : Game
 
     protected override void Initialize()
     {
+        if (Engine.EngineLoop.IsRunning) throw new InvalidOperationException("Another host is already running the engine.");
         current = this;
         base.Initialize();
+        Engine.EngineLoop.Begin();
+        _previousPlatform = Engine.Application.Platform;
+        Engine.Application.Platform = new WindowPlatform(this);
         Myra.MyraEnvironment.Game = this;
         OnWindowResized();
         _world = new WorldLayerDrawer(GraphicsDevice);
@@ -112,7 +118,7 @@ public sealed class WindowHost : Game
         ApplyFrameRate();
         DesktopInput.Poll(this);
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        Engine.Engine.Tick(dt);
+        Engine.EngineLoop.Tick(dt);
         base.Update(gameTime);
         if (_options.quitAfterFrames > 0 && framesDrawn >= _options.quitAfterFrames) Exit();
     }
@@ -141,8 +147,17 @@ public sealed class WindowHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        HostBridge.Detach(this);
+        EndEngine();
         base.OnExiting(sender, args);
+    }
+
+    private void EndEngine()
+    {
+        HostBridge.Detach(this);
+        if (_engineEnded || _previousPlatform is null) return;
+        _engineEnded = true;
+        Engine.Application.Platform = _previousPlatform;
+        Engine.EngineLoop.End();
     }
 
     protected override void Dispose(bool disposing)
@@ -151,7 +166,7 @@ public sealed class WindowHost : Game
         {
             _world?.Dispose();
             _screen?.Dispose();
-            HostBridge.Detach(this);
+            EndEngine();
             if (current == this) current = null;
         }
         base.Dispose(disposing);
@@ -170,6 +185,13 @@ public sealed class WindowHost : Game
             _graphics.ApplyChanges();
         }
         ScreenViewport.SetWindowSize(GraphicsDevice!.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
+    /// <summary>The application's links and quit requests while the window runs.</summary>
+    private sealed class WindowPlatform(WindowHost host) : Engine.IApplicationPlatform
+    {
+        public void OpenURL(string url) => Device.UrlOpener.Open(url);
+        public void Quit() => host.Exit();
     }
 
     private void ApplyFrameRate()

@@ -20,7 +20,7 @@ public static class RenderPipeline
 
     static RenderPipeline()
     {
-        Engine.Engine.OnReset += Reset;
+        EngineLoop.OnReset += Reset;
     }
 
     public static WorldCamera worldCamera { get; private set; } = new();

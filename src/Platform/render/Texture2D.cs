@@ -90,10 +90,21 @@ public sealed class Texture2D
     public bool LoadImage(byte[] data)
     {
         if (data is null || data.Length == 0) return false;
-        using var decoded = SKBitmap.Decode(data);
-        if (decoded is null || decoded.Width <= 0 || decoded.Height <= 0) return false;
-        CopyFrom(decoded);
-        return true;
+        SKBitmap? decoded;
+        try
+        {
+            decoded = SKBitmap.Decode(data);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+        using (decoded)
+        {
+            if (decoded is null || decoded.Width <= 0 || decoded.Height <= 0) return false;
+            CopyFrom(decoded);
+            return true;
+        }
     }
 
     /// <summary>Encodes the pixels as a PNG file.</summary>

@@ -155,7 +155,11 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public void Hide()
     {
-        if (_list is { IsAlive: true } list) Destroy(list);
+        if (_list is { IsAlive: true } list)
+        {
+            list.SetActive(false);
+            Destroy(list);
+        }
         _list = null;
     }
 

@@ -30,7 +30,7 @@ public sealed class EventSystem
 
     static EventSystem()
     {
-        Engine.Engine.OnReset += () => _current = new EventSystem();
+        EngineLoop.OnReset += () => _current = new EventSystem();
     }
 
     public static EventSystem current => _current;

@@ -153,7 +153,7 @@ public static class TextInput
 {
     static TextInput()
     {
-        Engine.Engine.OnReset += () => Focused = null;
+        EngineLoop.OnReset += () => Focused = null;
     }
 
     internal static InputField? Focused { get; set; }

@@ -145,7 +145,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != InputButton.Left || !isActiveAndEnabled || content is null) return;
-        if (!UiSpace.TryCanvasToLocal(viewRect, eventData.position, out _pointerStart)) return;
+        // Measured from the press, so the content stays under the finger once the drag begins.
+        if (!UiSpace.TryCanvasToLocal(viewRect, eventData.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
@@ -202,8 +203,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 float sv = axis == 0 ? _springVelocity.X : _springVelocity.Y;
                 if (movementType == MovementType.Elastic && off != 0)
                 {
-                    p = SmoothDamp(p, p + off, ref sv, elasticity, dt);
                     if (MathF.Abs(off) < 0.5f) { p += off; sv = 0; }
+                    else p = SmoothDamp(p, p + off, ref sv, elasticity, dt);
                     v = 0;
                 }
                 else if (inertia)

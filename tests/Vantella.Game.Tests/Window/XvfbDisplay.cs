@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vantella.Game.Tests.Window;
 
@@ -51,10 +52,26 @@ internal sealed class XvfbDisplay : IDisposable
                 server.Kill();
                 continue;
             }
-            Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+            SetNative("DISPLAY", $":{number}");
+            // Without this the video library may quietly fall back to an off-screen surface.
+            SetNative("SDL_VIDEODRIVER", "x11");
             return new XvfbDisplay(server, $":{number}", null, null);
         }
         return new XvfbDisplay(null, null, null, "Window test skipped: Xvfb could not be started on any display from :99 to :139");
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int NativeUnsetEnv(string name);
+
+    /// <summary>Sets a variable for .NET and for native libraries (which read the C environment, not .NET's copy).</summary>
+    private static void SetNative(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value is null) NativeUnsetEnv(name);
+        else NativeSetEnv(name, value, 1);
     }
 
     private static string? FindOnPath(string name)
@@ -71,7 +88,8 @@ internal sealed class XvfbDisplay : IDisposable
     public void Dispose()
     {
         if (_server is null) return;
-        Environment.SetEnvironmentVariable("DISPLAY", _previousDisplay);
+        SetNative("DISPLAY", _previousDisplay);
+        SetNative("SDL_VIDEODRIVER", null);
         try
         {
             if (!_server.HasExited)

@@ -89,7 +89,7 @@ public class DeviceTests : IDisposable
     {
         using var host = new HeadlessHost();
         var seen = new List<(bool down, bool held, bool up)>();
-        Engine.Engine.AddSystem(FrameStage.Update, () =>
+        EngineLoop.AddSystem(FrameStage.Update, () =>
             seen.Add((Input.GetKeyDown(KeyCode.Escape), Input.GetKey(KeyCode.Escape), Input.GetKeyUp(KeyCode.Escape))));
 
         Input.PressKey(KeyCode.Escape);

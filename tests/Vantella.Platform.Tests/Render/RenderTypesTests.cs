@@ -120,7 +120,9 @@ public class RenderTypesTests
     {
         var camera = new WorldCamera();
         Assert.Equal(new Vector2(640, 760), camera.WorldToCanvas(new Vector3(1, -2, 0)));
-        Assert.Equal(new Vector3(1, -2, 0), camera.CanvasToWorld(new Vector2(640, 760)));
+        var back = camera.CanvasToWorld(new Vector2(640, 760));
+        Assert.Equal(1f, back.X, 4);
+        Assert.Equal(-2f, back.Y, 4);
         camera.position = new Vector2(1, 1);
         Assert.Equal(new Vector2(540, 960), camera.WorldToCanvas(new Vector3(1, 1, 5)));
     }

@@ -112,7 +112,7 @@ public class TextAndDrawingTests
     {
         using var host = new HeadlessHost();
         var canvas = UiFixture.NewCanvas();
-        var texture = new Render.Texture2D(100, 10);
+        var texture = new Vantella.Platform.Render.Texture2D(100, 10);
         var image = UiFixture.NewImage("bar", canvas.transform, Vector2.Zero, new Vector2(400, 40));
         image.sprite = Sprite.Create(texture);
         image.type = Image.Type.Filled;
