@@ -87,7 +87,10 @@ internal sealed class ScreenLayerDrawer : IDisposable
         {
             if (!_canvas) return;
             var list = UiTree.BuildDrawList(_canvas);
-            var fullScissor = context.Scissor;
+            // Canvases draw inside the letterboxed area only.
+            var area = ScreenViewport.pixelRect;
+            var fullScissor = Intersect(context.Scissor, new Rectangle((int)MathF.Round(area.x), (int)MathF.Round(area.y),
+                (int)MathF.Round(area.width), (int)MathF.Round(area.height)));
             Render.Rect? currentClip = null;
             foreach (var item in list.Items)
             {

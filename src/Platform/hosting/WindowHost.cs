@@ -133,7 +133,6 @@ public sealed class WindowHost : Game
         var area = ScreenViewport.pixelRect;
         var letterbox = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
         GraphicsDevice.Viewport = letterbox;
-        GraphicsDevice.Clear(WorldLayerDrawer.Premultiplied(camera.backgroundColor));
         _world!.Draw(RenderPipeline.CollectWorld(), camera);
 
         GraphicsDevice.Viewport = full;

@@ -10,20 +10,33 @@ internal sealed class WorldLayerDrawer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
+    private readonly Microsoft.Xna.Framework.Graphics.Texture2D _white;
 
     public WorldLayerDrawer(GraphicsDevice device)
     {
         _device = device;
         _batch = new QuadBatch(device);
+        _white = new Microsoft.Xna.Framework.Graphics.Texture2D(device, 1, 1);
+        _white.SetData(new[] { XnaColor.White });
     }
 
     public void Draw(WorldDrawContext frame, WorldCamera camera)
     {
+        var projection = Matrix.CreateOrthographicOffCenter(0, ScreenViewport.ReferenceWidth, 0, ScreenViewport.ReferenceHeight, -10000f, 10000f);
+        // The camera's background fills the reference area only; the bars around it stay black.
+        _batch.Begin(projection);
+        Span<Microsoft.Xna.Framework.Vector3> area = stackalloc Microsoft.Xna.Framework.Vector3[]
+        {
+            new(0, 0, 0), new(ScreenViewport.ReferenceWidth, 0, 0),
+            new(ScreenViewport.ReferenceWidth, ScreenViewport.ReferenceHeight, 0), new(0, ScreenViewport.ReferenceHeight, 0),
+        };
+        _batch.Draw(_white, SamplerState.PointClamp, area, Vector2.Zero, Vector2.One, Premultiplied(camera.backgroundColor));
+        _batch.End();
         if (frame.commands.Count == 0) return;
+
         // Quads are given in world units; the camera takes them to canvas units and the projection
         // maps the reference area onto the letterboxed viewport (the caller sets the viewport).
         var toCanvas = ToXna(camera.worldToCanvasMatrix);
-        var projection = Matrix.CreateOrthographicOffCenter(0, ScreenViewport.ReferenceWidth, 0, ScreenViewport.ReferenceHeight, -10000f, 10000f);
         _batch.Begin(toCanvas * projection);
         Span<Microsoft.Xna.Framework.Vector3> corners = stackalloc Microsoft.Xna.Framework.Vector3[4];
         foreach (var command in frame.commands)
@@ -51,5 +64,9 @@ internal sealed class WorldLayerDrawer : IDisposable
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+    }
 }
