@@ -104,7 +104,7 @@ public sealed class WindowHost : Game
         base.Initialize();
         Engine.EngineLoop.Begin();
         _previousPlatform = Engine.Application.Platform;
-        Engine.Application.Platform = new WindowPlatform(this);
+        Engine.Application.Platform = new Device.DevicePlatform();
         Myra.MyraEnvironment.Game = this;
         OnWindowResized();
         _world = new WorldLayerDrawer(GraphicsDevice);
@@ -184,13 +184,6 @@ public sealed class WindowHost : Game
             _graphics.ApplyChanges();
         }
         ScreenViewport.SetWindowSize(GraphicsDevice!.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-    }
-
-    /// <summary>The application's links and quit requests while the window runs.</summary>
-    private sealed class WindowPlatform(WindowHost host) : Engine.IApplicationPlatform
-    {
-        public void OpenURL(string url) => Device.UrlOpener.Open(url);
-        public void Quit() => host.Exit();
     }
 
     private void ApplyFrameRate()

@@ -85,6 +85,30 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void ApplicationRequestsGoThroughTheDevicePlatform()
+    {
+        using var host = new HeadlessHost();
+        var previous = Application.Platform;
+        var platform = new DevicePlatform();
+        Application.Platform = platform;
+        var launched = new List<Uri>();
+        UrlOpener.LauncherOverride = launched.Add;
+        try
+        {
+            Application.OpenURL("ftp://example.com/file");
+            Application.OpenURL("https://example.com/privacy");
+            Application.Quit();
+            Assert.Equal(new[] { "https://example.com/privacy" }, launched.Select(u => u.OriginalString));
+            Assert.Equal(1, platform.quitRequests);
+        }
+        finally
+        {
+            Application.Platform = previous;
+            UrlOpener.Reset();
+        }
+    }
+
+    [Fact]
     public void KeyPressReadsAsDownForExactlyOneFrame()
     {
         using var host = new HeadlessHost();
