@@ -119,3 +119,29 @@ public class ControlTests
         Assert.Equal(1, late);
     }
 }
+
+public class AnimationTests
+{
+    [Fact]
+    public void NamedClipPlaysInFrameTimeAndEndsOnItsLastPose()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var toast = UiFixture.NewRect("toast", canvas.transform, Vector2.Zero, new Vector2(300, 100));
+        var animation = toast.gameObject.AddComponent<Animation>();
+        animation.AddClip(AnimationClip.Fade("ToastFadeIn", 0.5f, 0f, 1f));
+        animation.AddClip(AnimationClip.Fade("ToastFadeOut", 0.5f, 1f, 0f));
+
+        Assert.True(animation.Play("ToastFadeIn"));
+        var group = toast.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.alpha);
+        host.StepSeconds(0.25f);
+        Assert.InRange(group.alpha, 0.4f, 0.6f);
+        host.StepSeconds(0.3f);
+        Assert.Equal(1f, group.alpha);
+        Assert.False(animation.isPlaying);
+
+        Assert.False(animation.Play("Missing"));
+        Assert.Equal("ToastFadeIn", animation.clip!.name);
+    }
+}
