@@ -151,8 +151,16 @@ internal sealed class ScreenLayerDrawer : IDisposable
             var font = UiFonts.Get(pixelSize);
             float rounding = pixelSize / MathF.Max(1f, MathF.Round(pixelSize));
             float rotation = MathF.Atan2(along.Y, along.X);
-            context.DrawString(font, t.Text, new Vector2(origin.X, origin.Y), WorldLayerDrawer.Premultiplied(t.Color),
-                new Vector2(rounding, rounding), rotation, 0f);
+            var color = WorldLayerDrawer.Premultiplied(t.Color);
+            var at = new Vector2(origin.X, origin.Y);
+            context.DrawString(font, t.Text, at, color, new Vector2(rounding, rounding), rotation, 0f);
+            if (t.Bold)
+            {
+                // The shipped font has one weight; bold text is drawn twice, a hair apart.
+                float shift = MathF.Max(1f, pixelSize / 28f);
+                var step = new Vector2(along.X, along.Y) / pixelsPerUnit * shift;
+                context.DrawString(font, t.Text, at + step, color, new Vector2(rounding, rounding), rotation, 0f);
+            }
         }
 
         private static Rectangle ToScreenRect(Render.Rect canvasRect)

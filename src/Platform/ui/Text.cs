@@ -69,7 +69,7 @@ public class Text : Graphic
                 if (string.IsNullOrWhiteSpace(p.Text)) continue;
                 var c = p.Color is { } tagColor ? new Color(tagColor.r, tagColor.g, tagColor.b, tagColor.a * color.a) : color;
                 float lift = line.RawHeight - UiFonts.LineHeight(p.Size);
-                list.AddText(p.Text, p.Size, c, new Vector2(x + p.X, y - lift), toCanvas);
+                list.AddText(p.Text, p.Size, c, new Vector2(x + p.X, y - lift), toCanvas, p.Bold || fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic);
             }
             y -= line.Height;
         }

@@ -16,8 +16,8 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// </summary>
 internal sealed class TextLayout
 {
-    internal readonly record struct Span(string Text, float Size, Color? Color);
-    internal readonly record struct Piece(string Text, float Size, Color? Color, float X, float Width);
+    internal readonly record struct Span(string Text, float Size, Color? Color, bool Bold = false);
+    internal readonly record struct Piece(string Text, float Size, Color? Color, float X, float Width, bool Bold = false);
     internal sealed class Line
     {
         public readonly List<Piece> Pieces = new();
@@ -32,7 +32,7 @@ internal sealed class TextLayout
     public float FontSize;
 
     private enum AtomKind { Word, Space, Newline }
-    private readonly record struct Atom(AtomKind Kind, string Text, float Size, Color? Color);
+    private readonly record struct Atom(AtomKind Kind, string Text, float Size, Color? Color, bool Bold);
 
     public static TextLayout Build(string text, bool richText, float fontSize, float lineSpacing, float maxWidth)
     {
@@ -86,7 +86,7 @@ internal sealed class TextLayout
 
     private static void AddPiece(Line line, Atom a, ref float x, float width)
     {
-        line.Pieces.Add(new Piece(a.Text, a.Size, a.Color, x, width));
+        line.Pieces.Add(new Piece(a.Text, a.Size, a.Color, x, width, a.Bold));
         x += width;
     }
 
@@ -124,7 +124,7 @@ internal sealed class TextLayout
             AtomKind? kind = null;
             void Flush()
             {
-                if (sb.Length > 0 && kind is { } k) atoms.Add(new Atom(k, sb.ToString(), s.Size, s.Color));
+                if (sb.Length > 0 && kind is { } k) atoms.Add(new Atom(k, sb.ToString(), s.Size, s.Color, s.Bold));
                 sb.Clear();
             }
             foreach (var ch in s.Text)
@@ -134,7 +134,7 @@ internal sealed class TextLayout
                 {
                     Flush();
                     kind = null;
-                    atoms.Add(new Atom(AtomKind.Newline, "", s.Size, s.Color));
+                    atoms.Add(new Atom(AtomKind.Newline, "", s.Size, s.Color, s.Bold));
                     continue;
                 }
                 var k = ch == ' ' || ch == '\t' ? AtomKind.Space : AtomKind.Word;
@@ -157,7 +157,7 @@ internal sealed class TextLayout
         void Emit()
         {
             if (sb.Length == 0) return;
-            spans.Add(new Span(sb.ToString(), sizes.Count > 0 ? sizes.Peek() : baseSize, colors.Count > 0 ? colors.Peek() : null));
+            spans.Add(new Span(sb.ToString(), sizes.Count > 0 ? sizes.Peek() : baseSize, colors.Count > 0 ? colors.Peek() : null, styles.Contains("b")));
             sb.Clear();
         }
         int i = 0;

@@ -10,7 +10,7 @@ internal readonly record struct UiQuad(
     Color Color, Rect? Clip);
 
 /// <summary>One run of text in one colour and size; <see cref="Origin"/> is the run's top-left corner.</summary>
-internal readonly record struct UiTextRun(string Text, float FontSize, Color Color, Vector2 Origin, Vector2 AxisX, Vector2 AxisY, Rect? Clip);
+internal readonly record struct UiTextRun(string Text, float FontSize, Color Color, Vector2 Origin, Vector2 AxisX, Vector2 AxisY, Rect? Clip, bool Bold = false);
 
 /// <summary>What a canvas draws this frame, bottom to top (built without a GPU; the window host draws it).</summary>
 internal sealed class UiDrawList
@@ -30,12 +30,12 @@ internal sealed class UiDrawList
     }
 
     /// <summary>Adds a text run placed at a local top-left point.</summary>
-    public void AddText(string text, float fontSize, Color color, Vector2 localTopLeft, Matrix4x4 m)
+    public void AddText(string text, float fontSize, Color color, Vector2 localTopLeft, Matrix4x4 m, bool bold = false)
     {
         if (color.a <= 0f || text.Length == 0) return;
         var origin = UiSpace.ToCanvas(m, localTopLeft);
         var ax = UiSpace.ToCanvas(m, localTopLeft + Vector2.UnitX) - origin;
         var ay = UiSpace.ToCanvas(m, localTopLeft - Vector2.UnitY) - origin;
-        Items.Add(new UiTextRun(text, fontSize, color, origin, ax, ay, Clip));
+        Items.Add(new UiTextRun(text, fontSize, color, origin, ax, ay, Clip, bold));
     }
 }

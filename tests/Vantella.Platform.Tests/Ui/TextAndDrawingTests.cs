@@ -40,14 +40,16 @@ public class TextAndDrawingTests
     {
         using var host = new HeadlessHost();
         var canvas = UiFixture.NewCanvas();
-        var text = NewText(canvas, "a <color=#FF0000>red</color> <size=80>big</size> <x>", new Vector2(1000, 400));
+        var text = NewText(canvas, "a <color=#FF0000>red</color> <size=80>big</size> <b>bold</b> <x>", new Vector2(1000, 400));
         text.color = Color.white;
         var runs = Runs(canvas);
         var red = runs.Single(r => r.Text == "red");
         Assert.Equal((1f, 0f, 0f), (red.Color.r, red.Color.g, red.Color.b));
         Assert.Equal(80f, runs.Single(r => r.Text == "big").FontSize);
         Assert.Contains(runs, r => r.Text == "<x>");
-        Assert.Equal("a red big <x>", text.displayedText);
+        Assert.True(runs.Single(r => r.Text == "bold").Bold);
+        Assert.False(runs.Single(r => r.Text == "big").Bold);
+        Assert.Equal("a red big bold <x>", text.displayedText);
 
         text.supportRichText = false;
         Assert.Contains(Runs(canvas), r => r.Text.Contains("<color=#FF0000>red</color>"));
