@@ -58,7 +58,15 @@ internal static class UiTree
         {
             if (!g.isActiveAndEnabled) continue;
             if (mask is { isActiveAndEnabled: true, showMaskGraphic: false }) continue;
-            g.Populate(list, m, g.DrawColor(alpha));
+            try
+            {
+                g.Populate(list, m, g.DrawColor(alpha));
+            }
+            catch (Exception e)
+            {
+                // One broken graphic must not blank the whole screen.
+                Debug.LogException(e);
+            }
         }
         if (masking && t is RectTransform rt) list.Clip = Intersect(previousClip, CanvasBounds(rt, m));
         for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), list, alpha, false);
