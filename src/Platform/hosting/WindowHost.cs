@@ -87,6 +87,15 @@ public sealed class WindowHost : Game
         return bytes;
     }
 
+    /// <summary>Resizes the window (as the user dragging its border would).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        _graphics.PreferredBackBufferWidth = Math.Max(1, width);
+        _graphics.PreferredBackBufferHeight = Math.Max(1, height);
+        _graphics.ApplyChanges();
+        ScreenViewport.SetWindowSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
     /// <summary>Asks for a copy of the next drawn frame; <see cref="TakeCapture"/> returns it.</summary>
     public void RequestCapture() => _capture = Array.Empty<byte>();
 

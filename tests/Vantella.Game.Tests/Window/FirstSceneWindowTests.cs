@@ -26,15 +26,23 @@ public class FirstSceneWindowTests
         Assert.True(display.SkipReason is null, display.SkipReason);
         _output.WriteLine($"display {display.Display}");
 
-        byte[]? frame = null;
-        int width = 0, height = 0;
-        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 40 }))
+        byte[]? frame = null, wide = null;
+        int width = 0, height = 0, wideWidth = 0;
+        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 60 }))
         {
             host.FrameDrawn += h =>
             {
-                if (h.framesDrawn != 30) return;
-                frame = h.ReadBackBuffer();
-                (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
+                if (h.framesDrawn == 30)
+                {
+                    frame = h.ReadBackBuffer();
+                    (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
+                    h.SetWindowSize(1000, 960);
+                }
+                else if (h.framesDrawn == 50)
+                {
+                    wide = h.ReadBackBuffer();
+                    wideWidth = h.backBufferSize.X;
+                }
             };
             host.Run();
         }
@@ -57,6 +65,13 @@ public class FirstSceneWindowTests
                 if (p.r > 180 && p.g > 150 && p.b < 160) gold++;
             }
         Assert.True(gold > 500, $"expected the gold title near the top, found {gold} gold pixels");
+
+        // A wider window keeps the portrait layout in the middle with black bars on both sides.
+        Assert.NotNull(wide);
+        Assert.Equal(1000, wideWidth);
+        Assert.Equal((0, 0, 0), Pixel(wide!, wideWidth, 100, 480));
+        Assert.Equal((0, 0, 0), Pixel(wide!, wideWidth, 900, 480));
+        Assert.True(Near(Pixel(wide!, wideWidth, 500, 580), FeltTexture.Centre, 14), "the felt is not centred in the wide window");
 
         var colours = new HashSet<int>();
         for (int i = 0; i < frame!.Length; i += 4 * 97) colours.Add(frame[i] << 16 | frame[i + 1] << 8 | frame[i + 2]);
