@@ -122,6 +122,24 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
+    public void Case7_ForcedReenterOverAnotherPanel_IsOwnedByThePanelBelowIt()
+    {
+        _w.Panel("A", "S1").Panel("B", "S2", STACKABLE).Start();
+        _w.OpenAll("A", "B");
+
+        _w.Run(_w.Nav.OpenAsync("B", null, null, new NavigationArgs { forceReenterPanel = true }));
+
+        Assert.Equal(new[]
+        {
+            "start B->A", "unfocus B True", "exit B", "transition B->A", "end B->A",
+            "transition B->B", "enter B -", "focus B True", "end B->B",
+        }, _w.Trace);
+        Assert.Same(_w.Panels["A"], _w.Panels["B"].Owner);
+        Assert.Same(_w.Panels["B"], _w.Panels["A"].Owned);
+        Assert.Equal(new[] { "A", "B" }, _w.Nav.VisibilityStack);
+    }
+
+    [Fact]
     public void Case8_VisibleTargetBelowOthers_ExitsThePanelsAboveAndFocusesIt()
     {
         _w.Panel("A", "S1").Panel("B", "S1", STACKABLE).Panel("C", "S2", STACKABLE).Start();

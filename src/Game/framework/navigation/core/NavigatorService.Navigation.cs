@@ -325,7 +325,9 @@ namespace Zentaro.Tamboro.Navigation.Core
                 loadingScreenCancellation.Cancel();
                 var loadingScreen = Services.GetIfRegistered<ILoadingScreen>();
                 if (loadingScreen != null) await loadingScreen.SetVisibleAsync(false);
-                var owner = _visibilityStack.Count > 0 ? currentTopPanel : null;
+                // the owner is the panel the target is entered over; after a reload or a forced re-entry that
+                // is the panel left below it, never the target itself
+                var owner = _visibilityStack.Count > 0 ? _visibilityStack[^1].panel : null;
                 await Enter(targetPanel, ctx, owner, args);
                 _visibilityStack.Add(new HistoryEntry(targetPanel, ctx, panelGroups));
             }
