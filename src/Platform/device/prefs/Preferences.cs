@@ -1,0 +1,55 @@
+namespace Vantella.Platform.Device
+{
+    /// <summary>
+    /// The device's key-value preferences store: integer, float and text values by key, kept in
+    /// "preferences.json" in the application's data folder and written on every change.
+    /// </summary>
+    public static class Preferences
+    {
+        private static readonly object Gate = new();
+        private static PreferencesStore? _store;
+
+        /// <summary>The store in use; opened in the data folder on first use.</summary>
+        public static PreferencesStore Store
+        {
+            get
+            {
+                lock (Gate)
+                {
+                    return _store ??= new PreferencesStore(DataDirectory.Path, PreferencesLog.Error);
+                }
+            }
+        }
+
+        /// <summary>Opens the store kept in another folder (tests and tools).</summary>
+        public static PreferencesStore Open(string directory)
+        {
+            lock (Gate)
+            {
+                _store = new PreferencesStore(directory, PreferencesLog.Error);
+                return _store;
+            }
+        }
+
+        /// <summary>Forgets the open store; the next use opens it again from the data folder.</summary>
+        public static void Close()
+        {
+            lock (Gate) _store = null;
+        }
+
+        public static bool HasKey(string key) => Store.HasKey(key);
+        public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+        public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+        public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+        public static void SetInt(string key, int value) => Store.SetInt(key, value);
+        public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+        public static void SetString(string key, string value) => Store.SetString(key, value);
+        public static void DeleteKey(string key) => Store.DeleteKey(key);
+        public static void DeleteAll() => Store.DeleteAll();
+
+        /// <summary>Nothing to do: every change is already on disk.</summary>
+        public static void Save()
+        {
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vantella.Platform.Device
+{
+    /// <summary>
+    /// The device's key-value preferences: integer, float and text entries kept in one JSON file and
+    /// written atomically on every change. A file that cannot be read is kept aside as a backup and the
+    /// store starts empty, with one error line.
+    /// </summary>
+    public sealed class PreferencesStore
+    {
+        public const string FileName = "preferences.json";
+
+        private enum Kind { Int, Float, String }
+
+        private readonly struct Entry
+        {
+            public Entry(Kind kind, int intValue, float floatValue, string? text)
+            {
+                Kind = kind;
+                Int = intValue;
+                Float = floatValue;
+                Text = text;
+            }
+
+            public Kind Kind { get; }
+            public int Int { get; }
+            public float Float { get; }
+            public string? Text { get; }
+        }
+
+        private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+        private readonly object _gate = new();
+        private readonly Action<string> _logError;
+
+        internal AtomicFileWriter Writer { get; } = new AtomicFileWriter();
+
+        public PreferencesStore(string directory, Action<string>? logError = null)
+        {
+            FilePath = Path.Combine(directory, FileName);
+            _logError = logError ?? (message => Console.Error.WriteLine(message));
+            Load();
+        }
+
+        /// <summary>The file that holds the preferences.</summary>
+        public string FilePath { get; }
+
+        public bool HasKey(string key)
+        {
+            lock (_gate) return _entries.ContainsKey(key);
+        }
+
+        public int GetInt(string key, int defaultValue = 0)
+        {
+            lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        }
+
+        public float GetFloat(string key, float defaultValue = 0f)
+        {
+            lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        }
+
+        public string GetString(string key, string defaultValue = "")
+        {
+            lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        }
+
+        public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+        public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+        public void SetString(string key, string value)
+        {
+            if (value == null) throw new ArgumentNullException(nameof(value));
+            Set(key, new Entry(Kind.String, 0, 0f, value));
+        }
+
+        public void DeleteKey(string key)
+        {
+            if (key == null) throw new ArgumentNullException(nameof(key));
+            lock (_gate)
+            {
+                if (_entries.Remove(key)) Persist();
+            }
+        }
+
+        public void DeleteAll()
+        {
+            lock (_gate)
+            {
+                _entries.Clear();
+                Persist();
+            }
+        }
+
+        private void Set(string key, Entry entry)
+        {
+            if (key == null) throw new ArgumentNullException(nameof(key));
+            lock (_gate)
+            {
+                _entries[key] = entry;
+                Persist();
+            }
+        }
+
+        private void Persist()
+        {
+            var root = new JsonObject();
+            foreach (var pair in _entries)
+            {
+                var e = pair.Value;
+                root[pair.Key] = e.Kind switch
+                {
+                    Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.Int },
+                    Kind.Float => new JsonObject { ["type"] = "float", ["value"] = e.Float },
+                    _ => new JsonObject { ["type"] = "string", ["value"] = e.Text },
+                };
+            }
+            try
+            {
+                Writer.Write(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                _logError("Preferences could not be saved to " + FilePath + ": " + e.Message);
+            }
+        }
+
+        private void Load()
+        {
+            if (!File.Exists(FilePath)) return;
+            try
+            {
+                var text = File.ReadAllText(FilePath);
+                if (JsonNode.Parse(text) is not JsonObject root) throw new FormatException("the file holds no JSON object");
+                foreach (var pair in root)
+                {
+                    _entries[pair.Key] = ReadEntry(pair.Key, pair.Value);
+                }
+            }
+            catch (Exception e) when (e is JsonException || e is FormatException || e is InvalidOperationException || e is IOException)
+            {
+                _entries.Clear();
+                var backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+                try
+                {
+                    File.Move(FilePath, backup, overwrite: true);
+                }
+                catch (Exception moveError) when (moveError is IOException || moveError is UnauthorizedAccessException)
+                {
+                    backup = "(not kept: " + moveError.Message + ")";
+                }
+                _logError("Preferences file " + FilePath + " is unreadable (" + e.Message + "); kept as " + backup + ", starting empty");
+            }
+        }
+
+        private static Entry ReadEntry(string key, JsonNode? node)
+        {
+            if (node is not JsonObject entry) throw new FormatException("entry " + key + " is not an object");
+            var value = entry["value"] as JsonValue ?? throw new FormatException("entry " + key + " has no value");
+            switch ((string?)entry["type"])
+            {
+                case "int": return new Entry(Kind.Int, value.GetValue<int>(), 0f, null);
+                case "float": return new Entry(Kind.Float, 0, value.GetValue<float>(), null);
+                case "string": return new Entry(Kind.String, 0, 0f, value.GetValue<string>());
+                default: throw new FormatException("entry " + key + " has an unknown type");
+            }
+        }
+    }
+}
