@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
+using Vantella.Platform.UI;
 
 namespace Vantella.Platform.Tests.Sprites;
 
@@ -11,9 +12,12 @@ public sealed class SpriteTests : IDisposable
 
     private static Sprite NewSprite() => Sprite.Create(new Texture2D(100, 200), 100f); // 1 x 2 world units
 
-    private sealed class Recorder : Component
+    private sealed class Recorder : Component, IPointerClickHandler, IDropHandler, IDragHandler
     {
         public readonly List<string> Calls = new();
+        public void OnPointerClick(PointerEventData e) => Calls.Add("click");
+        public void OnDrop(PointerEventData e) => Calls.Add("drop");
+        public void OnDrag(PointerEventData e) { }
     }
 
     private static (GameObject go, SpriteRenderer r, BoxCollider2D c, Recorder rec) Card(string name, Vector3 at, int order)
@@ -69,5 +73,21 @@ public sealed class SpriteTests : IDisposable
 
         high.c.enabled = false;
         Assert.Same(low.c, Physics2D.OverlapPoint(new Vector2(0.3f, 0)));
+    }
+
+    [Fact]
+    public void PointerEventsReachTheTopColliderThroughTheRaycaster()
+    {
+        new GameObject("Raycaster").AddComponent<Physics2DRaycaster>();
+        var a = Card("a", Vector3.Zero, 1);
+        var b = Card("b", new Vector3(3, 0, 0), 1);
+        var cam = RenderPipeline.worldCamera;
+        PointerInput.Click(cam.WorldToCanvas(Vector3.Zero));
+        Assert.Equal(new[] { "click" }, a.rec.Calls);
+        PointerInput.Drag(cam.WorldToCanvas(Vector3.Zero), cam.WorldToCanvas(new Vector3(3, 0, 0)));
+        Assert.Equal(new[] { "drop" }, b.rec.Calls);
+        b.c.enabled = false;
+        PointerInput.Click(cam.WorldToCanvas(new Vector3(3, 0, 0)));
+        Assert.Single(b.rec.Calls);
     }
 }
