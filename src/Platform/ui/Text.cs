@@ -53,7 +53,33 @@ public class Text : Graphic
 
     internal override void Populate(UiDrawList list, Matrix4x4 toCanvas, Color color)
     {
-        if (_text.Length == 0) return;
+        bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        foreach (var (p, topLeft) in PlacedPieces())
+        {
+            var c = p.Color is { } tagColor ? new Color(tagColor.r, tagColor.g, tagColor.b, tagColor.a * color.a) : color;
+            list.AddText(p.Text, p.Size, c, topLeft, toCanvas, p.Bold || bold);
+        }
+    }
+
+    /// <summary>
+    /// The id of the rich-text link (&lt;link="id"&gt;...&lt;/link&gt;) under a canvas-space point, or null.
+    /// </summary>
+    public string? FindIntersectingLink(Vector2 canvasPoint)
+    {
+        if (!UiSpace.TryCanvasToLocal(rectTransform, canvasPoint, out var local)) return null;
+        foreach (var (p, topLeft) in PlacedPieces())
+        {
+            if (p.Link is null) continue;
+            var box = new Rect(topLeft.X, topLeft.Y - UiFonts.LineHeight(p.Size), p.Width, UiFonts.LineHeight(p.Size));
+            if (box.Contains(local)) return p.Link;
+        }
+        return null;
+    }
+
+    /// <summary>The visible pieces with their top-left corners in local coordinates.</summary>
+    private IEnumerable<(TextLayout.Piece piece, Vector2 topLeft)> PlacedPieces()
+    {
+        if (_text.Length == 0) yield break;
         var r = rectTransform.rect;
         var layout = Resolve(r);
         int h = (int)alignment % 3, v = (int)alignment / 3;
@@ -67,9 +93,8 @@ public class Text : Graphic
             foreach (var p in line.Pieces)
             {
                 if (string.IsNullOrWhiteSpace(p.Text)) continue;
-                var c = p.Color is { } tagColor ? new Color(tagColor.r, tagColor.g, tagColor.b, tagColor.a * color.a) : color;
                 float lift = line.RawHeight - UiFonts.LineHeight(p.Size);
-                list.AddText(p.Text, p.Size, c, new Vector2(x + p.X, y - lift), toCanvas, p.Bold || fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic);
+                yield return (p, new Vector2(x + p.X, y - lift));
             }
             y -= line.Height;
         }

@@ -16,8 +16,8 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// </summary>
 internal sealed class TextLayout
 {
-    internal readonly record struct Span(string Text, float Size, Color? Color, bool Bold = false);
-    internal readonly record struct Piece(string Text, float Size, Color? Color, float X, float Width, bool Bold = false);
+    internal readonly record struct Span(string Text, float Size, Color? Color, bool Bold = false, string? Link = null);
+    internal readonly record struct Piece(string Text, float Size, Color? Color, float X, float Width, bool Bold = false, string? Link = null);
     internal sealed class Line
     {
         public readonly List<Piece> Pieces = new();
@@ -32,7 +32,7 @@ internal sealed class TextLayout
     public float FontSize;
 
     private enum AtomKind { Word, Space, Newline }
-    private readonly record struct Atom(AtomKind Kind, string Text, float Size, Color? Color, bool Bold);
+    private readonly record struct Atom(AtomKind Kind, string Text, float Size, Color? Color, bool Bold, string? Link);
 
     public static TextLayout Build(string text, bool richText, float fontSize, float lineSpacing, float maxWidth)
     {
@@ -86,7 +86,7 @@ internal sealed class TextLayout
 
     private static void AddPiece(Line line, Atom a, ref float x, float width)
     {
-        line.Pieces.Add(new Piece(a.Text, a.Size, a.Color, x, width, a.Bold));
+        line.Pieces.Add(new Piece(a.Text, a.Size, a.Color, x, width, a.Bold, a.Link));
         x += width;
     }
 
@@ -124,7 +124,7 @@ internal sealed class TextLayout
             AtomKind? kind = null;
             void Flush()
             {
-                if (sb.Length > 0 && kind is { } k) atoms.Add(new Atom(k, sb.ToString(), s.Size, s.Color, s.Bold));
+                if (sb.Length > 0 && kind is { } k) atoms.Add(new Atom(k, sb.ToString(), s.Size, s.Color, s.Bold, s.Link));
                 sb.Clear();
             }
             foreach (var ch in s.Text)
@@ -134,7 +134,7 @@ internal sealed class TextLayout
                 {
                     Flush();
                     kind = null;
-                    atoms.Add(new Atom(AtomKind.Newline, "", s.Size, s.Color, s.Bold));
+                    atoms.Add(new Atom(AtomKind.Newline, "", s.Size, s.Color, s.Bold, s.Link));
                     continue;
                 }
                 var k = ch == ' ' || ch == '\t' ? AtomKind.Space : AtomKind.Word;
@@ -153,11 +153,13 @@ internal sealed class TextLayout
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         var styles = new Stack<string>();
+        var links = new Stack<string>();
         var sb = new StringBuilder();
         void Emit()
         {
             if (sb.Length == 0) return;
-            spans.Add(new Span(sb.ToString(), sizes.Count > 0 ? sizes.Peek() : baseSize, colors.Count > 0 ? colors.Peek() : null, styles.Contains("b")));
+            spans.Add(new Span(sb.ToString(), sizes.Count > 0 ? sizes.Peek() : baseSize, colors.Count > 0 ? colors.Peek() : null, styles.Contains("b"),
+                links.Count > 0 ? links.Peek() : null));
             sb.Clear();
         }
         int i = 0;
@@ -170,7 +172,7 @@ internal sealed class TextLayout
                 if (close > i)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
-                    if (TryApplyTag(tag, colors, sizes, styles, baseSize, Emit))
+                    if (TryApplyTag(tag, colors, sizes, styles, links, baseSize, Emit))
                     {
                         i = close + 1;
                         continue;
@@ -184,7 +186,7 @@ internal sealed class TextLayout
         return spans;
     }
 
-    private static bool TryApplyTag(string tag, Stack<Color> colors, Stack<float> sizes, Stack<string> styles, float baseSize, Action emit)
+    private static bool TryApplyTag(string tag, Stack<Color> colors, Stack<float> sizes, Stack<string> styles, Stack<string> links, float baseSize, Action emit)
     {
         var t = tag.Trim();
         var lower = t.ToLowerInvariant();
@@ -198,6 +200,15 @@ internal sealed class TextLayout
                 emit(); if (colors.Count > 0) colors.Pop(); return true;
             case "/size":
                 emit(); if (sizes.Count > 0) sizes.Pop(); return true;
+            case "/link":
+                emit(); if (links.Count > 0) links.Pop(); return true;
+        }
+        if (lower.StartsWith("link=", StringComparison.Ordinal))
+        {
+            var id = t[5..].Trim().Trim('"', '\'');
+            emit();
+            links.Push(id);
+            return true;
         }
         if (lower.StartsWith("color=", StringComparison.Ordinal))
         {

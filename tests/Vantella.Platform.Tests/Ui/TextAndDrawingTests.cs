@@ -55,6 +55,26 @@ public class TextAndDrawingTests
         Assert.Contains(Runs(canvas), r => r.Text.Contains("<color=#FF0000>red</color>"));
     }
 
+    [Fact]
+    public void LinkRegionsAreFoundUnderThePointer()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var text = NewText(canvas, "Read the <link=\"terms\">terms</link> and <link=policy>privacy</link>.", new Vector2(1000, 200));
+        text.alignment = TextAnchor.MiddleCenter;
+        var runs = Runs(canvas);
+        Assert.Equal("Read the terms and privacy.", text.displayedText);
+        Vector2 CentreOf(string word)
+        {
+            var run = runs.Single(r => r.Text == word);
+            return run.Origin + new Vector2(UiFonts.MeasureWidth(word, 40) / 2f, -UiFonts.LineHeight(40) / 2f);
+        }
+        Assert.Equal("terms", text.FindIntersectingLink(CentreOf("terms")));
+        Assert.Equal("policy", text.FindIntersectingLink(CentreOf("privacy")));
+        Assert.Null(text.FindIntersectingLink(CentreOf("Read")));
+        Assert.Null(text.FindIntersectingLink(UiFixture.AtCentre(0, 300)));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, -1, 1)]
     [InlineData(TextAnchor.MiddleCenter, 0, 0)]
