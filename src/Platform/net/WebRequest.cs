@@ -187,6 +187,13 @@ namespace Vantella.Platform.Net
         {
         }
 
+        /// <summary>For subclasses: the body arrived but could not be used.</summary>
+        protected void MarkDataProcessingError(string message)
+        {
+            result = WebRequestResult.DataProcessingError;
+            error = message;
+        }
+
         private void CheckNotSent()
         {
             if (_operation != null) throw new InvalidOperationException("The web request was already sent");
@@ -312,7 +319,14 @@ namespace Vantella.Platform.Net
             _encoding = outcome.Encoding;
             _text = null;
             _responseHeaders = outcome.Headers;
-            OnCompleted();
+            try
+            {
+                OnCompleted();
+            }
+            catch (Exception e)
+            {
+                MarkDataProcessingError(e.Message);
+            }
             operation.Complete();
         }
 

@@ -10,5 +10,7 @@ namespace Vantella.Platform.Net
         ConnectionError = 2,
         /// <summary>The server answered with a status of 400 or above.</summary>
         ProtocolError = 3,
+        /// <summary>The answer arrived but could not be used (a picture download that is no picture).</summary>
+        DataProcessingError = 4,
     }
 }
