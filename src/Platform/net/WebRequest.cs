@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Vantella.Platform.Engine;
 
 namespace Vantella.Platform.Net
 {
@@ -157,7 +158,9 @@ namespace Vantella.Platform.Net
             if (_disposed) throw new ObjectDisposedException(nameof(WebRequest));
             if (_operation != null) throw new InvalidOperationException("The web request was already sent");
             _operation = new WebRequestOperation(this);
-            var context = SynchronizationContext.Current;
+            // The outcome is handed to the sender's context; a request sent off the main thread while the
+            // engine runs completes on the main thread at the start of a frame.
+            var context = SynchronizationContext.Current ?? (EngineLoop.IsRunning ? EngineLoop.MainContext : null);
             var operation = _operation;
             _ = Task.Run(async () =>
             {

@@ -51,7 +51,7 @@ public sealed class SafeTimeProviderTests : IDisposable
         var clock = Clock(http.Url, server.AddMinutes(10));
 
         Assert.Equal((server.AddMinutes(10), false), clock.GetUtcNow());
-        _host.Run(clock.LearnOffsetAsync(), 30);
+        _host.RunNetwork(clock.LearnOffsetAsync());
 
         Assert.True(clock.IsSafe);
         Assert.Equal(TimeSpan.FromMinutes(-10), clock.dateDelta);
@@ -63,15 +63,52 @@ public sealed class SafeTimeProviderTests : IDisposable
 
     [Theory]
     [InlineData(404, "Mon, 01 Jan 2024 10:00:00 GMT", "an HTTP error occurred: ")]
-    [InlineData(200, null, "no Date header")]
     [InlineData(200, "yesterday at noon", "")]
     public void AFailedLookupLeavesTheDeviceTime(int status, string? date, string messagePart)
     {
         using var http = DateServer(status, date);
-        var device = new DateTime(2024, 2, 16, 10, 0, 0, DateTimeKind.Utc);
-        var clock = Clock(http.Url, device);
+        AssertLookupFails(http.Url, messagePart);
+    }
 
-        _host.Run(clock.LearnOffsetAsync(), 30);
+    [Fact]
+    public void AnAnswerWithoutADateHeaderLeavesTheDeviceTime()
+    {
+        // HttpListener always adds a Date header, so this answer is written by hand.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var stream = client.GetStream();
+            var buffer = new byte[4096];
+            var seen = "";
+            while (!seen.Contains("\r\n\r\n"))
+            {
+                var read = await stream.ReadAsync(buffer);
+                if (read == 0) break;
+                seen += System.Text.Encoding.ASCII.GetString(buffer, 0, read);
+            }
+            var answer = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 4\r\nConnection: close\r\n\r\npage");
+            await stream.WriteAsync(answer);
+        });
+        try
+        {
+            AssertLookupFails("http://127.0.0.1:" + port + "/", "no Date header");
+        }
+        finally
+        {
+            listener.Stop();
+            serving.Wait(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    private void AssertLookupFails(string url, string messagePart)
+    {
+        var device = new DateTime(2024, 2, 16, 10, 0, 0, DateTimeKind.Utc);
+        var clock = Clock(url, device);
+
+        _host.RunNetwork(clock.LearnOffsetAsync());
 
         Assert.False(clock.IsSafe);
         Assert.Equal(device, clock.UtcNow);
@@ -85,7 +122,7 @@ public sealed class SafeTimeProviderTests : IDisposable
         var clock = Clock(LoopbackHttpServer.RefusingUrl());
         var before = DateTime.UtcNow;
 
-        _host.Run(clock.LearnOffsetAsync(), 30);
+        _host.RunNetwork(clock.LearnOffsetAsync());
 
         Assert.False(clock.IsSafe);
         Assert.StartsWith("a network error occurred: ", Assert.Single(_errors));

@@ -30,7 +30,7 @@ public sealed class WebRequestAwaitingTests : IDisposable
         using var server = Server(200, "body text");
         var mainThread = Environment.CurrentManagedThreadId;
 
-        var (text, thread) = _host.Run(FetchAsync(server.Url), 30);
+        var (text, thread) = _host.RunNetwork(FetchAsync(server.Url));
 
         Assert.Equal("body text", text);
         Assert.Equal(mainThread, thread);
@@ -40,7 +40,7 @@ public sealed class WebRequestAwaitingTests : IDisposable
     public void AnHttpErrorCarriesTheCodeAndTheBody()
     {
         using var server = Server(500, "short");
-        var error = Assert.Throws<HttpErrorException>(() => _host.Run(FetchAsync(server.Url), 30));
+        var error = Assert.Throws<HttpErrorException>(() => _host.RunNetwork(FetchAsync(server.Url)));
         Assert.Equal(500, error.ResponseCode);
         Assert.StartsWith("an HTTP error occurred: ", error.Message);
         Assert.EndsWith("\nshort", error.Message);
@@ -50,7 +50,7 @@ public sealed class WebRequestAwaitingTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsANetworkError()
     {
-        var error = Assert.Throws<NetworkErrorException>(() => _host.Run(FetchAsync(LoopbackHttpServer.RefusingUrl()), 30));
+        var error = Assert.Throws<NetworkErrorException>(() => _host.RunNetwork(FetchAsync(LoopbackHttpServer.RefusingUrl())));
         Assert.StartsWith("a network error occurred: ", error.Message);
         Assert.True(error.Message.Length > "a network error occurred: ".Length);
     }
@@ -72,7 +72,7 @@ public sealed class WebRequestAwaitingTests : IDisposable
         var awaiter = operation.GetAwaiter();
         Assert.False(awaiter.IsCompleted);
         Assert.Throws<InvalidOperationException>(() => awaiter.GetResult());
-        Assert.True(_host.RunUntil(() => operation.isDone, 30));
+        Assert.True(_host.StepUntilNetwork(() => operation.isDone));
         Assert.True(operation.ConfigureAwait(true).GetAwaiter().IsCompleted);
         Assert.Equal("x", awaiter.GetResult());
     }
