@@ -100,6 +100,13 @@ public class Canvas : Component, IScreenLayer
         return p is null ? null : p.GetComponentInParent<Canvas>();
     }
 
+    /// <summary>Brings the layout of every canvas up to date now (layout groups, fitters, rectangles).</summary>
+    public static void ForceUpdateCanvases()
+    {
+        foreach (var layer in RenderPipeline.CollectScreenLayers())
+            if (layer is Canvas c && c) UiTree.Refresh(c);
+    }
+
     /// <summary>Visible root canvases from bottom to top.</summary>
     internal static List<Canvas> VisibleLayers()
     {

@@ -244,6 +244,19 @@ internal static class LayoutSizes
     }
 }
 
+/// <summary>Lays out one sub-tree at once instead of waiting for the next frame.</summary>
+public static class LayoutRebuilder
+{
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
+    {
+        ArgumentNullException.ThrowIfNull(layoutRoot);
+        LayoutGroups.Run(layoutRoot);
+        layoutRoot.Relayout();
+    }
+
+    public static void MarkLayoutForRebuild(RectTransform rect) => ForceRebuildLayoutImmediate(rect);
+}
+
 /// <summary>Runs the layout components of a canvas before its rectangles are placed.</summary>
 internal static class LayoutGroups
 {

@@ -136,13 +136,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         onValueChanged.Invoke(normalizedPosition);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData)
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.button != InputButton.Left) return;
         _velocity = Vector2.Zero;
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != InputButton.Left || !isActiveAndEnabled || content is null) return;
         // Measured from the press, so the content stays under the finger once the drag begins.
@@ -151,7 +151,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || content is null || !isActiveAndEnabled) return;
         if (!UiSpace.TryCanvasToLocal(viewRect, eventData.position, out var local)) return;
@@ -167,13 +167,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.button != InputButton.Left) return;
         _dragging = false;
     }
 
-    public void OnScroll(PointerEventData eventData)
+    public virtual void OnScroll(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || content is null) return;
         var delta = eventData.scrollDelta;

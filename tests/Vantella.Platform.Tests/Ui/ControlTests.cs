@@ -108,6 +108,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void CopyOfAButtonHasItsOwnListenersAndGraphic()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var template = UiFixture.NewButton("template", canvas.transform, Vector2.Zero, new Vector2(200, 100));
+        int onTemplate = 0, onCopy = 0;
+        template.onClick.AddListener(() => onTemplate++);
+        var copy = EngineObject.Instantiate(template.gameObject, canvas.transform).GetComponent<Button>()!;
+        copy.onClick.AddListener(() => onCopy++);
+        template.gameObject.SetActive(false);
+
+        PointerInput.Click(UiFixture.AtCentre());
+        Assert.Equal((0, 1), (onTemplate, onCopy));
+        Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
+    }
+
+    [Fact]
     public void ListenerAddedDuringAnInvokeRunsFromTheNextOne()
     {
         var e = new UIEvent();
