@@ -68,3 +68,24 @@ public sealed class SceneHelpersTests : IDisposable
         GlobalData.OpenAppTimers.Clear();
     }
 }
+
+public sealed class ServiceKeysTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("VANTELLA_APPWARP_KEY", null);
+        ConfigAssets.Clear();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void TheServiceKeysComeFromTheEnvironmentNotTheRepository()
+    {
+        Environment.SetEnvironmentVariable("VANTELLA_APPWARP_KEY", "0a1b2c3d-4e5f-6a7b-8");
+        ConfigAssets.Clear();
+        Assert.Equal("0a1b2c3d-4e5f-6a7b-8", Const.APPWARP_KEY);
+        Assert.Equal("", Const.APPWARP_IP);
+    }
+}

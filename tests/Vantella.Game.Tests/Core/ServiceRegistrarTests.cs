@@ -36,13 +36,24 @@ public sealed class ServiceRegistrarTests : IDisposable
 
     private static ServiceRegistrar Registrar(bool force, params object?[] services)
     {
-        var holder = new GameObject("Registrar");
-        holder.SetActive(false);
-        var registrar = holder.AddComponent<ServiceRegistrar>();
-        registrar.services.AddRange(services);
-        registrar.forceServiceCreation = force;
-        holder.SetActive(true);
-        return registrar;
+        return ServiceRegistrar.AddTo(new GameObject("Registrar"), force, services);
+    }
+
+    [Fact]
+    public void TheRegistrationIsInPlaceBeforeAnyComponentStarts()
+    {
+        var seen = new List<bool>();
+        var holder = new GameObject("Scene root");
+        ServiceRegistrar.AddTo(holder, false, new CountingProvider());
+        holder.AddComponent<LookupOnStart>().Seen = seen;
+        _host.Step();
+        Assert.Equal(new[] { true }, seen);
+    }
+
+    private sealed class LookupOnStart : Component
+    {
+        public List<bool>? Seen;
+        protected override void Start() => Seen!.Add(Services.IsRegistered<IFakeService>());
     }
 
     [Fact]

@@ -64,8 +64,15 @@ namespace Zentaro.AsyncUtils
             }
             catch (Exception e)
             {
-                if (logger != null) logger(e);
-                else LoggerConsole.Exception(e);
+                try
+                {
+                    if (logger != null) logger(e);
+                    else LoggerConsole.Exception(e);
+                }
+                catch (Exception)
+                {
+                    // A failing logger must not turn into an unobserved failure of its own.
+                }
             }
         }
     }

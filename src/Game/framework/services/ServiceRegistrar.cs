@@ -17,6 +17,22 @@ namespace Zentaro.Tamboro.Service
         /// <summary>Make every listed service at once after registering.</summary>
         public bool forceServiceCreation;
 
+        /// <summary>
+        /// Adds a registrar with its list to an object built in code. The list must be in place before the
+        /// registrar wakes, so the object is held inactive while the registrar is added and configured; use it
+        /// on an object that has no other components yet.
+        /// </summary>
+        public static ServiceRegistrar AddTo(GameObject target, bool forceServiceCreation, params object?[] services)
+        {
+            var wasActive = target.activeSelf;
+            if (wasActive) target.SetActive(false);
+            var registrar = target.AddComponent<ServiceRegistrar>();
+            registrar.services.AddRange(services);
+            registrar.forceServiceCreation = forceServiceCreation;
+            if (wasActive) target.SetActive(true);
+            return registrar;
+        }
+
         protected override void Awake()
         {
             foreach (var entry in services)
