@@ -115,6 +115,7 @@ public sealed class WindowHost : Game
         _previousPlatform = Engine.Application.Platform;
         Engine.Application.Platform = new Device.DevicePlatform();
         Myra.MyraEnvironment.Game = this;
+        Device.Screen.dpi = DisplayDensity.Query(Device.Screen.DefaultDpi);
         OnWindowResized();
         _world = new WorldLayerDrawer(GraphicsDevice);
         _screen = new ScreenLayerDrawer(GraphicsDevice);

@@ -8,7 +8,7 @@ namespace Vantella.Platform.UI;
 public class Image : Graphic
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
-    public enum FillMethod { Horizontal, Vertical }
+    public enum FillMethod { Horizontal, Vertical, Radial360 }
     public enum OriginHorizontal { Left = 0, Right = 1 }
     public enum OriginVertical { Bottom = 0, Top = 1 }
 
@@ -22,8 +22,11 @@ public class Image : Graphic
     public Type type { get; set; } = Type.Simple;
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
 
-    /// <summary>Where a filled image starts: 0 left/bottom, 1 right/top.</summary>
+    /// <summary>Where a filled image starts: 0 left/bottom, 1 right/top; radial fills: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin { get; set; }
+
+    /// <summary>Radial fills run clockwise unless this is false.</summary>
+    public bool fillClockwise { get; set; } = true;
 
     public float fillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 
@@ -64,7 +67,12 @@ public class Image : Graphic
             case Type.Filled:
                 if (_fillAmount <= 0f) return;
                 float f = _fillAmount;
-                if (fillMethod == FillMethod.Horizontal)
+                if (fillMethod == FillMethod.Radial360)
+                {
+                    var wedge = RadialFill.Get(s, f, fillOrigin, fillClockwise);
+                    list.AddQuad(wedge, Vector2.Zero, Vector2.One, r, toCanvas, color);
+                }
+                else if (fillMethod == FillMethod.Horizontal)
                 {
                     float w = r.width * f, du = (uv1.X - uv0.X) * f;
                     if (fillOrigin == 1)
@@ -120,6 +128,75 @@ public class Image : Graphic
         }
         float h = r.width / aspect;
         return new Rect(r.x, r.y + (r.height - h) / 2f, r.width, h);
+    }
+}
+
+/// <summary>
+/// Radial fills drawn as copies of the sprite with the unfilled wedge cut away, made on the CPU and
+/// kept per sprite and fill step (1/256) so an animated fill costs one copy per step.
+/// </summary>
+internal static class RadialFill
+{
+    private const int Steps = 256;
+    private static readonly Dictionary<(Sprite, int, int, bool), Render.Texture2D> Cache = new();
+    private static readonly Dictionary<Sprite, int> Versions = new();
+
+    static RadialFill()
+    {
+        EngineLoop.OnReset += () => { Cache.Clear(); Versions.Clear(); };
+    }
+
+    public static Render.Texture2D Get(Sprite sprite, float amount, int origin, bool clockwise)
+    {
+        int step = (int)MathF.Round(Math.Clamp(amount, 0f, 1f) * Steps);
+        if (!Versions.TryGetValue(sprite, out var version) || version != sprite.texture.Version)
+        {
+            foreach (var key in Cache.Keys.Where(k => k.Item1 == sprite).ToList())
+            {
+                Cache[key].Release();
+                Cache.Remove(key);
+            }
+            Versions[sprite] = sprite.texture.Version;
+        }
+        var cacheKey = (sprite, step, origin & 3, clockwise);
+        if (Cache.TryGetValue(cacheKey, out var cached)) return cached;
+        if (Cache.Count > 2048)
+        {
+            foreach (var t in Cache.Values) t.Release();
+            Cache.Clear();
+        }
+        var made = Make(sprite, step / (float)Steps, origin & 3, clockwise);
+        Cache[cacheKey] = made;
+        return made;
+    }
+
+    private static Render.Texture2D Make(Sprite sprite, float amount, int origin, bool clockwise)
+    {
+        var source = sprite.texture;
+        var all = source.GetRawTextureData();
+        int x0 = (int)sprite.rect.x, y0 = (int)sprite.rect.y;
+        int w = Math.Max(1, (int)sprite.rect.width), h = Math.Max(1, (int)sprite.rect.height);
+        var data = new byte[w * h * 4];
+        // Start angle (maths convention, y up): bottom -90, right 0, top 90, left 180 degrees.
+        float start = origin switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+        float sweep = amount * 360f;
+        for (int y = 0; y < h; y++)
+        {
+            float py = (h / 2f) - (y + 0.5f); // texture rows run downwards
+            for (int x = 0; x < w; x++)
+            {
+                float px = (x + 0.5f) - (w / 2f);
+                float angle = MathF.Atan2(py, px) * 180f / MathF.PI;
+                float from = clockwise ? start - angle : angle - start;
+                from = ((from % 360f) + 360f) % 360f;
+                if (from > sweep || sweep <= 0f) continue;
+                int si = ((y0 + y) * source.width + (x0 + x)) * 4, di = (y * w + x) * 4;
+                data[di] = all[si]; data[di + 1] = all[si + 1]; data[di + 2] = all[si + 2]; data[di + 3] = all[si + 3];
+            }
+        }
+        var texture = new Render.Texture2D(w, h) { name = sprite.name + " (radial fill)", filterMode = source.filterMode };
+        texture.LoadRawTextureData(data);
+        return texture;
     }
 }
 

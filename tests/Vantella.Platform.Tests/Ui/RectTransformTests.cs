@@ -87,4 +87,24 @@ public class RectTransformTests
         Assert.Equal(new Vector2(1050, 1880), Max(rt));
         Assert.Equal(new Vector2(1040, 1860), rt.rect.size);
     }
+
+    [Fact]
+    public void PointerPositionConvertsToLocalCoordinatesOfARotatedScaledRectangle()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var rt = UiFixture.NewRect("r", canvas.transform, new Vector2(100, 0), new Vector2(200, 100));
+        rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        rt.localScale = new Vector3(2, 2, 1);
+        // Local (10, 0) is 20 canvas units straight up from the pivot at (640, 960).
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(640, 980), out var local));
+        Assert.Equal(10f, local.X, 3);
+        Assert.Equal(0f, local.Y, 3);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(640, 1150)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(800, 960)));
+
+        var edgeOn = UiFixture.NewRect("e", canvas.transform, Vector2.Zero, new Vector2(100, 100));
+        edgeOn.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(edgeOn, UiFixture.AtCentre(), out _));
+    }
 }

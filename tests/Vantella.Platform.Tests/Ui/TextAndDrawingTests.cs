@@ -147,6 +147,30 @@ public class TextAndDrawingTests
         Assert.Equal(0.25f, quad.Uv1.X, 3);
     }
 
+    [Theory]
+    [InlineData(2, true, 75, 25, 25, 25)]   // from the top, clockwise: the top-right quarter
+    [InlineData(2, false, 25, 25, 75, 25)]  // from the top, anticlockwise: the top-left quarter
+    [InlineData(0, true, 25, 75, 75, 75)]   // from the bottom, clockwise: the bottom-left quarter
+    public void RadialFillShowsTheWedgeFromItsOrigin(int origin, bool clockwise, int filledX, int filledY, int emptyX, int emptyY)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var texture = new Vantella.Platform.Render.Texture2D(100, 100);
+        texture.SetPixels(Enumerable.Repeat(Color.white, 100 * 100).ToArray());
+        var image = UiFixture.NewImage("circle", canvas.transform, Vector2.Zero, new Vector2(100, 100));
+        image.sprite = Sprite.Create(texture);
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Radial360;
+        image.fillOrigin = origin;
+        image.fillClockwise = clockwise;
+        image.fillAmount = 0.25f;
+
+        var wedge = Assert.Single(UiTree.BuildDrawList(canvas).Items.OfType<UiQuad>()).Texture!;
+        Assert.Equal(1f, wedge.GetPixel(filledX, filledY).a);
+        Assert.Equal(0f, wedge.GetPixel(emptyX, emptyY).a);
+        Assert.Equal(0f, wedge.GetPixel(100 - filledX, 100 - filledY).a);
+    }
+
     [Fact]
     public void CanvasesDrawInSortOrderAndNestedOverrideMakesItsOwnLayer()
     {
