@@ -24,7 +24,7 @@ namespace Vantella.Platform.Net
         {
             add
             {
-                if (isDone) value(this);
+                if (isDone) Run(value);
                 else _completed += value;
             }
             remove => _completed -= value;
@@ -36,7 +36,21 @@ namespace Vantella.Platform.Net
             isDone = true;
             var handlers = _completed;
             _completed = null;
-            handlers?.Invoke(this);
+            if (handlers == null) return;
+            foreach (var handler in handlers.GetInvocationList()) Run((Action<WebRequestOperation>)handler);
+        }
+
+        // One failing handler is logged and does not keep the others from running.
+        private void Run(Action<WebRequestOperation> handler)
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception e)
+            {
+                Vantella.Platform.Engine.Debug.LogException(e);
+            }
         }
 
         bool System.Collections.IEnumerator.MoveNext() => !isDone;
