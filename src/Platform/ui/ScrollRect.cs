@@ -32,6 +32,69 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public UIEvent<Vector2> onValueChanged { get; } = new();
 
+    public enum ScrollbarVisibility { Permanent, AutoHide }
+
+    private Scrollbar? _horizontalScrollbar;
+    private Scrollbar? _verticalScrollbar;
+
+    public ScrollbarVisibility horizontalScrollbarVisibility { get; set; } = ScrollbarVisibility.Permanent;
+    public ScrollbarVisibility verticalScrollbarVisibility { get; set; } = ScrollbarVisibility.Permanent;
+
+    /// <summary>A bar that shows and sets the horizontal position.</summary>
+    public Scrollbar? horizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set
+        {
+            _horizontalScrollbar?.onValueChanged.RemoveListener(OnHorizontalBar);
+            _horizontalScrollbar = value;
+            _horizontalScrollbar?.onValueChanged.AddListener(OnHorizontalBar);
+            UpdateScrollbars();
+        }
+    }
+
+    /// <summary>A bar that shows and sets the vertical position.</summary>
+    public Scrollbar? verticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set
+        {
+            _verticalScrollbar?.onValueChanged.RemoveListener(OnVerticalBar);
+            _verticalScrollbar = value;
+            _verticalScrollbar?.onValueChanged.AddListener(OnVerticalBar);
+            UpdateScrollbars();
+        }
+    }
+
+    private bool _updatingBars;
+    private void OnHorizontalBar(float v) { if (!_updatingBars) horizontalNormalizedPosition = v; }
+    private void OnVerticalBar(float v) { if (!_updatingBars) verticalNormalizedPosition = v; }
+
+    private void UpdateScrollbars()
+    {
+        if (!Bounds(out var view, out var c)) return;
+        _updatingBars = true;
+        try
+        {
+            if (_horizontalScrollbar is { } h && h)
+            {
+                h.size = c.width <= 0 ? 1f : Math.Clamp(view.width / c.width, 0f, 1f);
+                h.SetValueWithoutNotify(horizontalNormalizedPosition);
+                if (horizontalScrollbarVisibility == ScrollbarVisibility.AutoHide) h.gameObject.SetActive(c.width > view.width + 0.01f);
+            }
+            if (_verticalScrollbar is { } v && v)
+            {
+                v.size = c.height <= 0 ? 1f : Math.Clamp(view.height / c.height, 0f, 1f);
+                v.SetValueWithoutNotify(verticalNormalizedPosition);
+                if (verticalScrollbarVisibility == ScrollbarVisibility.AutoHide) v.gameObject.SetActive(c.height > view.height + 0.01f);
+            }
+        }
+        finally
+        {
+            _updatingBars = false;
+        }
+    }
+
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
     public bool isDragging => _dragging;
 
@@ -133,6 +196,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!vertical) position.Y = current.Y;
         if (position == current) return;
         content.anchoredPosition = position;
+        UpdateScrollbars();
         onValueChanged.Invoke(normalizedPosition);
     }
 
@@ -226,6 +290,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             _velocity = Vector2.Lerp(_velocity, fresh, MathF.Min(1, dt * 10));
         }
         _previousPosition = content.anchoredPosition;
+        UpdateScrollbars();
     }
 
     private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)

@@ -60,7 +60,10 @@ internal static class UiTree
             if (mask is { isActiveAndEnabled: true, showMaskGraphic: false }) continue;
             try
             {
-                g.Populate(list, m, g.DrawColor(alpha));
+                var color = g.DrawColor(alpha);
+                foreach (var effect in t.GetComponents<Shadow>())
+                    if (effect.isActiveAndEnabled) AddEffect(list, g, m, color, effect);
+                g.Populate(list, m, color);
             }
             catch (Exception e)
             {
@@ -72,6 +75,30 @@ internal static class UiTree
         for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), list, alpha, false);
         list.Clip = previousClip;
     }
+
+    private static void AddEffect(UiDrawList list, Graphic g, Matrix4x4 m, Color color, Shadow effect)
+    {
+        var e = effect.effectColor;
+        var tint = new Color(e.r, e.g, e.b, e.a * (effect.useGraphicAlpha ? color.a : 1f));
+        var copy = new UiDrawList { Clip = list.Clip };
+        g.Populate(copy, m, tint);
+        foreach (var offset in effect.Offsets())
+            foreach (var item in copy.Items)
+                list.Items.Add(item switch
+                {
+                    UiQuad q => q with
+                    {
+                        Color = TintOf(q.Color, tint),
+                        BottomLeft = q.BottomLeft + offset, TopLeft = q.TopLeft + offset,
+                        TopRight = q.TopRight + offset, BottomRight = q.BottomRight + offset,
+                    },
+                    UiTextRun r => r with { Color = new Color(tint.r, tint.g, tint.b, r.Color.a), Origin = r.Origin + offset },
+                    _ => item,
+                });
+    }
+
+    // A sprite's shadow keeps the sprite's shape: the copy is drawn in the effect colour.
+    private static Color TintOf(Color drawn, Color tint) => new(tint.r, tint.g, tint.b, drawn.a);
 
     /// <summary>The graphics that can catch the pointer, in drawing order (the last is on top).</summary>
     public static List<HitCandidate> HitCandidates(Canvas canvas)

@@ -102,6 +102,29 @@ public class LayoutAndScrollTests
     }
 
     [Fact]
+    public void ScrollbarFollowsTheContentAndMovesIt()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var scroll = NewScroll(canvas, out var content);
+        var bar = UiFixture.NewImage("bar", canvas.transform, new Vector2(300, 0), new Vector2(40, 400)).gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        var handle = new GameObject("handle", bar.transform).AddComponent<RectTransform>();
+        handle.sizeDelta = Vector2.Zero;
+        bar.handleRect = handle;
+        scroll.verticalScrollbar = bar;
+
+        Assert.Equal(400f / 1200f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);
+        scroll.verticalNormalizedPosition = 0.5f;
+        Assert.Equal(0.5f, bar.value, 3);
+        bar.value = 0f;
+        Assert.Equal(800f, content.anchoredPosition.Y, 1);
+        Assert.Equal(0f, handle.anchorMin.Y, 3);
+        Assert.Equal(400f / 1200f, handle.anchorMax.Y, 3);
+    }
+
+    [Fact]
     public void ElasticContentSpringsBackAfterAnOverscroll()
     {
         using var host = new HeadlessHost();

@@ -95,6 +95,26 @@ public class TextAndDrawingTests
     }
 
     [Fact]
+    public void ShadowAndOutlineDrawShiftedCopiesBehindTheGraphic()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var text = NewText(canvas, "Hi", new Vector2(600, 200));
+        text.color = Color.white;
+        var shadow = text.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(4, -4);
+        var runs = Runs(canvas);
+        Assert.Equal(2, runs.Count);
+        Assert.Equal(runs[1].Origin + new Vector2(4, -4), runs[0].Origin);
+        Assert.Equal((0f, 0.5f), (runs[0].Color.r, runs[0].Color.a));
+        Assert.Equal(Color.white, runs[1].Color);
+
+        shadow.enabled = false;
+        text.gameObject.AddComponent<Outline>();
+        Assert.Equal(5, Runs(canvas).Count);
+    }
+
+    [Fact]
     public void BestFitShrinksTheFontUntilTheTextFits()
     {
         using var host = new HeadlessHost();
