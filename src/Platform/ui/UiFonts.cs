@@ -14,6 +14,12 @@ public static class UiFonts
     private static FontSystem? _system;
     private static readonly object Gate = new();
 
+    // The glyph atlas lives on one graphics device: a new run (a new window host) starts a new one.
+    static UiFonts()
+    {
+        Engine.EngineLoop.OnReset += () => { lock (Gate) _system = null; };
+    }
+
     /// <summary>The font file's bytes (for art drawn in code with SkiaSharp).</summary>
     public static byte[] DefaultFontData
     {

@@ -8,24 +8,10 @@ namespace Vantella.Platform.Render;
 /// </summary>
 public static class ArtTypeface
 {
-    private const string ResourceName = "Myra.Resources.Inter-Regular.ttf";
     private static SKTypeface? _typeface;
-    private static byte[]? _fontData;
 
     /// <summary>The raw font file.</summary>
-    public static byte[] FontData
-    {
-        get
-        {
-            if (_fontData != null) return _fontData;
-            using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream(ResourceName)
-                ?? throw new InvalidOperationException("The UI library's font resource is missing: " + ResourceName);
-            using var ms = new MemoryStream();
-            stream.CopyTo(ms);
-            _fontData = ms.ToArray();
-            return _fontData;
-        }
-    }
+    public static byte[] FontData => UI.UiFonts.DefaultFontData;
 
     public static SKTypeface Typeface
     {
