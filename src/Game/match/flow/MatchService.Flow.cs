@@ -282,6 +282,8 @@ namespace Vantella.Service.Match
             Logger.Log(string.Format("[MATCHSERVICE] Match Ended {0}", match), true);
 
             EndMatchCtx end = BuildEndRecord(match, true, result, match.Winners);
+            // The counts are taken now: the game is still whole here.
+            VantellaGameCtx record = RefreshAnalytics(match);
             bool opened = false;
             try
             {
@@ -294,14 +296,13 @@ namespace Vantella.Service.Match
                 {
                     UseService<IMusicService>(m => m.Stop(), "stopping the music");
                     OnMatchEnd?.Invoke(match);
-                    RefreshAnalytics(match);
                     GameplayEndmatch_Outcome outcome = result switch
                     {
                         Enums.MatchResult.Win => GameplayEndmatch_Outcome.won,
                         Enums.MatchResult.Loss => GameplayEndmatch_Outcome.lost,
                         _ => GameplayEndmatch_Outcome.draw,
                     };
-                    SendAnalytics(GameplayEndmatch.Instance.GetWith(outcome));
+                    SendAnalytics(GameplayEndmatch.Instance.GetWith(outcome), record);
                     _multiMatchData.Clear();
                 }
             }
@@ -312,10 +313,10 @@ namespace Vantella.Service.Match
             Match match = CurrentMatch!;
             Logger.Log(string.Format("[MATCHSERVICE] Partial Match Ended {0}", match), true);
             EndMatchCtx end = BuildEndRecord(match, false, Enums.MatchResult.Loss, null);
+            VantellaGameCtx record = RefreshAnalytics(match);
             if (!await OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct) && ct.IsCancellationRequested)
                 return;
-            RefreshAnalytics(match);
-            SendAnalytics(GameplayContinuematch.Instance);
+            SendAnalytics(GameplayContinuematch.Instance, record);
         }
 
         private EndMatchCtx BuildEndRecord(Match match, bool isMatchOver, Enums.MatchResult result, Team? winners)
@@ -461,10 +462,10 @@ namespace Vantella.Service.Match
             };
             VantellaGameCtx = record;
             RefreshAnalytics(match);
-            SendAnalytics(GameplayStartmatch.Instance);
+            SendAnalytics(GameplayStartmatch.Instance, record);
         }
 
-        private void RefreshAnalytics(Match match)
+        private VantellaGameCtx RefreshAnalytics(Match match)
         {
             VantellaGameCtx record = VantellaGameCtx;
             record.humans = match.Players.Count(p => p.Type != Enums.PlayerType.AI);
@@ -473,11 +474,11 @@ namespace Vantella.Service.Match
             Team? theirs = me == null ? match.Teams.FirstOrDefault() : match.Teams.FirstOrDefault(t => !t.Contains(me));
             record.our_score = ours?.Points ?? -1;
             record.their_score = theirs?.Points ?? -1;
+            return record;
         }
 
-        private void SendAnalytics(AnalyticsEvent analyticsEvent)
+        private static void SendAnalytics(AnalyticsEvent analyticsEvent, VantellaGameCtx record)
         {
-            VantellaGameCtx record = VantellaGameCtx;
             UseService<IAnalyticsSender>(a => a.SendEvent(analyticsEvent, record.Get), "sending " + analyticsEvent.EventName);
         }
 

@@ -72,6 +72,12 @@ namespace Vantella.Service.Match
             OnTurnStarted?.Invoke(nextPlayer);
         }
 
+        protected override void OnDestroy()
+        {
+            // The events are class-wide: a service that goes away takes its handlers and its game with it.
+            ResetMatch();
+        }
+
         public Type ServiceType => typeof(MatchService);
 
         public MatchService Get() => this;

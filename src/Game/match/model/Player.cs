@@ -1,6 +1,5 @@
 using Vantella.Core;
 using Vantella.Service.Multiplayer;
-using Vantella.Service.Match.Table;
 
 namespace Vantella.Service.Match
 {
