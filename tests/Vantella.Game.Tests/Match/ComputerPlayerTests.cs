@@ -78,6 +78,7 @@ public sealed class ComputerPlayerTests : IDisposable
         var user = new TestSeat("me", Enums.PlayerType.Me);
         var bot = new ScriptedAI("1001");
         var match = new BotMatch(type, user, bot);
+        _world.BindFrameContext();
         _world.Service.CurrentMatch = match;
         _world.Service.Deck = new Deck();
         bot.AddToHand(C(S.Coppe, V.Due), false);
@@ -99,7 +100,9 @@ public sealed class ComputerPlayerTests : IDisposable
             int before = _played.Count;
             float start = Time.time;
             _world.Service.RaiseTurnStarted(bot);
-            Assert.True(_world.Host.RunUntil(() => _played.Count > before, 10f));
+            for (int frame = 0; frame < 4000 && _played.Count == before; frame++)
+                _world.Host.Step(dt);
+            Assert.True(_played.Count > before);
             float waited = Time.time - start;
             Assert.InRange(waited, min - dt, max + 2 * dt);
             Assert.Same(expected, _chosen[^1]);
@@ -125,6 +128,7 @@ public sealed class ComputerPlayerTests : IDisposable
         var bot1 = new ScriptedAI("1001");
         var bot2 = new ScriptedAI("1002");
         var match = new BotMatch(Enums.MatchType.SinglePlayer, user, bot1, bot2);
+        _world.BindFrameContext();
         _world.Service.CurrentMatch = match;
         _world.Service.Deck = new Deck();
         user.Taken.Add(C(S.Coppe, V.Asso));

@@ -45,6 +45,7 @@ public sealed class FlowWorld : MatchFixture
     public readonly UserDouble User;
     public readonly List<EndMatchCtx> EndRecords = new();
     public readonly List<Dictionary<int, int>> SeriesAtEnd = new();
+    public readonly List<int> TeamsAtEnd = new();
     public readonly System.Text.StringBuilder Events = new();
     public readonly List<Card> PlayedOnTable = new();
     public int MatchEnds;
@@ -111,6 +112,7 @@ public sealed class FlowWorld : MatchFixture
         if (panel != SceneConst.END_MATCH || context is not EndMatchCtx end) return;
         EndRecords.Add(end);
         SeriesAtEnd.Add(new Dictionary<int, int>(end.MultiMatchData));
+        TeamsAtEnd.Add(end.Teams.Count); // the game's own list, emptied when the game is reset
         Events.Append(end.IsMatchOver ? '!' : '|');
         if (end.IsMatchOver)
         {
@@ -128,6 +130,7 @@ public sealed class FlowWorld : MatchFixture
     public void Start(int players, Enums.MatchLength length, Enums.MatchType type = Enums.MatchType.SinglePlayer, string? json = null,
         string? next = null, List<string>? bots = null)
     {
+        BindFrameContext();
         Service.OnEnter(new StartMatchCtx(type, length, players, json, next, bots));
     }
 

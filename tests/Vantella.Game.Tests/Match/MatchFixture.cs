@@ -100,9 +100,16 @@ public class MatchFixture : IDisposable
         Services.RegisterInstance<IUserDataService>(UserData);
     }
 
+    /// <summary>
+    /// Steps one frame so that awaits started by the test itself resume through the engine's main-thread
+    /// context rather than the test framework's, which would otherwise wait for them after the test.
+    /// </summary>
+    public void BindFrameContext() => Host.Step();
+
     /// <summary>Makes the match the running one without starting the flow.</summary>
     public TestMatch Run(TestMatch match)
     {
+        BindFrameContext();
         Service.CurrentMatch = match;
         return match;
     }

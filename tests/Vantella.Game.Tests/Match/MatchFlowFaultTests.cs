@@ -84,6 +84,7 @@ public sealed class MatchFlowFaultTests : IDisposable
     [Fact]
     public void LeaveMatchWorksWhenNoMatchRuns()
     {
+        _world.BindFrameContext();
         _world.Service.LeaveMatch(true);
         Assert.True(_world.Host.RunUntil(() => _world.Navigator.Opened.Count == 1, 5f));
         Assert.Equal(new HomeCtx(true, Vantella.Service.Ads.InterstitialCase.LeaveMatch, true), _world.Navigator.Opened[0].context);
@@ -115,6 +116,7 @@ public sealed class MatchFlowFaultTests : IDisposable
     public void EndMatchRefusedByARunningNavigationIsOpenedOnceTheNavigatorIsFree()
     {
         _world.Navigator.ReportBusy = false; // the navigator refuses without saying it is busy
+        _world.ReopenAfterPartialEnd = false;
         MatchService.OnHandFinished += MakeBusyAtTheLastTrick;
         try
         {
@@ -128,7 +130,8 @@ public sealed class MatchFlowFaultTests : IDisposable
         }
         Assert.Equal(new[] { SceneConst.END_MATCH, SceneConst.END_MATCH, SceneConst.END_MATCH }, _world.Navigator.Refused);
         Assert.Equal(SceneConst.END_MATCH, _world.Navigator.Opened.Single().panel);
-        Assert.Equal("continue match", _world.Analytics.Sent[^1].name);
+        Assert.Equal(new[] { "start match", "continue match" }, _world.Analytics.Sent.Select(e => e.name));
+        Assert.Equal(new[] { "Play" }, _world.Music.Calls); // a partial end keeps the music
     }
 
     private void MakeBusyAtTheLastTrick()
@@ -208,5 +211,6 @@ public sealed class MatchFlowFaultTests : IDisposable
         user.PlayCard(user.Hand[0]); // a second play in the same turn is refused
         Assert.Equal(new[] { held }, match.Sent);
         Assert.Equal(2, user.Hand.Count);
+        _world.Host.StepFrames(2, 1 / 60f); // let the flow take the played card
     }
 }

@@ -40,7 +40,11 @@ public sealed class MatchFlowTests : IDisposable
             current = new GameSummary { Cards = _world.Service.Deck!.CardsLeft };
             games.Add(current);
         }
-        void OnLastTrump() => current!.UserGotTrump = true;
+        void OnTrumpDealt(Card c, bool last, Enums.CardMovement mv)
+        {
+            if (mv == Enums.CardMovement.Refill && ReferenceEquals(c, _world.Service.Deck!.Trump))
+                current!.UserGotTrump = c.Owner!.Type == Enums.PlayerType.Me;
+        }
         void OnHand()
         {
             if (running!.Players.All(p => p.Hand.Count == 0) && _world.Service.Deck!.CardsLeft == 0)
@@ -51,7 +55,7 @@ public sealed class MatchFlowTests : IDisposable
             }
         }
         MatchService.OnMatchStart += OnStart;
-        MatchService.OnGotLastTrump += OnLastTrump;
+        PlayerBase.OnCardPlayed += OnTrumpDealt;
         MatchService.OnHandFinished += OnHand;
         try
         {
@@ -62,7 +66,7 @@ public sealed class MatchFlowTests : IDisposable
         finally
         {
             MatchService.OnMatchStart -= OnStart;
-            MatchService.OnGotLastTrump -= OnLastTrump;
+            PlayerBase.OnCardPlayed -= OnTrumpDealt;
             MatchService.OnHandFinished -= OnHand;
         }
 
@@ -87,7 +91,10 @@ public sealed class MatchFlowTests : IDisposable
             Assert.Matches(new Regex(pattern), log);
             Assert.Equal(deckSize - 3 * players, log.Count(ch => ch == 'R'));
             Assert.Equal(players == 4 ? 1 : 0, log.Count(ch => ch == 'K'));
+            // the last-trump event comes only when the user is served the trump, just before that card
             Assert.Equal(game.UserGotTrump ? 1 : 0, log.Count(ch => ch == 'L'));
+            if (game.UserGotTrump)
+                Assert.Equal(deckSize - 3 * players - 1, log[..log.IndexOf('L')].Count(ch => ch == 'R'));
             if (players == 4)
             {
                 // the reveal follows the refill that empties the deck, before the turn
@@ -109,7 +116,7 @@ public sealed class MatchFlowTests : IDisposable
             Assert.Equal(length, end.StartMatchCtx.MatchLength);
             Assert.Equal(players, end.NumberOfPlayers);
             Assert.Equal(SceneConst.HOME, end.LeaveScene);
-            Assert.Equal(players == 4 ? 2 : players, end.Teams.Count);
+            Assert.Equal(players == 4 ? 2 : players, _world.TeamsAtEnd[g]);
             if (!last)
             {
                 Assert.Null(end.Winners);
@@ -174,5 +181,47 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal(games[^1].TeamPoints[0], endEvent.copy.our_score);
         Assert.Equal(games[^1].TeamPoints[1], endEvent.copy.their_score);
         Assert.Equal(games.Count, _world.Analytics.Sent.Select(s => s.copy.match_id).Distinct().Count());
+    }
+
+    [Fact]
+    public void TheSeatAfterTheDealerIsServedFirstAndLeads()
+    {
+        var recipients = new List<PlayerBase>();
+        void OnCard(Card c, bool last, Enums.CardMovement mv)
+        {
+            if (mv == Enums.CardMovement.FromDeck) recipients.Add(c.Owner!);
+        }
+        PlayerBase.OnCardPlayed += OnCard;
+        try
+        {
+            for (int seed = 0; seed < 6; seed++)
+            {
+                recipients.Clear();
+                _world.User.Enabled = false;
+                GameRandom.Seed(seed);
+                _world.Start(2, Enums.MatchLength.Single);
+                var match = _world.Service.CurrentMatch!;
+                Assert.True(_world.Host.RunUntil(() => recipients.Count == 6 && _world.Events.ToString().EndsWith("T"), 10f));
+                PlayerBase first = match.GetNextPlayer(match.Dealer!);
+                PlayerBase second = match.GetNextPlayer(first);
+                Assert.Equal(new[] { first, second, first, second, first, second }, recipients);
+                Assert.Equal(1, first.Order);
+                Assert.Equal(2, second.Order);
+                Assert.Equal(first.Index, match.CurrentTurn);
+                _world.User.Enabled = true;
+
+                // two full tricks later the memory holds the four played cards; a reset empties it
+                Assert.True(_world.Host.RunUntil(() => _world.Events.ToString().Count(ch => ch == 'H') == 2 * (seed + 1), 20f));
+                Assert.Equal(4, _world.Service.PlayedCards.Count);
+                _world.Service.LeaveMatch(false);
+                Assert.Empty(_world.Service.PlayedCards);
+                _world.Host.StepFrames(3, 1 / 60f);
+                _world.Events.Append('X');
+            }
+        }
+        finally
+        {
+            PlayerBase.OnCardPlayed -= OnCard;
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Vantella.Game.Tests.Match;
 
 /// <summary>
 /// Records the panels the match opens. A navigation completes one frame later; while <see cref="BusyFrames"/>
-/// is above zero another navigation counts as running and a new one is refused as the real navigator does.
+/// is above zero another navigation counts as running and a new one is refused as the real navigator does
+/// ("Another open is already in progress").
 /// </summary>
 public sealed class NavigatorDouble : INavigator
 {
@@ -15,7 +16,16 @@ public sealed class NavigatorDouble : INavigator
     public bool ReportBusy = true;
     public Action<string, IPanelContext?>? AfterOpen;
 
-    public bool IsNavigating => ReportBusy && BusyFrames > 0;
+    /// <summary>While busy, each look (the match polls once per frame) uses up one busy frame.</summary>
+    public bool IsNavigating
+    {
+        get
+        {
+            if (!ReportBusy || BusyFrames <= 0) return false;
+            BusyFrames--;
+            return true;
+        }
+    }
 
     public async Task OpenAsync(string panelID, IPanelContext? context = null, IPanelContextProviderArgs? contextProviderArgs = null,
         NavigationArgs? args = null)
@@ -29,11 +39,6 @@ public sealed class NavigatorDouble : INavigator
         await FrameTask.NextFrame();
         Opened.Add((panelID, context));
         AfterOpen?.Invoke(panelID, context);
-    }
-
-    public void Tick()
-    {
-        if (ReportBusy && BusyFrames > 0) BusyFrames--;
     }
 
     public string? CurrentPanel => Opened.Count > 0 ? Opened[^1].panel : null;

@@ -45,7 +45,7 @@ namespace Vantella.Service.Match
         internal Dictionary<int, int> MultiMatchData => _multiMatchData;
 
         /// <summary>Cancelled when the running game is reset; every wait tied to the game uses it.</summary>
-        internal CancellationToken MatchCancellationToken => _matchCancellation?.Token ?? new CancellationToken(true);
+        internal CancellationToken MatchCancellationToken => _matchCancellation?.Token ?? CancellationToken.None;
 
         /// <summary>Whether the flow waits for a play from this seat.</summary>
         internal bool IsAwaitingPlayFrom(PlayerBase seat) => ReferenceEquals(_awaitingPlayFrom, seat);

@@ -43,6 +43,9 @@ namespace Vantella.Service.Match
             Match? match = service.CurrentMatch;
             if (match == null || currentPlayer.ID != ID || match.Bots.Count == 0)
                 return;
+            // A seat left over from an earlier game never plays into the running one.
+            if (!match.Players.Contains(this))
+                return;
 
             int otherPoints = 0;
             foreach (Team team in match.Teams)
