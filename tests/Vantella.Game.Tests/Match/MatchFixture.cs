@@ -62,6 +62,10 @@ public sealed class FakeLocalData : ILocalDataService
     public void SetBool(string key, bool value) => Values[key] = value;
     public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) ? (string)v : defaultValue;
     public void SetString(string key, string value) => Values[key] = value;
+    public float GetFloat(string key, float defaultValue) => Values.TryGetValue(key, out var v) ? (float)v : defaultValue;
+    public void SetFloat(string key, float value) => Values[key] = value;
+    public DateTime GetDateTime(string key, DateTime defaultValue) => Values.TryGetValue(key, out var v) ? (DateTime)v : defaultValue;
+    public void SetDateTime(string key, DateTime value) => Values[key] = value;
 }
 
 public sealed class FakeUserData : IUserDataService

@@ -66,6 +66,29 @@ namespace Vantella.Service.Match
             return true;
         }
 
+        /// <summary>Makes a match and deck the running ones without the flow (benchmarks and tests drive the turns).</summary>
+        internal void BeginHeadless(Match match, Deck deck)
+        {
+            CurrentMatch = match;
+            Deck = deck;
+            _cardsOnTable.Clear();
+            _playedCards.Clear();
+            _awaitingPlayFrom = null;
+        }
+
+        /// <summary>Lets the seat play its next card, as a turn start does.</summary>
+        internal void ExpectPlayFrom(PlayerBase seat) => _awaitingPlayFrom = seat;
+
+        /// <summary>Drops the match and deck set by <see cref="BeginHeadless"/>.</summary>
+        internal void EndHeadless()
+        {
+            CurrentMatch = null;
+            Deck = null;
+            _cardsOnTable.Clear();
+            _playedCards.Clear();
+            _awaitingPlayFrom = null;
+        }
+
         internal void RaiseTurnStarted(PlayerBase nextPlayer)
         {
             _awaitingPlayFrom = nextPlayer;
