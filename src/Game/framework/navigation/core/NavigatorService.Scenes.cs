@@ -216,7 +216,8 @@ namespace Zentaro.Tamboro.Navigation.Core
                 foreach (var name in _sceneCache) AddOnce(names, name);
             }
             names.RemoveAll(HoldsVisiblePanel);
-            StartCoroutine(UnloadScenes(names.ToArray()));
+            // batches run on this component and stop with it: an inactive navigator unloads nothing
+            if (gameObject.activeInHierarchy) StartCoroutine(UnloadScenes(names.ToArray()));
         }
 
         private static void AddOnce(List<string> names, string name)
