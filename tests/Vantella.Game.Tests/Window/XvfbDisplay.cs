@@ -35,29 +35,40 @@ internal sealed class XvfbDisplay : IDisposable
             return new XvfbDisplay(null, null, null,
                 "Window test skipped: no DISPLAY and Xvfb is not installed (run ./test.sh as root to install xvfb and Mesa)");
 
-        for (int number = 99; number < 140; number++)
+        // Xvfb picks a free display number itself and writes it to its standard output once it accepts clients.
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result?.Trim(), out var number))
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var server = Process.Start(start)!;
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"))
-                Thread.Sleep(50);
-            if (server.HasExited) continue;
-            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            Stop(server);
+            return new XvfbDisplay(null, null, null, "Window test skipped: Xvfb did not start within 15 s");
+        }
+        SetNative("DISPLAY", $":{number}");
+        // Without this the video library may quietly fall back to an off-screen surface.
+        SetNative("SDL_VIDEODRIVER", "x11");
+        return new XvfbDisplay(server, $":{number}", null, null);
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int NativeKill(int pid, int signal);
+
+    /// <summary>Asks the server to end (it then removes its lock file and socket); kills it when it does not.</summary>
+    private static void Stop(Process server)
+    {
+        try
+        {
+            if (server.HasExited) return;
+            NativeKill(server.Id, 15);
+            if (!server.WaitForExit(5000))
             {
                 server.Kill();
-                continue;
+                server.WaitForExit(5000);
             }
-            SetNative("DISPLAY", $":{number}");
-            // Without this the video library may quietly fall back to an off-screen surface.
-            SetNative("SDL_VIDEODRIVER", "x11");
-            return new XvfbDisplay(server, $":{number}", null, null);
         }
-        return new XvfbDisplay(null, null, null, "Window test skipped: Xvfb could not be started on any display from :99 to :139");
+        catch (InvalidOperationException) { }
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -90,15 +101,7 @@ internal sealed class XvfbDisplay : IDisposable
         if (_server is null) return;
         SetNative("DISPLAY", _previousDisplay);
         SetNative("SDL_VIDEODRIVER", null);
-        try
-        {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
+        Stop(_server);
         _server.Dispose();
     }
 }
