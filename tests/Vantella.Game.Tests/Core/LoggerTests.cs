@@ -1,19 +1,47 @@
+using Vantella.Platform.Engine;
+
 namespace Vantella.Game.Tests.Core;
 
 public sealed class LoggerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _crashLog = new();
+    private readonly List<(string message, LogType type)> _console = new();
 
     public LoggerTests()
     {
         Logger.CrashReporterLog = _crashLog.Add;
         Logger.FirebaseInitialized = false;
+        Application.logMessageReceived += OnLog;
     }
+
+    private void OnLog(string message, string stackTrace, LogType type) => _console.Add((message, type));
 
     public void Dispose()
     {
+        Application.logMessageReceived -= OnLog;
         Logger.CrashReporterLog = null;
         Logger.FirebaseInitialized = false;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void PriorityLinesReachTheConsoleAtTheirLevelAndOthersNowhere()
+    {
+        Logger.FirebaseInitialized = true;
+        Logger.Log("dropped", false);
+        Logger.LogError("dropped", false);
+        Logger.LogException(new Exception("dropped"), false);
+        Logger.LogFormat("dropped {0}", new object?[] { 1 }, false);
+        Logger.Log("info", true);
+        Logger.LogWarningFormat("warn {0,3}", new object?[] { 7 }, true);
+        Logger.LogErrorFormat("error {0}", new object?[] { "x" }, true);
+        Logger.LogException(new InvalidOperationException("boom"), true);
+
+        Assert.Equal(new[] { ("info", LogType.Log), ("warn   7", LogType.Warning), ("error x", LogType.Error) },
+            _console.Where(l => l.type != LogType.Exception).ToArray());
+        Assert.Contains(_console, l => l.type == LogType.Exception && l.message.Contains("boom"));
+        Assert.Equal(new[] { "info", "warn {0,3}", "error x", "boom" }, _crashLog);
     }
 
     [Fact]

@@ -28,6 +28,15 @@ public sealed class ServicesTests : IDisposable
     public void Dispose() => Services.RemoveAll(false);
 
     [Fact]
+    public void ANewEngineRunStartsWithAnEmptyRegistry()
+    {
+        using (new Vantella.Platform.Engine.HeadlessHost())
+            Services.Register(new CountingProvider());
+        using var next = new Vantella.Platform.Engine.HeadlessHost();
+        Assert.Throws<ArgumentException>(() => Services.Get<IFakeService>());
+    }
+
+    [Fact]
     public void RegisteringOverAnExistingProviderTearsTheOldOneDownFirst()
     {
         var first = new CountingProvider();

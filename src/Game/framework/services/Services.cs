@@ -13,6 +13,12 @@ namespace Zentaro.Tamboro.Service
         private static readonly ConcurrentDictionary<Type, IServiceProvider> _serviceProviders = new();
         private static readonly object _writeGate = new();
 
+        static Services()
+        {
+            // A new run of the engine (a new host) starts with an empty registry, as a fresh process would.
+            Vantella.Platform.Engine.EngineLoop.OnReset += () => RemoveAll(false);
+        }
+
         public static void Register<T>(IServiceProvider<T> serviceProvider, bool overrideExisting = true) where T : class
         {
             Register((IServiceProvider)serviceProvider, overrideExisting);
