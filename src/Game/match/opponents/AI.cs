@@ -58,7 +58,7 @@ public static class AI
 
     static List<Card> RunningStock()
     {
-        var service = Services.GetIfRegistered<MatchService>();
+        var service = Services.GetIfExists<MatchService>();
         return service?.Deck?.Cards ?? NoCards;
     }
 

@@ -56,7 +56,7 @@ namespace Vantella.Service.Match
 
         static List<Card> RunningStock()
         {
-            var service = Services.GetIfRegistered<MatchService>();
+            var service = Services.GetIfExists<MatchService>();
             return service?.Deck?.Cards ?? NoCards;
         }
     }
