@@ -13,12 +13,14 @@ namespace Vantella.Bench
     {
         readonly MatchService _service;
         readonly Dictionary<Enums.AILevel, List<double>> _decisionMicros;
+        readonly DecisionPaths? _paths;
         bool _lastCardFlag;
 
-        public GameRunner(MatchService service, Dictionary<Enums.AILevel, List<double>> decisionMicros)
+        public GameRunner(MatchService service, Dictionary<Enums.AILevel, List<double>> decisionMicros, DecisionPaths? paths)
         {
             _service = service;
             _decisionMicros = decisionMicros;
+            _paths = paths;
             PlayerBase.OnCardPlayed += OnCardPlayed;
         }
 
@@ -103,9 +105,11 @@ namespace Vantella.Bench
                     break;
                 }
             }
+            _paths?.Begin();
             long start = Stopwatch.GetTimestamp();
             Card card = bot.ChooseNow(otherPoints, match.NumberOfPlayers);
             long end = Stopwatch.GetTimestamp();
+            _paths?.End(level);
             _decisionMicros[level].Add((end - start) * 1_000_000.0 / Stopwatch.Frequency);
             return card;
         }

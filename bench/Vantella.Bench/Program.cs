@@ -23,6 +23,7 @@ namespace Vantella.Bench
             int games = 2000;
             int seed = 1;
             var seatCounts = new List<int> { 2, 3, 4 };
+            bool showPaths = false;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -33,11 +34,14 @@ namespace Vantella.Bench
                     case "--seed" when i + 1 < args.Length:
                         seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
                         break;
+                    case "--paths":
+                        showPaths = true;
+                        break;
                     case "--seats" when i + 1 < args.Length:
                         seatCounts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
                         break;
                     default:
-                        Console.Error.WriteLine("usage: Vantella.Bench [--games N] [--seed S] [--seats 2,3,4]");
+                        Console.Error.WriteLine("usage: Vantella.Bench [--games N] [--seed S] [--seats 2,3,4] [--paths]");
                         return 2;
                 }
             }
@@ -48,6 +52,7 @@ namespace Vantella.Bench
             }
 
             using var table = new BenchTable();
+            using var paths = showPaths ? new DecisionPaths() : null;
             Console.WriteLine($"Vantella bench: {games} games per pairing, seed {seed}, signals off");
             foreach (int seats in seatCounts)
             {
@@ -60,7 +65,7 @@ namespace Vantella.Bench
                 Console.WriteLine();
                 Console.WriteLine(Header(seats));
                 Console.WriteLine($"{"pairing (A vs B)",-18} {"games",6} {"A wins",7} {"B wins",7} {"draws",6}   {"A win rate [95% CI]",-24} {"B win rate [95% CI]",-24} {"time",7}");
-                using var runner = new GameRunner(table.Service, micros);
+                using var runner = new GameRunner(table.Service, micros, paths);
                 for (int k = 0; k < Pairings.Length; k++)
                 {
                     var (a, b) = Pairings[k];
@@ -70,7 +75,7 @@ namespace Vantella.Bench
                     for (int g = 0; g < games; g++)
                     {
                         var levels = Seating(seats, g, a, b, out int teamOfA);
-                        int winner = table.Quietly(() => runner.Play(levels));
+                        int winner = runner.Play(levels);
                         if (winner < 0) draws++;
                         else if (winner == teamOfA) winsA++;
                         else winsB++;
@@ -84,6 +89,7 @@ namespace Vantella.Bench
                     samples.Sort();
                     Console.WriteLine($"{level,-18} {samples.Count,10} {Stats.Quantile(samples, 0.5),10:F1} {Stats.Quantile(samples, 0.99),10:F1}");
                 }
+                paths?.Print();
             }
             return 0;
         }
