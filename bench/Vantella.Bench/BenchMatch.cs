@@ -53,9 +53,9 @@ namespace Vantella.Bench
 
         static AIBase Create(Enums.AILevel level, string name) => level switch
         {
-            Enums.AILevel.Easy => new EasyAI(name),
-            Enums.AILevel.Medium => new MediumAI(name),
-            _ => new HardAI(name),
+            Enums.AILevel.Easy => new BenchEasy(name),
+            Enums.AILevel.Medium => new BenchMedium(name),
+            _ => new BenchHard(name),
         };
 
         void AddTeam(string name, params PlayerBase[] members)
@@ -68,5 +68,32 @@ namespace Vantella.Bench
         public override void UpdateBots(List<string> newBots)
         {
         }
+    }
+}
+
+namespace Vantella.Bench
+{
+    /// <summary>A computer player whose own choice the bench asks for directly, without the think.</summary>
+    internal interface IBenchSeat
+    {
+        Card Choose(int otherPoints, int players);
+    }
+
+    internal sealed class BenchEasy : EasyAI, IBenchSeat
+    {
+        public BenchEasy(string name) : base(name) { }
+        public Card Choose(int otherPoints, int players) => ChooseCard(otherPoints, players);
+    }
+
+    internal sealed class BenchMedium : MediumAI, IBenchSeat
+    {
+        public BenchMedium(string name) : base(name) { }
+        public Card Choose(int otherPoints, int players) => ChooseCard(otherPoints, players);
+    }
+
+    internal sealed class BenchHard : HardAI, IBenchSeat
+    {
+        public BenchHard(string name) : base(name) { }
+        public Card Choose(int otherPoints, int players) => ChooseCard(otherPoints, players);
     }
 }

@@ -107,7 +107,7 @@ namespace Vantella.Bench
             }
             _paths?.Begin();
             long start = Stopwatch.GetTimestamp();
-            Card card = bot.ChooseNow(otherPoints, match.NumberOfPlayers);
+            Card card = ((IBenchSeat)bot).Choose(otherPoints, match.NumberOfPlayers);
             long end = Stopwatch.GetTimestamp();
             _paths?.End(level);
             _decisionMicros[level].Add((end - start) * 1_000_000.0 / Stopwatch.Frequency);
