@@ -64,7 +64,7 @@ public sealed class MediumChecksTests : IDisposable
             re.Held(_ai);
         }
 
-        Card? chosen = _ai.MediumFirstCheck(false, null, 61, Trump);
+        Card? chosen = _ai.MediumFirstCheck(false, null, 62, Trump);
 
         Assert.Equal(expected, chosen!.Value);
     }
