@@ -130,4 +130,30 @@ public sealed class MediumChecksTests : IDisposable
         Assert.Null(_ai.MediumSecondCheck(true, new SignallingSeat("q", null), Trump, NoWords()));
         Assert.NotNull(_ai.MediumSecondCheck(true, partner, Trump, NoWords()));
     }
+
+    [Theory]
+    [InlineData(0, "si, gioco punti + alti", 1)]
+    [InlineData(1, "posso caricare e prendere con p > 95%?", 1)]
+    [InlineData(2, "gioco vantella + alta", 0)]
+    public void ThirdCheckTakesByWhatTheTableIsWorth(int branch, string line, int expectedIndex)
+    {
+        var opponent = new HumanPlayer("o", "o");
+        (Card winning, Card[] hand) = branch switch
+        {
+            // 0 points on the table: no sure load wins, so the highest points that take.
+            0 => (C(V.Due), new[] { C(V.Quattro), C(V.Re), S(V.Asso) }),
+            // 4 points: a load that takes with more than 95%, the most points among them.
+            1 => (C(V.Re), new[] { S(V.Quattro), C(V.Asso), C(V.Tre) }),
+            // 10 points and only trumps: among equal estimates the lowest trump.
+            _ => (S(V.Tre), new[] { D(V.Due), D(V.Sei), D(V.Re) }),
+        };
+        winning.PlayedBy(opponent);
+        foreach (var c in hand) Sure(c).Held(_ai);
+
+        Card? chosen = _ai.MediumThirdCheck(winning.Points, winning, Trump, false, 3, 0, false, 0, null, NoWords(), false);
+
+        Assert.Same(hand[expectedIndex], chosen);
+        Assert.True(_console.Any("[AI] " + line));
+        Assert.Equal("[AI] Table value: tableValue", _console.Lines[0]);
+    }
 }

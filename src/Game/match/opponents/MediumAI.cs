@@ -1,7 +1,6 @@
 using Vantella.Core;
 using Vantella.Platform.Engine;
 using Zentaro.Tamboro.Service;
-using Cat = Vantella.Core.Enums.AiCardCategory;
 
 namespace Vantella.Service.Match
 {
