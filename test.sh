@@ -20,4 +20,13 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet test Vantella.slnx --logger "console;verbosity=normal" "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+set +e
+dotnet test Vantella.slnx --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line over every test assembly.
+awk '/^ +Passed: [0-9]+ *$/{p+=$2} /^ +Failed: [0-9]+ *$/{f+=$2} /^ +Skipped: [0-9]+ *$/{s+=$2}
+     END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
+exit "$status"
