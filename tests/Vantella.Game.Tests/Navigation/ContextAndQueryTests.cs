@@ -28,6 +28,15 @@ public sealed class ProviderArgs : IPanelContextProviderArgs
 {
 }
 
+public sealed class RecordingLoadingScreen(List<string> trace) : ILoadingScreen
+{
+    public Task SetVisibleAsync(bool visible)
+    {
+        trace.Add("loading " + visible);
+        return Task.CompletedTask;
+    }
+}
+
 /// <summary>The context fetch under its time-out, the queries, the per-panel handlers and the start-up.</summary>
 public sealed class ContextAndQueryTests : IDisposable
 {
@@ -87,6 +96,44 @@ public sealed class ContextAndQueryTests : IDisposable
 
         Assert.Contains("enter A -", _w.Trace);
         Assert.Contains("no context today", _w.CrashLog);
+    }
+
+    [Fact]
+    public void SlowStep_ShowsTheLoadingScreenAfterItsDelay_AndHidesItBeforeTheTargetEnters()
+    {
+        _w.Config.loadingScreenTimeout = 0.1f;
+        _w.Panel("A", "S1", provider: new SlowProvider { seconds = 0.5f }).Panel("B", "S2").Start();
+        Zentaro.Tamboro.Service.Services.RegisterInstance<ILoadingScreen>(new RecordingLoadingScreen(_w.Trace));
+        try
+        {
+            _w.Run(_w.Nav.OpenAsync("A"));
+            Assert.Equal(new[] { "start EMPTY->A", "transition EMPTY->A", "loading True", "loading False", "enter A provided" },
+                _w.Trace.Take(5));
+            Assert.Equal("loading False", _w.Trace[^1]);
+
+            _w.Trace.Clear();
+            _w.Run(_w.Nav.OpenAsync("B", null, null, new NavigationArgs { hideLoadingScreen = true }));
+            Assert.DoesNotContain("loading True", _w.Trace);
+        }
+        finally
+        {
+            Zentaro.Tamboro.Service.Services.Remove<ILoadingScreen>();
+        }
+    }
+
+    [Fact]
+    public void EachStep_MakesTheTargetsSceneActive()
+    {
+        _w.Panel("A", "S1").Panel("S", "S2", STACKABLE).Start();
+        var activated = new List<string>();
+        _w.Nav.OnSceneActivated += activated.Add;
+
+        _w.Run(_w.Nav.OpenAsync("A"));
+        _w.Run(_w.Nav.OpenAsync("S"));
+        _w.Run(_w.Nav.BackAsync());
+
+        Assert.Equal(new[] { "S1", "S2", "S1" }, activated);
+        Assert.Equal("S1", SceneManager.GetActiveScene().name);
     }
 
     [Fact]

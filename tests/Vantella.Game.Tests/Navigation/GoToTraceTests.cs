@@ -11,7 +11,7 @@ public sealed class GoToTraceTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void Case1_FullScreenPanelWithNothingVisible_RaisesAllThreeStagesFromEmpty()
+    public void FullScreenPanelWithNothingVisible_RaisesAllThreeStagesFromEmpty()
     {
         _w.Panel("A", "S1", groups: ["HOME"]).Start();
 
@@ -28,7 +28,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case2_FullScreenOverTwoPanels_ExitsTopDownAndRecordsBothInHistory()
+    public void FullScreenOverTwoPanels_ExitsTopDownAndRecordsBothInHistory()
     {
         _w.Panel("A", "S1").Panel("B", "S1", STACKABLE).Panel("X", "S2").Start();
         _w.OpenAll("A", "B");
@@ -46,7 +46,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case3_StackableWithNothingVisible_RaisesOnlyTheLastTwoStages()
+    public void StackableWithNothingVisible_RaisesOnlyTheLastTwoStages()
     {
         _w.Panel("S", "S1", STACKABLE).Start();
 
@@ -56,7 +56,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case4_StackableOverPopup_ReplacesThePopupAndIsOwnedByThePanelBelow()
+    public void StackableOverPopup_ReplacesThePopupAndIsOwnedByThePanelBelow()
     {
         _w.Panel("A", "S1").Panel("P", "S1", POPUP).Panel("S", "S2", STACKABLE).Start();
         _w.OpenAll("A", "P");
@@ -74,7 +74,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case5_StackableOverFullScreen_UnfocusesTheTopAndEntersOverIt()
+    public void StackableOverFullScreen_UnfocusesTheTopAndEntersOverIt()
     {
         _w.Panel("A", "S1").Panel("S", "S2", STACKABLE).Start();
         _w.OpenAll("A");
@@ -90,7 +90,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case6_ReloadOfAVisiblePanel_ReloadsItsSceneAndEntersANewPanelWithoutContext()
+    public void ReloadOfAVisiblePanel_ReloadsItsSceneAndEntersANewPanelWithoutContext()
     {
         _w.Panel("A", "S1").Start();
         _w.OpenAll("A");
@@ -107,7 +107,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case7_ForcedReenter_ExitsThePanelAndEntersItAgainWithTheNewContext()
+    public void ForcedReenter_ExitsThePanelAndEntersItAgainWithTheNewContext()
     {
         _w.Panel("A", "S1").Start();
         _w.OpenAll("A");
@@ -122,7 +122,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case7_ForcedReenterOverAnotherPanel_IsOwnedByThePanelBelowIt()
+    public void ForcedReenterOverAnotherPanel_IsOwnedByThePanelBelowIt()
     {
         _w.Panel("A", "S1").Panel("B", "S2", STACKABLE).Start();
         _w.OpenAll("A", "B");
@@ -140,7 +140,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case8_VisibleTargetBelowOthers_ExitsThePanelsAboveAndFocusesIt()
+    public void VisibleTargetBelowOthers_ExitsThePanelsAboveAndFocusesIt()
     {
         _w.Panel("A", "S1").Panel("B", "S1", STACKABLE).Panel("C", "S2", STACKABLE).Start();
         _w.OpenAll("A", "B", "C");
@@ -160,7 +160,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case8_OpeningTheTopPanel_ChangesNothingButTheCurrentPanels()
+    public void OpeningTheTopPanel_ChangesNothingButTheCurrentPanels()
     {
         _w.Panel("A", "S1").Start();
         _w.OpenAll("A");
@@ -173,7 +173,7 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
-    public void Case8_ForcedContextUpdate_FetchesAndHandsTheContextOver()
+    public void ForcedContextUpdate_FetchesAndHandsTheContextOver()
     {
         _w.Panel("A", "S1").Start();
         _w.OpenAll("A");

@@ -30,3 +30,15 @@ namespace Vantella.Core
         }
     }
 }
+
+namespace Vantella.Core
+{
+    public static partial class GlobalData
+    {
+        /// <summary>Appends a start-up timing mark named by the text, at the seconds since start-up.</summary>
+        public static void UpdateTimer(string action)
+        {
+            UpdateTimer(new Timer(action, Vantella.Platform.Engine.Time.realtimeSinceStartup));
+        }
+    }
+}

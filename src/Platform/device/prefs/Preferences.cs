@@ -1,13 +1,21 @@
+using Vantella.Platform.Engine;
+
 namespace Vantella.Platform.Device
 {
     /// <summary>
     /// The device's key-value preferences store: integer, float and text values by key, kept in
-    /// "preferences.json" in the application's data folder and written on every change.
+    /// "preferences.json" in <see cref="Application.persistentDataPath"/> and written on every change.
     /// </summary>
     public static class Preferences
     {
         private static readonly object Gate = new();
         private static PreferencesStore? _store;
+
+        static Preferences()
+        {
+            // A new run of the engine (a test's host) opens the store again from the data folder.
+            EngineLoop.OnReset += Close;
+        }
 
         /// <summary>The store in use; opened in the data folder on first use.</summary>
         public static PreferencesStore Store
@@ -16,7 +24,7 @@ namespace Vantella.Platform.Device
             {
                 lock (Gate)
                 {
-                    return _store ??= new PreferencesStore(DataDirectory.Path, PreferencesLog.Error);
+                    return _store ??= new PreferencesStore(Application.persistentDataPath, PreferencesLog.Error);
                 }
             }
         }

@@ -40,7 +40,7 @@ namespace Vantella.Platform.Device
         public PreferencesStore(string directory, Action<string>? logError = null)
         {
             FilePath = Path.Combine(directory, FileName);
-            _logError = logError ?? (message => Console.Error.WriteLine(message));
+            _logError = logError ?? PreferencesLog.Error;
             Load();
         }
 

@@ -143,7 +143,7 @@ namespace Zentaro.Tamboro.Navigation.Core
         internal async Task GoTo(PanelDescriptor targetPanel, NavigationArgs args, IPanelContext? context = null,
             IPanelContextProviderArgs? contextProviderArgs = null)
         {
-            // 1. a panel that must lie over its owner opens the owner first
+            // a panel that must lie over its owner opens the owner first
             if (!string.IsNullOrEmpty(targetPanel.OwnerID) && !IsOpen(targetPanel.OwnerID))
             {
                 await OpenAsync(targetPanel.OwnerID, null, null, args);
@@ -151,14 +151,13 @@ namespace Zentaro.Tamboro.Navigation.Core
                 return;
             }
 
-            // 2. one step at a time; a refused step changes nothing
+            // one step at a time; a refused step changes nothing
             if (_locked)
             {
                 Logger.LogWarningFormat("Cannot go to {0}, another open is already in progress", [targetPanel.ID], false);
                 throw new InvalidOperationException(AnotherOpenInProgress);
             }
 
-            // 3.
             _locked = true;
             var oldPanelGroups = new HashSet<string>(_activePanelGroups);
             var loadingScreenCancellation = new CancellationTokenSource();
@@ -174,7 +173,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                 failure = ExceptionDispatchInfo.Capture(e);
             }
 
-            // 22. final step, also after a failure
+            // the closing part runs also after a failure
             loadingScreenCancellation.Cancel();
             var loadingScreen = Services.GetIfRegistered<ILoadingScreen>();
             if (loadingScreen != null)
@@ -199,7 +198,7 @@ namespace Zentaro.Tamboro.Navigation.Core
             IPanelContextProviderArgs? contextProviderArgs, HashSet<string> oldPanelGroups,
             CancellationTokenSource loadingScreenCancellation)
         {
-            // 4. leaving the top panel for another one
+            // leaving the top panel for another one: absolute history and checkpoints
             var currentTopPanel = _visibilityStack.Count > 0 ? _visibilityStack[^1].panel : null;
             if (currentTopPanel != null && currentTopPanel != targetPanel)
             {
@@ -210,16 +209,15 @@ namespace Zentaro.Tamboro.Navigation.Core
                     SaveCheckpoint(args.saveBaseCheckpoint, _visibilityStack[0], args);
             }
 
-            // 5.
+            // the scene may load while the old panels exit
             Task? sceneLoaded = null;
             if (configuration != null && configuration.LoadSceneBeforeExit)
                 sceneLoaded = LoadScene(targetPanel.Scene, args.reloadScene);
 
-            // 6.
             var getContextCancellation = new CancellationTokenSource();
             var existing = _visibilityStack.FindIndex(e => e.panel == targetPanel);
 
-            // 7. what leaves, whether the target enters, and whether its context is fetched
+            // decide what leaves, whether the target enters, and whether its context is fetched
             var enterTarget = true;
             Func<Task> navOp = () => Task.CompletedTask;
             Task<IPanelContext?> getContextPromise = Task.FromResult<IPanelContext?>(null);
@@ -296,30 +294,27 @@ namespace Zentaro.Tamboro.Navigation.Core
                 }
             }
 
-            // 9.
+            // execution: the exits first
             await navOp();
 
-            // 10.
             if (enterTarget && !args.hideLoadingScreen) DelayLoadingScreen(loadingScreenCancellation.Token).Forget();
 
-            // 11., 12.
+            // the target's scene, loaded and made active
             await (sceneLoaded ?? LoadScene(targetPanel.Scene, args.reloadScene));
             ActivateScene(targetPanel.Scene);
 
-            // 13.
             if (enterTarget) Transition(currentTopPanel, targetPanel);
 
-            // 14., 15. the fetch may run on for the navigation's time-out, then it is cancelled
+            // the fetch may run on for the navigation's time-out, then it is cancelled
             if (args.navigationTimeout <= 0) getContextCancellation.Cancel();
             else getContextCancellation.CancelAfterFrameTime(args.navigationTimeout);
             var ctx = await getContextPromise;
 
-            // 16.
             LastPanel = CurrentPanel;
             CurrentPanel = targetPanel.ID;
             var panelGroups = new HashSet<string>();
 
-            // 17.
+            // enter the target (or hand it its new context)
             if (enterTarget)
             {
                 loadingScreenCancellation.Cancel();
@@ -336,7 +331,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                 UpdateContext(targetPanel, ctx);
             }
 
-            // 18.
+            // the lock goes before the group change and the end event, so their listeners may navigate
             _locked = false;
             var newGroups = new HashSet<string>();
             foreach (var entry in _visibilityStack)
@@ -344,7 +339,6 @@ namespace Zentaro.Tamboro.Navigation.Core
             _activePanelGroups = newGroups;
             panelGroups.UnionWith(newGroups);
 
-            // 19.
             if (!oldPanelGroups.SetEquals(newGroups))
             {
                 try
@@ -357,10 +351,9 @@ namespace Zentaro.Tamboro.Navigation.Core
                 }
             }
 
-            // 20.
+            // scenes no longer needed go in a routine of their own
             StartUnloading(args);
 
-            // 21.
             if (enterTarget) EndTransition(currentTopPanel, targetPanel);
         }
 

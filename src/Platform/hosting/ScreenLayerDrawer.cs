@@ -1,0 +1,180 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Vantella.Platform.Render;
+using Vantella.Platform.UI;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Vantella.Platform.Hosting;
+
+/// <summary>
+/// Draws the canvases through the UI library: one desktop whose root holds one widget per visible
+/// canvas, in drawing order; each widget renders its canvas's draw list with the library's render
+/// context (sprites, plain quads, text in the shipped font), scaled from canvas units to the
+/// letterboxed window.
+/// </summary>
+internal sealed class ScreenLayerDrawer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly Desktop _desktop;
+    private readonly Panel _root;
+    private readonly Dictionary<Canvas, CanvasWidget> _widgets = new();
+    private readonly XnaTexture _white;
+
+    public ScreenLayerDrawer(GraphicsDevice device)
+    {
+        _device = device;
+        _white = new XnaTexture(device, 1, 1);
+        _white.SetData(new[] { XnaColor.White });
+        _root = new Panel();
+        _desktop = new Desktop { Root = _root };
+    }
+
+    public void Draw(IReadOnlyList<IScreenLayer> layers)
+    {
+        var canvases = layers.OfType<Canvas>().Where(c => c).ToList();
+        foreach (var stale in _widgets.Keys.Where(c => !c || !canvases.Contains(c)).ToList()) _widgets.Remove(stale);
+        var order = new List<Widget>(canvases.Count);
+        foreach (var canvas in canvases)
+        {
+            if (!_widgets.TryGetValue(canvas, out var w))
+                _widgets[canvas] = w = new CanvasWidget(canvas, _device, _white);
+            order.Add(w);
+        }
+        if (!_root.Widgets.SequenceEqual(order))
+        {
+            _root.Widgets.Clear();
+            foreach (var w in order) _root.Widgets.Add(w);
+        }
+        if (order.Count == 0) return;
+        var pp = _device.PresentationParameters;
+        _root.Width = pp.BackBufferWidth;
+        _root.Height = pp.BackBufferHeight;
+        foreach (var w in order)
+        {
+            w.Width = pp.BackBufferWidth;
+            w.Height = pp.BackBufferHeight;
+        }
+        _desktop.UpdateLayout();
+        _desktop.RenderVisual();
+    }
+
+    public void Dispose()
+    {
+        _desktop.Dispose();
+        _white.Dispose();
+    }
+
+    /// <summary>The widget that draws one canvas.</summary>
+    private sealed class CanvasWidget : Widget
+    {
+        private readonly Canvas _canvas;
+        private readonly GraphicsDevice _device;
+        private readonly XnaTexture _white;
+
+        public CanvasWidget(Canvas canvas, GraphicsDevice device, XnaTexture white)
+        {
+            _canvas = canvas;
+            _device = device;
+            _white = white;
+            HorizontalAlignment = HorizontalAlignment.Left;
+            VerticalAlignment = VerticalAlignment.Top;
+        }
+
+        public override void InternalRender(RenderContext context)
+        {
+            if (!_canvas) return;
+            var list = UiTree.BuildDrawList(_canvas);
+            // Canvases draw inside the letterboxed area only.
+            var area = ScreenViewport.pixelRect;
+            var fullScissor = Intersect(context.Scissor, new Rectangle((int)MathF.Round(area.x), (int)MathF.Round(area.y),
+                (int)MathF.Round(area.width), (int)MathF.Round(area.height)));
+            Render.Rect? currentClip = null;
+            foreach (var item in list.Items)
+            {
+                var clip = item switch { UiQuad q => q.Clip, UiTextRun t => t.Clip, _ => null };
+                if (clip != currentClip)
+                {
+                    context.Scissor = clip is { } c ? Intersect(fullScissor, ToScreenRect(c)) : fullScissor;
+                    currentClip = clip;
+                }
+                switch (item)
+                {
+                    case UiQuad q: DrawQuad(context, q); break;
+                    case UiTextRun t: DrawText(context, t); break;
+                }
+            }
+            context.Scissor = fullScissor;
+        }
+
+        private void DrawQuad(RenderContext context, UiQuad q)
+        {
+            XnaTexture texture;
+            Rectangle source;
+            if (q.Texture is { } cpu)
+            {
+                var gpu = GpuTextures.Get(_device, cpu);
+                if (gpu is null) return;
+                texture = gpu;
+                int x0 = (int)MathF.Round(q.Uv0.X * cpu.width), y0 = (int)MathF.Round(q.Uv0.Y * cpu.height);
+                int x1 = (int)MathF.Round(q.Uv1.X * cpu.width), y1 = (int)MathF.Round(q.Uv1.Y * cpu.height);
+                source = new Rectangle(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+            }
+            else
+            {
+                texture = _white;
+                source = new Rectangle(0, 0, 1, 1);
+            }
+            var tl = ScreenViewport.CanvasToScreen(q.TopLeft);
+            var tr = ScreenViewport.CanvasToScreen(q.TopRight);
+            var bl = ScreenViewport.CanvasToScreen(q.BottomLeft);
+            var ax = new Vector2(tr.X - tl.X, tr.Y - tl.Y);
+            var ay = new Vector2(bl.X - tl.X, bl.Y - tl.Y);
+            float rotation = MathF.Atan2(ax.Y, ax.X);
+            float sx = ax.Length() / source.Width;
+            float sy = ay.Length() / source.Height;
+            if (ax.X * ay.Y - ax.Y * ay.X < 0) sy = -sy;
+            if (sx <= 0 || sy == 0) return;
+            context.Draw(texture, new Vector2(tl.X, tl.Y), source, WorldLayerDrawer.Premultiplied(q.Color), rotation, new Vector2(sx, sy), 0f);
+        }
+
+        private static void DrawText(RenderContext context, UiTextRun t)
+        {
+            var origin = ScreenViewport.CanvasToScreen(t.Origin);
+            var along = ScreenViewport.CanvasToScreen(t.Origin + t.AxisX) - origin;
+            float pixelsPerUnit = along.Length();
+            if (pixelsPerUnit <= 0) return;
+            float pixelSize = t.FontSize * pixelsPerUnit;
+            if (pixelSize < 1f) return;
+            var font = UiFonts.Get(pixelSize);
+            float rounding = pixelSize / MathF.Max(1f, MathF.Round(pixelSize));
+            float rotation = MathF.Atan2(along.Y, along.X);
+            var color = WorldLayerDrawer.Premultiplied(t.Color);
+            var at = new Vector2(origin.X, origin.Y);
+            context.DrawString(font, t.Text, at, color, new Vector2(rounding, rounding), rotation, 0f);
+            if (t.Bold)
+            {
+                // The shipped font has one weight; bold text is drawn twice, a hair apart.
+                float shift = MathF.Max(1f, pixelSize / 28f);
+                var step = new Vector2(along.X, along.Y) / pixelsPerUnit * shift;
+                context.DrawString(font, t.Text, at + step, color, new Vector2(rounding, rounding), rotation, 0f);
+            }
+        }
+
+        private static Rectangle ToScreenRect(Render.Rect canvasRect)
+        {
+            var a = ScreenViewport.CanvasToScreen(new System.Numerics.Vector2(canvasRect.xMin, canvasRect.yMax));
+            var b = ScreenViewport.CanvasToScreen(new System.Numerics.Vector2(canvasRect.xMax, canvasRect.yMin));
+            int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y);
+            return new Rectangle(x0, y0, Math.Max(0, (int)MathF.Ceiling(b.X) - x0), Math.Max(0, (int)MathF.Ceiling(b.Y) - y0));
+        }
+
+        private static Rectangle Intersect(Rectangle a, Rectangle b)
+        {
+            var r = Rectangle.Intersect(a, b);
+            return r.Width <= 0 || r.Height <= 0 ? new Rectangle(a.X, a.Y, 0, 0) : r;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using SkiaSharp;
+using Vantella.Platform.Engine;
+
+namespace Vantella.Platform.Render;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// A picture held as CPU pixel data (8-bit RGBA, straight alpha). Row 0 is the top row, as in image
+/// files. The window host uploads it to the GPU when it is first drawn and again after every change;
+/// without a GPU (headless) it is plain memory.
+/// </summary>
+public sealed class Texture2D
+{
+    private byte[] _rgba;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width} x {height}");
+        this.width = width;
+        this.height = height;
+        _rgba = new byte[checked(width * height * 4)];
+    }
+
+    public string name { get; set; } = "";
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Bumped on every pixel change; the GPU copy is refreshed when it differs.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>The GPU copy, owned by the window host (null headless or before the first draw).</summary>
+    internal object? GpuTexture { get; set; }
+    internal int GpuVersion { get; set; } = -1;
+
+    /// <summary>Released textures keep their size but are no longer drawn.</summary>
+    public bool isReleased { get; private set; }
+
+    public Color GetPixel(int x, int y)
+    {
+        CheckBounds(x, y);
+        int i = (y * width + x) * 4;
+        return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        CheckBounds(x, y);
+        Write((y * width + x) * 4, color);
+        Version++;
+    }
+
+    /// <summary>All pixels, row by row from the top.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[width * height];
+        for (int p = 0, i = 0; p < result.Length; p++, i += 4)
+            result[p] = new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+        return result;
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != width * height)
+            throw new ArgumentException($"Expected {width * height} colours for a {width} x {height} texture, got {colors.Length}", nameof(colors));
+        for (int p = 0; p < colors.Length; p++)
+            Write(p * 4, colors[p]);
+        Version++;
+    }
+
+    /// <summary>A copy of the raw RGBA bytes (straight alpha, top row first).</summary>
+    public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
+
+    public void LoadRawTextureData(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != _rgba.Length)
+            throw new ArgumentException($"Expected {_rgba.Length} bytes for a {width} x {height} texture, got {rgba.Length}", nameof(rgba));
+        Buffer.BlockCopy(rgba, 0, _rgba, 0, rgba.Length);
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed (every setter already does).</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when the data is no picture.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data is null || data.Length == 0) return false;
+        SKBitmap? decoded;
+        try
+        {
+            decoded = SKBitmap.Decode(data);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+        using (decoded)
+        {
+            if (decoded is null || decoded.Width <= 0 || decoded.Height <= 0) return false;
+            CopyFrom(decoded);
+            return true;
+        }
+    }
+
+    /// <summary>Encodes the pixels as a PNG file.</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var bitmap = ToBitmap();
+        using var image = SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    /// <summary>A texture holding a copy of a SkiaSharp bitmap (for art drawn in code).</summary>
+    public static Texture2D FromBitmap(SKBitmap bitmap, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(bitmap);
+        var texture = new Texture2D(bitmap.Width, bitmap.Height) { name = name };
+        texture.CopyFrom(bitmap);
+        return texture;
+    }
+
+    /// <summary>A new SkiaSharp bitmap with a copy of the pixels.</summary>
+    public SKBitmap ToBitmap()
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(_rgba, 0, bitmap.GetPixels(), _rgba.Length);
+        return bitmap;
+    }
+
+    /// <summary>Drops the GPU copy; the texture is no longer drawn.</summary>
+    public void Release()
+    {
+        isReleased = true;
+        (GpuTexture as IDisposable)?.Dispose();
+        GpuTexture = null;
+    }
+
+    /// <summary>Premultiplied copy of the pixels, the form the GPU blends with.</summary>
+    internal byte[] GetPremultipliedData()
+    {
+        var data = new byte[_rgba.Length];
+        for (int i = 0; i < data.Length; i += 4)
+        {
+            int a = _rgba[i + 3];
+            data[i] = (byte)((_rgba[i] * a + 127) / 255);
+            data[i + 1] = (byte)((_rgba[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((_rgba[i + 2] * a + 127) / 255);
+            data[i + 3] = (byte)a;
+        }
+        return data;
+    }
+
+    private void CopyFrom(SKBitmap source)
+    {
+        using var converted = new SKBitmap(new SKImageInfo(source.Width, source.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(converted))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawBitmap(source, 0, 0);
+        }
+        width = source.Width;
+        height = source.Height;
+        _rgba = new byte[width * height * 4];
+        System.Runtime.InteropServices.Marshal.Copy(converted.GetPixels(), _rgba, 0, _rgba.Length);
+        Version++;
+    }
+
+    private void Write(int i, Color c)
+    {
+        _rgba[i] = ToByte(c.r);
+        _rgba[i + 1] = ToByte(c.g);
+        _rgba[i + 2] = ToByte(c.b);
+        _rgba[i + 3] = ToByte(c.a);
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private void CheckBounds(int x, int y)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {width} x {height} texture");
+    }
+
+    public override string ToString() => $"Texture2D '{name}' {width}x{height}";
+}

@@ -1,0 +1,76 @@
+using FontStashSharp;
+
+namespace Vantella.Platform.UI;
+
+/// <summary>
+/// The one typeface of the program: the font that ships inside the UI library (no system font is
+/// used, since a bare machine may have none). Text is measured with it headless and drawn with it in
+/// the window.
+/// </summary>
+public static class UiFonts
+{
+    private const string ResourceName = "Myra.Resources.Inter-Regular.ttf";
+    private static byte[]? _data;
+    private static FontSystem? _system;
+    private static readonly object Gate = new();
+
+    /// <summary>The font file's bytes (for art drawn in code with SkiaSharp).</summary>
+    public static byte[] DefaultFontData
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_data is null)
+                {
+                    using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream(ResourceName)
+                        ?? throw new InvalidOperationException($"The UI library's font resource {ResourceName} is missing");
+                    using var copy = new MemoryStream();
+                    stream.CopyTo(copy);
+                    _data = copy.ToArray();
+                }
+                return _data;
+            }
+        }
+    }
+
+    internal static FontSystem System
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_system is null)
+                {
+                    var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+                    system.AddFont(DefaultFontData);
+                    _system = system;
+                }
+                return _system;
+            }
+        }
+    }
+
+    /// <summary>The font at a size in pixels (rounded to whole pixels, at least 1).</summary>
+    internal static SpriteFontBase Get(float size) => System.GetFont(MathF.Max(1f, MathF.Round(size)));
+
+    /// <summary>Width of a single-line text at a size.</summary>
+    public static float MeasureWidth(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        var font = Get(size);
+        float scale = size / MathF.Max(1f, MathF.Round(size));
+        return font.MeasureString(text).X * scale;
+    }
+
+    /// <summary>Height of one line at a size.</summary>
+    public static float LineHeight(float size)
+    {
+        var font = Get(size);
+        float scale = size / MathF.Max(1f, MathF.Round(size));
+        return font.LineHeight * scale;
+    }
+
+    /// <summary>Advance of a space at a size.</summary>
+    internal static float SpaceWidth(float size) => MeasureWidth("x x", size) - MeasureWidth("xx", size);
+}

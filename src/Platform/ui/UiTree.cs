@@ -1,0 +1,120 @@
+using System.Numerics;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+
+namespace Vantella.Platform.UI;
+
+/// <summary>Clips the drawing and the pointer hits of everything under it to its rectangle.</summary>
+public class RectMask2D : Component
+{
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
+}
+
+/// <summary>Clips everything under it to its rectangle; its own graphic is drawn only with <see cref="showMaskGraphic"/>.</summary>
+public class Mask : Component
+{
+    public bool showMaskGraphic { get; set; } = true;
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
+}
+
+/// <summary>Walks a canvas's objects in drawing order (parents before children, siblings in order).</summary>
+internal static class UiTree
+{
+    internal readonly record struct HitCandidate(Graphic Graphic, Rect? Clip);
+
+    /// <summary>Brings the canvas's layout up to date (layout groups, then rectangles).</summary>
+    public static void Refresh(Canvas canvas)
+    {
+        if (canvas.transform is not RectTransform root) return;
+        LayoutGroups.Run(root);
+        root.Relayout();
+    }
+
+    public static UiDrawList BuildDrawList(Canvas canvas)
+    {
+        Refresh(canvas);
+        var list = new UiDrawList();
+        Visit(canvas.transform, list, 1f, true);
+        return list;
+    }
+
+    private static void Visit(Transform t, UiDrawList list, float parentAlpha, bool isRoot)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        if (!isRoot && t.GetComponent<Canvas>() is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
+        float alpha = parentAlpha;
+        foreach (var g in t.GetComponents<CanvasGroup>())
+        {
+            if (!g.isActiveAndEnabled) continue;
+            alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+        }
+        if (alpha <= 0.0005f) return;
+
+        var previousClip = list.Clip;
+        var mask = t.GetComponent<Mask>();
+        bool masking = (mask is not null && mask.isActiveAndEnabled) || t.GetComponent<RectMask2D>() is { isActiveAndEnabled: true };
+        var m = UiSpace.LocalToCanvas(t);
+        foreach (var g in t.GetComponents<Graphic>())
+        {
+            if (!g.isActiveAndEnabled) continue;
+            if (mask is { isActiveAndEnabled: true, showMaskGraphic: false }) continue;
+            try
+            {
+                g.Populate(list, m, g.DrawColor(alpha));
+            }
+            catch (Exception e)
+            {
+                // One broken graphic must not blank the whole screen.
+                Debug.LogException(e);
+            }
+        }
+        if (masking && t is RectTransform rt) list.Clip = Intersect(previousClip, CanvasBounds(rt, m));
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), list, alpha, false);
+        list.Clip = previousClip;
+    }
+
+    /// <summary>The graphics that can catch the pointer, in drawing order (the last is on top).</summary>
+    public static List<HitCandidate> HitCandidates(Canvas canvas)
+    {
+        Refresh(canvas);
+        var result = new List<HitCandidate>();
+        CollectHits(canvas.transform, result, null, true, true);
+        return result;
+    }
+
+    private static void CollectHits(Transform t, List<HitCandidate> result, Rect? clip, bool blocks, bool isRoot)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        if (!isRoot && t.GetComponent<Canvas>() is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
+        foreach (var g in t.GetComponents<CanvasGroup>())
+        {
+            if (!g.isActiveAndEnabled) continue;
+            blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+        }
+        if (blocks)
+            foreach (var g in t.GetComponents<Graphic>())
+                if (g.isActiveAndEnabled && g.raycastTarget) result.Add(new HitCandidate(g, clip));
+        bool masking = t.GetComponent<Mask>() is { isActiveAndEnabled: true } || t.GetComponent<RectMask2D>() is { isActiveAndEnabled: true };
+        if (masking && t is RectTransform rt) clip = Intersect(clip, CanvasBounds(rt, UiSpace.LocalToCanvas(t)));
+        for (int i = 0; i < t.childCount; i++) CollectHits(t.GetChild(i), result, clip, blocks, false);
+    }
+
+    internal static Rect CanvasBounds(RectTransform rt, Matrix4x4 m)
+    {
+        var r = rt.rect;
+        var a = UiSpace.ToCanvas(m, new Vector2(r.xMin, r.yMin));
+        var b = UiSpace.ToCanvas(m, new Vector2(r.xMax, r.yMax));
+        var c = UiSpace.ToCanvas(m, new Vector2(r.xMin, r.yMax));
+        var d = UiSpace.ToCanvas(m, new Vector2(r.xMax, r.yMin));
+        return Rect.MinMaxRect(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                               MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    private static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a is not { } r) return b;
+        float x0 = MathF.Max(r.xMin, b.xMin), y0 = MathF.Max(r.yMin, b.yMin);
+        float x1 = MathF.Min(r.xMax, b.xMax), y1 = MathF.Min(r.yMax, b.yMax);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+}

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Vantella.Platform.Engine;
+
+namespace Vantella.Game.Tests.Core;
+
+/// <summary>Loopback HTTP answers arrive in real time while frames are virtual: these helpers step frames
+/// and give the socket threads a moment between them, up to a wall-clock limit.</summary>
+internal static class HostNetworkExtensions
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public static bool StepUntilNetwork(this HeadlessHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Limit) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public static T RunNetwork<T>(this HeadlessHost host, Task<T> task)
+    {
+        Assert.True(host.StepUntilNetwork(() => task.IsCompleted), "the task did not complete in time");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static void RunNetwork(this HeadlessHost host, Task task)
+    {
+        Assert.True(host.StepUntilNetwork(() => task.IsCompleted), "the task did not complete in time");
+        task.GetAwaiter().GetResult();
+    }
+}
