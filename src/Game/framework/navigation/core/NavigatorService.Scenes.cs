@@ -151,7 +151,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                 _sceneCache.Remove(sceneName);
                 _sceneCache.AddLast(sceneName);
             }
-            OnSceneLoaded?.Invoke(sceneName);
+            onSceneLoaded?.Invoke(sceneName);
         }
 
         private void Touch(string sceneName)
@@ -244,7 +244,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                     var op = SceneManager.UnloadSceneAsync(name);
                     while (!op.isDone) yield return null;
                     Logger.LogFormat("Scene unloaded: {0}", [name], false);
-                    OnSceneUnloaded?.Invoke(name);
+                    onSceneUnloaded?.Invoke(name);
                 }
             }
             finally
