@@ -112,17 +112,26 @@ public sealed class CardAndDeckTests : IDisposable
         Assert.Same(deck.Cards[^1], deck.Trump);
     }
 
-    [Fact]
-    public void InitFromJsonPutsUnlistedCardsFirstInValueIdOrder()
+    [Theory]
+    [MemberData(nameof(ServerDecks))]
+    public void InitFromJsonRefusesADeckThatIsNotThe40CardsWithTheTrump(int[] order, int trump, bool valid)
     {
         _world.Run(new TestMatch(2));
-        int[] order = Enumerable.Range(2, 38).Reverse().ToArray(); // lacks ids 0 and 1
-        var deck = new Deck();
-        deck.InitFromJson(order, 5);
-        // id 1 is the Due of Bastoni (value id 0), id 0 the Asso of Bastoni (value id 9)
-        Assert.Equal(new[] { 1, 0 }, deck.Cards.Take(2).Select(c => c.ID));
-        Assert.Equal(order, deck.Cards.Skip(2).Select(c => c.ID));
-        Assert.Equal(5, deck.Trump!.ID);
+        int raised = 0;
+        void Count(Deck d) => raised++;
+        Deck.OnDeckInitialized += Count;
+        try
+        {
+            var deck = new Deck();
+            Assert.Equal(valid, deck.InitFromJson(order, trump));
+            Assert.Equal(valid ? 1 : 0, raised);
+            Assert.Equal(valid ? 40 : 0, deck.CardsLeft);
+            Assert.Equal(valid, deck.Trump != null);
+        }
+        finally
+        {
+            Deck.OnDeckInitialized -= Count;
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Vantella.Core;
 using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;
+using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 using MatchModel = Vantella.Service.Match.Match;
 
@@ -212,5 +213,19 @@ public sealed class MatchFlowFaultTests : IDisposable
         Assert.Equal(new[] { held }, match.Sent);
         Assert.Equal(2, user.Hand.Count);
         _world.Host.StepFrames(2, 1 / 60f); // let the flow take the played card
+    }
+
+    [Fact]
+    public void TheMatchPanelStartsTheGameBeforeItsEnterListenersRun()
+    {
+        var panel = new Vantella.Platform.Engine.GameObject("Match").AddComponent<MatchTablePanel>();
+        int cardsSeen = -1;
+        panel.OnEnter += ctx => cardsSeen = _world.Service.Deck?.CardsLeft ?? -1;
+        _world.BindFrameContext();
+        Task entered = panel.Enter(new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, 4), new NavigationArgs());
+        _world.Host.Run(entered, 5f);
+        Assert.Equal(40, cardsSeen);
+        Assert.Equal(1, _deckEvents);
+        Assert.NotNull(_world.Service.CurrentMatch);
     }
 }

@@ -124,12 +124,11 @@ namespace Vantella.Service.Match
             CurrentMatch = Services.Get<IOnlineMatchFactory>().CreateOnlineMatch(description.teams, Ctx.NextPlayerJson ?? "",
                 Ctx.Bots ?? new List<string>(), Ctx.NumberOfPlayers);
 
-            if (!Deck.IsValidServerDeck(description.deck, description.vantella, out string problem))
+            if (!Deck!.InitFromJson(description.deck ?? Array.Empty<int>(), description.vantella))
             {
-                AbortOnlineStart(problem);
+                AbortOnlineStart("the deck is not the 40 cards with the trump among them");
                 return false;
             }
-            Deck!.InitFromJson(description.deck, description.vantella);
             return true;
         }
 

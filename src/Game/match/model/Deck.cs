@@ -38,10 +38,18 @@ namespace Vantella.Service.Match
 
         /// <summary>
         /// Makes a new deck in the order a server prescribes. The order given is kept as it is (every peer
-        /// deals from the same order).
+        /// deals from the same order). A deck that is not a permutation of the 40 card ids with the trump
+        /// among them is refused: an error line is logged, the deck stays empty, no event is raised and the
+        /// result is false.
         /// </summary>
-        public void InitFromJson(int[] deckOrder, int trumpID)
+        public bool InitFromJson(int[] deckOrder, int trumpID)
         {
+            if (!IsValidServerDeck(deckOrder, trumpID, out string problem))
+            {
+                Clean();
+                Logger.LogError("[MATCH] The server's deck cannot be played: " + problem, true);
+                return false;
+            }
             GenerateCards();
             var position = new Dictionary<int, int>();
             for (int i = 0; i < deckOrder.Length; i++)
@@ -52,6 +60,7 @@ namespace Vantella.Service.Match
             _cards.AddRange(ordered);
             Trump = _cards.FirstOrDefault(c => c.ID == trumpID);
             FinalizeInit();
+            return true;
         }
 
         /// <summary>
