@@ -228,4 +228,24 @@ public sealed class MatchFlowFaultTests : IDisposable
         Assert.Equal(1, _deckEvents);
         Assert.NotNull(_world.Service.CurrentMatch);
     }
+
+    private sealed class EmoticonPanel : Vantella.Core.UI.EmoticonController
+    {
+        public static void Send(string emoticon) => RaiseEmoticonSelected(emoticon);
+    }
+
+    [Theory]
+    [InlineData(4, true, true)]
+    [InlineData(4, false, false)]
+    [InlineData(3, true, false)]
+    public void SignalWordsNeedFourSeatsAndTheEmoticonAchievement(int players, bool achieved, bool allowed)
+    {
+        _world.UserData.EmoticonCompleted = achieved;
+        _world.Start(players, Enums.MatchLength.Single);
+        Assert.Equal(allowed, _world.Service.EmoticonAllowed);
+        Assert.True(_world.Host.RunUntil(() => _world.Events.ToString().Contains('T'), 10f));
+        Assert.Equal(allowed, _world.Service.CurrentMatch!.Players.All(p => p.Emoticon != null));
+        EmoticonPanel.Send("Asso");
+        Assert.True(_world.Service.EmoticonAllowed); // the user's emoticon switches them on for the rest of the game
+    }
 }

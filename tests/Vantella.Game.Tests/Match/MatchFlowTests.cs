@@ -173,6 +173,10 @@ public sealed class MatchFlowTests : IDisposable
             expectedSent.Add(g == games.Count - 1 ? "end match" : "continue match");
         }
         Assert.Equal(expectedSent, sent);
+        var startEvent = _world.Analytics.Sent[0].copy;
+        Assert.Equal((players, 1L, "SinglePlayer", length.ToString(), 0L, 0L), (startEvent.players, startEvent.humans, startEvent.type, startEvent.mode, startEvent.our_score, startEvent.their_score));
+        Assert.Equal(length switch { Enums.MatchLength.Single => 60, Enums.MatchLength.FirstTo120 => 120, _ => 3 }, startEvent.target_score);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", startEvent.match_id);
         var endEvent = _world.Analytics.Sent[^1];
         Assert.Equal(finalEnd.Result switch { Enums.MatchResult.Win => "won", Enums.MatchResult.Loss => "lost", _ => "draw" }, endEvent.outcome);
         Assert.Equal(players, endEvent.copy.players);
