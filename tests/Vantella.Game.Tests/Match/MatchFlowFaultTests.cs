@@ -213,6 +213,27 @@ public sealed class MatchFlowFaultTests : IDisposable
         Assert.Equal(new[] { held }, match.Sent);
         Assert.Equal(2, user.Hand.Count);
         _world.Host.StepFrames(2, 1 / 60f); // let the flow take the played card
+
+        // the remote person's turn timer only tells the user the game waits for the server
+        match.Players[1].OnTimerEnded();
+        Assert.Equal(("toast_waitingforplayer", 5f), _world.Toasts.Shown.Single());
+        Assert.Equal(3, match.Players[1].Hand.Count);
+    }
+
+    [Fact]
+    public void TheUsersTimerPlaysARandomHeldCardAndSendsIt()
+    {
+        int[] order = Enumerable.Range(0, 40).ToArray();
+        _world.User.Enabled = false;
+        _world.Start(2, Enums.MatchLength.Single, Enums.MatchType.MultiPlayer, Json(order, 39), "user", new List<string>());
+        OnlineMatchDouble match = _factory.Made!;
+        var user = (Player)match.Players[0];
+        Assert.True(_world.Host.RunUntil(() => _world.Events.ToString().EndsWith("T"), 10f));
+        user.OnTimerEnded();
+        Card sent = match.Sent.Single();
+        Assert.DoesNotContain(sent, user.Hand);
+        Assert.Equal(2, user.Hand.Count);
+        _world.Host.StepFrames(2, 1 / 60f);
     }
 
     [Fact]
