@@ -254,4 +254,19 @@ public sealed class ComputerPlayerTests : IDisposable
         while (deck.Cards[0].ID != 21) deck.GiveCard(new TestSeat("a"), false);
         Assert.Null(ScriptedAI.RepresentativeCard("Asso", trump));
     }
+
+    [Fact]
+    public void AComputerPlayerTakingOverTheSeatOnTurnMayPlay()
+    {
+        var (match, _, person) = Seat(Enums.MatchType.MultiPlayer);
+        _world.Service.RaiseTurnStarted(person);
+        person.Clean(); // the person left: a computer player takes the same seat
+        var replacement = new ScriptedAI("1001") { Index = person.Index, Team = person.Team };
+        replacement.Hand.AddRange(person.Hand);
+        match.Players[person.Index] = replacement;
+        replacement.PlayAfterLeave();
+        Assert.Single(_played);
+        Assert.Single(replacement.Hand);
+        Assert.False(_world.Service.IsAwaitingPlayFrom(person)); // once per turn
+    }
 }

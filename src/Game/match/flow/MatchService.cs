@@ -47,8 +47,19 @@ namespace Vantella.Service.Match
         /// <summary>Cancelled when the running game is reset; every wait tied to the game uses it.</summary>
         internal CancellationToken MatchCancellationToken => _matchCancellation?.Token ?? CancellationToken.None;
 
-        /// <summary>Whether the flow waits for a play from this seat.</summary>
-        internal bool IsAwaitingPlayFrom(PlayerBase seat) => ReferenceEquals(_awaitingPlayFrom, seat);
+        /// <summary>
+        /// Whether the flow waits for a play from this seat: the seat whose turn started, or whoever sits in
+        /// its place now (online, a computer player takes over the seat of a person who left).
+        /// </summary>
+        internal bool IsAwaitingPlayFrom(PlayerBase seat)
+        {
+            PlayerBase? awaited = _awaitingPlayFrom;
+            if (awaited == null) return false;
+            if (ReferenceEquals(awaited, seat)) return true;
+            List<PlayerBase>? players = CurrentMatch?.Players;
+            return players != null && seat.Index == awaited.Index && seat.Index >= 0 && seat.Index < players.Count
+                && ReferenceEquals(players[seat.Index], seat);
+        }
 
         /// <summary>
         /// Takes a seat's play when it is that seat's turn and its card was not played yet; refuses and logs
@@ -56,7 +67,7 @@ namespace Vantella.Service.Match
         /// </summary>
         internal bool AcceptPlay(PlayerBase seat, Card card)
         {
-            if (!ReferenceEquals(_awaitingPlayFrom, seat))
+            if (!IsAwaitingPlayFrom(seat))
             {
                 string expected = _awaitingPlayFrom?.ToString() ?? "nobody";
                 Logger.LogWarning(string.Format("[MATCH SERVICE] Refused card {0} from {1}: the turn is of {2}", card, seat, expected), true);
