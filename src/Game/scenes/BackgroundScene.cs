@@ -5,7 +5,11 @@ using Vantella.Platform.UI;
 
 namespace Vantella.Scenes;
 
-/// <summary>The first scene: the table's felt over the whole screen with the game's name on it.</summary>
+/// <summary>
+/// The first scene: the table's felt over the whole screen with the game's name on it. The felt is a
+/// world-layer sprite at the back (so sprites drawn later, such as cards, stay visible over it); the
+/// title is on a canvas.
+/// </summary>
 public static class BackgroundScene
 {
     public const string Name = "Background";
@@ -13,21 +17,25 @@ public static class BackgroundScene
 
     public static void Register() => SceneManager.RegisterScene(Name, Build);
 
+    /// <summary>Sorting order of the felt: below everything else in the world layer.</summary>
+    public const int FeltSortingOrder = -1000;
+
     private static void Build(Scene scene)
     {
+        // The texture covers the whole reference area: 1080 x 1920 canvas units at the camera's default size.
+        var camera = RenderPipeline.worldCamera;
+        var texture = FeltTexture.Create();
+        float pixelsPerUnit = texture.height / (2f * camera.orthographicSize);
+        var felt = new GameObject("Felt");
+        felt.transform.position = new Vector3(camera.position.X, camera.position.Y, 0f);
+        var renderer = felt.AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.Create(texture, pixelsPerUnit);
+        renderer.sortingOrder = FeltSortingOrder;
+
         var canvasObject = new GameObject("Background Canvas");
         canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.sortingOrder = -100;
-
-        var felt = new GameObject("Felt", canvasObject.transform);
-        var feltRect = felt.AddComponent<RectTransform>();
-        feltRect.anchorMin = Vector2.Zero;
-        feltRect.anchorMax = Vector2.One;
-        feltRect.sizeDelta = Vector2.Zero;
-        var image = felt.AddComponent<Image>();
-        image.sprite = Sprite.Create(FeltTexture.Create());
-        image.raycastTarget = false;
 
         var title = new GameObject("Title", canvasObject.transform);
         var titleRect = title.AddComponent<RectTransform>();

@@ -67,6 +67,41 @@ internal sealed class ScreenLayerDrawer : IDisposable
         _white.Dispose();
     }
 
+    /// <summary>
+    /// The UI library samples every picture with nearest filtering, which makes scaled art jagged. For
+    /// textures that ask for bilinear filtering its batch is switched to linear sampling and the
+    /// picture is drawn into it directly. The canvas widgets sit at the desktop's origin without a
+    /// transform of their own, so window coordinates pass through unchanged. Where the library's
+    /// internals differ, pictures are drawn the library's way.
+    /// </summary>
+    private static class SmoothDraw
+    {
+        private static readonly System.Reflection.MethodInfo? SetFiltering =
+            typeof(RenderContext).GetMethod("SetTextureFiltering", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        private static readonly System.Reflection.FieldInfo? Renderer =
+            typeof(RenderContext).GetField("_renderer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        private static readonly object? Linear = SetFiltering?.GetParameters() is [{ ParameterType: { IsEnum: true } t }]
+            ? Enum.GetValues(t).Cast<object>().FirstOrDefault(v => v.ToString() == "Linear") : null;
+        private static bool _broken;
+
+        public static bool TryDraw(RenderContext context, XnaTexture texture, Vector2 position, Rectangle source, XnaColor color, float rotation, Vector2 scale)
+        {
+            if (_broken || SetFiltering is null || Renderer is null || Linear is null) return false;
+            try
+            {
+                SetFiltering.Invoke(context, new[] { Linear });
+                if (Renderer.GetValue(context) is not SpriteBatch batch) { _broken = true; return false; }
+                batch.Draw(texture, position, source, color * context.Opacity, rotation, Vector2.Zero, scale, SpriteEffects.None, 0f);
+                return true;
+            }
+            catch (Exception e) when (e is System.Reflection.TargetInvocationException or ArgumentException or InvalidOperationException)
+            {
+                _broken = true;
+                return false;
+            }
+        }
+    }
+
     /// <summary>The widget that draws one canvas.</summary>
     private sealed class CanvasWidget : Widget
     {
@@ -137,7 +172,10 @@ internal sealed class ScreenLayerDrawer : IDisposable
             float sy = ay.Length() / source.Height;
             if (ax.X * ay.Y - ax.Y * ay.X < 0) sy = -sy;
             if (sx <= 0 || sy == 0) return;
-            context.Draw(texture, new Vector2(tl.X, tl.Y), source, WorldLayerDrawer.Premultiplied(q.Color), rotation, new Vector2(sx, sy), 0f);
+            var color = WorldLayerDrawer.Premultiplied(q.Color);
+            bool smooth = q.Texture is { filterMode: Vantella.Platform.Render.FilterMode.Bilinear };
+            if (!smooth || !SmoothDraw.TryDraw(context, texture, new Vector2(tl.X, tl.Y), source, color, rotation, new Vector2(sx, sy)))
+                context.Draw(texture, new Vector2(tl.X, tl.Y), source, color, rotation, new Vector2(sx, sy), 0f);
         }
 
         private static void DrawText(RenderContext context, UiTextRun t)

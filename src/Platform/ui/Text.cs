@@ -33,8 +33,20 @@ public class Text : Graphic
     /// <summary>The font size actually used (smaller than <see cref="fontSize"/> when best fit shrank it).</summary>
     public float resolvedFontSize => Resolve(rectTransform.rect).FontSize;
 
-    /// <summary>The laid-out lines for the current rectangle.</summary>
+    private (string text, int size, float w, float h, bool rich, float spacing, HorizontalWrapMode overflow, bool fit, int min, int max) _cachedKey;
+    private TextLayout? _cached;
+
+    /// <summary>The laid-out lines for the current rectangle (kept while nothing that shapes them changes).</summary>
     internal TextLayout Resolve(Rect r)
+    {
+        var key = (_text, fontSize, r.width, r.height, supportRichText, lineSpacing, horizontalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
+        if (_cached is not null && key == _cachedKey) return _cached;
+        _cached = ResolveNow(r);
+        _cachedKey = key;
+        return _cached;
+    }
+
+    private TextLayout ResolveNow(Rect r)
     {
         if (!resizeTextForBestFit) return BuildFor(r, fontSize);
         TextLayout? last = null;

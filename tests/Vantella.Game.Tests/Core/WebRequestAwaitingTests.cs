@@ -130,4 +130,13 @@ public sealed class WebRequestAwaitingTests : IDisposable
         _host.Step();
         Assert.True(cancelled.IsCanceled);
     }
+
+    [Fact]
+    public void PlayModeDelayIsNotStretchedByTheTimeScale()
+    {
+        Time.timeScale = 0f;
+        var delay = PlayModeTask.Delay(TimeSpan.FromSeconds(1));
+        _host.StepSeconds(1.2f);
+        Assert.True(delay.IsCompleted);
+    }
 }

@@ -66,6 +66,20 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void PanelWithoutAnAssignedTransition_UsesTheOneOnItsObject_AlsoWhenAddedAfterIt()
+    {
+        var panel = MakePanel("Late", withTransition: false);
+        panel.gameObject.AddComponent<FramesTransition>().trace = _trace;
+
+        _host.Run(panel.Enter(null, new NavigationArgs()));
+        _host.Run(panel.Exit(new NavigationArgs()));
+
+        Assert.Equal(new[] { "enter Late -", "anim-in Late", "focus Late True", "unfocus Late True", "anim-out Late", "exit Late" },
+            _trace);
+        Assert.DoesNotContain("AbstractTransitionProvider is null for Panel Late", _crashLog);
+    }
+
+    [Fact]
     public void FailingEnterListener_IsLoggedOnce_AndTheAnimationAndFocusStillRun()
     {
         var panel = MakePanel("P");

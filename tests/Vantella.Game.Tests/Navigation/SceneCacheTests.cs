@@ -123,6 +123,22 @@ public sealed class SceneCacheTests : IDisposable
     }
 
     [Fact]
+    public void StepWhileTheNavigatorIsInactive_CompletesWithoutUnloading()
+    {
+        _w.Panel("A", "S1").Panel("B", "S2").Start();
+        _w.OpenAll("A");
+
+        _w.Nav.gameObject.SetActive(false);
+        _w.Run(_w.Nav.OpenAsync("B"));
+        _w.Settle();
+
+        Assert.Equal("end A->B", _w.Trace[^1]);
+        Assert.Equal(new[] { "B" }, _w.Nav.VisibilityStack);
+        Assert.False(_w.Nav.IsNavigating);
+        Assert.True(_w.IsLoaded("S1"));
+    }
+
+    [Fact]
     public void UnloadCachedScenes_WhileTheNavigatorIsInactive_ReturnsTheNamesAndUnloadsNothing()
     {
         _w.Config.sceneCacheSize = 5;

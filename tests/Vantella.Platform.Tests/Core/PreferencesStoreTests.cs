@@ -29,6 +29,22 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloatIsKeptAndLaterWritesStillReachTheFile(float value)
+    {
+        var store = Open();
+        store.SetFloat("F", value);
+        store.SetInt("I", 3);
+
+        var reopened = Open();
+        Assert.Equal(value, reopened.GetFloat("F"));
+        Assert.Equal(3, reopened.GetInt("I"));
+        Assert.Empty(_errors);
+    }
+
     [Fact]
     public void AbsentKeysAndOtherKindsGiveTheDefault()
     {

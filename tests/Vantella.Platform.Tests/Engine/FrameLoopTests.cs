@@ -101,13 +101,23 @@ public class FrameLoopTests
         using var _host = new HeadlessHost();
         var main = Environment.CurrentManagedThreadId;
         int poolThread = 0, resumedOn = 0;
+        using var finished = new ManualResetEventSlim();
         async Task Flow()
         {
-            poolThread = await FrameTask.RunOnThreadPool(() => Environment.CurrentManagedThreadId);
+            poolThread = await FrameTask.RunOnThreadPool(() =>
+            {
+                finished.Set();
+                return Environment.CurrentManagedThreadId;
+            });
             resumedOn = Environment.CurrentManagedThreadId;
         }
         var t = Flow();
-        _host.Run(t, 5);
+        // The pool runs in wall time while frames are virtual: wait for the work itself, then pump.
+        Assert.True(finished.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => EngineLoop.MainContext.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        Assert.False(t.IsCompleted);
+        _host.Step();
+        Assert.True(t.IsCompletedSuccessfully);
         Assert.NotEqual(main, poolThread);
         Assert.Equal(main, resumedOn);
     }

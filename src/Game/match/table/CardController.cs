@@ -64,8 +64,11 @@ namespace Vantella.Service.Match
 
         private void Select()
         {
-            if (Card != null) OnSelectionMade?.Invoke(Card);
+            if (Card != null) RaiseSelectionMade(Card);
         }
+
+        /// <summary>Announces the user's choice of a card.</summary>
+        protected static void RaiseSelectionMade(Card card) => OnSelectionMade?.Invoke(card);
 
         /// <summary>Raises the choice as a tap would (the window test and the headless tests use it).</summary>
         internal void SimulateTap() => Select();

@@ -31,6 +31,14 @@ namespace Vantella.Platform.Device
             public string? Text { get; }
         }
 
+        // Floats that are not finite (NaN, the infinities) are written as the texts "NaN", "Infinity" and
+        // "-Infinity", which plain JSON numbers cannot hold.
+        private static readonly JsonSerializerOptions FileOptions = new()
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+
         private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
         private readonly object _gate = new();
         private readonly Action<string> _logError;
@@ -120,7 +128,7 @@ namespace Vantella.Platform.Device
             }
             try
             {
-                Writer.Write(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                Writer.Write(FilePath, root.ToJsonString(FileOptions));
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
             {
@@ -156,6 +164,18 @@ namespace Vantella.Platform.Device
             }
         }
 
+        private static float ReadFloat(JsonValue value)
+        {
+            if (value.GetValueKind() != JsonValueKind.String) return value.GetValue<float>();
+            switch (value.GetValue<string>())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+                default: throw new FormatException("a float entry holds text that is not a number");
+            }
+        }
+
         private static Entry ReadEntry(string key, JsonNode? node)
         {
             if (node is not JsonObject entry) throw new FormatException("entry " + key + " is not an object");
@@ -163,7 +183,7 @@ namespace Vantella.Platform.Device
             switch ((string?)entry["type"])
             {
                 case "int": return new Entry(Kind.Int, value.GetValue<int>(), 0f, null);
-                case "float": return new Entry(Kind.Float, 0, value.GetValue<float>(), null);
+                case "float": return new Entry(Kind.Float, 0, ReadFloat(value), null);
                 case "string": return new Entry(Kind.String, 0, 0f, value.GetValue<string>());
                 default: throw new FormatException("entry " + key + " has an unknown type");
             }

@@ -151,7 +151,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                 _sceneCache.Remove(sceneName);
                 _sceneCache.AddLast(sceneName);
             }
-            OnSceneLoaded?.Invoke(sceneName);
+            onSceneLoaded?.Invoke(sceneName);
         }
 
         private void Touch(string sceneName)
@@ -216,7 +216,8 @@ namespace Zentaro.Tamboro.Navigation.Core
                 foreach (var name in _sceneCache) AddOnce(names, name);
             }
             names.RemoveAll(HoldsVisiblePanel);
-            StartCoroutine(UnloadScenes(names.ToArray()));
+            // batches run on this component and stop with it: an inactive navigator unloads nothing
+            if (gameObject.activeInHierarchy) StartCoroutine(UnloadScenes(names.ToArray()));
         }
 
         private static void AddOnce(List<string> names, string name)
@@ -243,7 +244,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                     var op = SceneManager.UnloadSceneAsync(name);
                     while (!op.isDone) yield return null;
                     Logger.LogFormat("Scene unloaded: {0}", [name], false);
-                    OnSceneUnloaded?.Invoke(name);
+                    onSceneUnloaded?.Invoke(name);
                 }
             }
             finally

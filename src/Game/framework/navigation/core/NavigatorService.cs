@@ -41,12 +41,19 @@ namespace Zentaro.Tamboro.Navigation.Core
             new(TaskCreationOptions.RunContinuationsAsynchronously);
         private bool _subscribedToActiveScene;
 
-        public event SceneEvent? OnSceneLoaded;
-        public event SceneEvent? OnSceneUnloaded;
-        public event SceneEvent? OnSceneActivated;
-        public event TransitionEvent? OnStartTransition;
-        public event TransitionEvent? OnTransition;
-        public event TransitionEvent? OnEndTransition;
+        private SceneEvent? onSceneLoaded;
+        private SceneEvent? onSceneUnloaded;
+        private SceneEvent? onSceneActivated;
+        private TransitionEvent? onStartTransition;
+        private TransitionEvent? onTransition;
+        private TransitionEvent? onEndTransition;
+
+        public event SceneEvent? OnSceneLoaded { add => onSceneLoaded += value; remove => onSceneLoaded -= value; }
+        public event SceneEvent? OnSceneUnloaded { add => onSceneUnloaded += value; remove => onSceneUnloaded -= value; }
+        public event SceneEvent? OnSceneActivated { add => onSceneActivated += value; remove => onSceneActivated -= value; }
+        public event TransitionEvent? OnStartTransition { add => onStartTransition += value; remove => onStartTransition -= value; }
+        public event TransitionEvent? OnTransition { add => onTransition += value; remove => onTransition -= value; }
+        public event TransitionEvent? OnEndTransition { add => onEndTransition += value; remove => onEndTransition -= value; }
         public event PanelGroupsChangedEvent? OnPanelGroupsChanged;
 
         /// <summary>Preload the chain when the component starts.</summary>
@@ -199,7 +206,7 @@ namespace Zentaro.Tamboro.Navigation.Core
 
         private void ActiveSceneChanged(Scene previous, Scene next)
         {
-            OnSceneActivated?.Invoke(next.name);
+            onSceneActivated?.Invoke(next.name);
         }
 
         // --- transition events ---
@@ -211,7 +218,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                 _currentTime = DateTime.Now;
                 var fromText = from?.ID ?? Empty;
                 Logger.LogFormat("Start transition: {0} -> {1}", [fromText, to.ID], true);
-                OnStartTransition?.Invoke(fromText, to.ID);
+                onStartTransition?.Invoke(fromText, to.ID);
                 InvokeTransitionEvent(to.ID, TransitionType.StartTransitionTo, fromText);
                 if (from != null) InvokeTransitionEvent(from.ID, TransitionType.StartTransitionFrom, to.ID);
             }
@@ -228,7 +235,7 @@ namespace Zentaro.Tamboro.Navigation.Core
             {
                 var fromText = from?.ID ?? Empty;
                 Logger.LogFormat("Transition: {0} -> {1}", [fromText, to.ID], true);
-                OnTransition?.Invoke(fromText, to.ID);
+                onTransition?.Invoke(fromText, to.ID);
                 InvokeTransitionEvent(to.ID, TransitionType.TransitionTo, fromText);
                 if (from != null) InvokeTransitionEvent(from.ID, TransitionType.TransitionFrom, to.ID);
             }
@@ -246,7 +253,7 @@ namespace Zentaro.Tamboro.Navigation.Core
                 var fromText = from?.ID ?? Empty;
                 var elapsed = (DateTime.Now - _currentTime).TotalMilliseconds;
                 Logger.LogFormat("End transition: {0} -> {1} ({2}ms)", [fromText, to.ID, elapsed], true);
-                OnEndTransition?.Invoke(fromText, to.ID);
+                onEndTransition?.Invoke(fromText, to.ID);
                 InvokeTransitionEvent(to.ID, TransitionType.EndTransitionTo, fromText);
                 if (from != null) InvokeTransitionEvent(from.ID, TransitionType.EndTransitionFrom, to.ID);
             }

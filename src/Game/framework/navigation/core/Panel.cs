@@ -20,8 +20,15 @@ namespace Zentaro.Tamboro.Navigation.Core
 
         public override bool CacheContext => cacheContext;
 
-        private AbstractTransitionProvider? Transition =>
-            transitionAnimator != null && transitionAnimator.IsAlive ? transitionAnimator : null;
+        private AbstractTransitionProvider? Transition
+        {
+            get
+            {
+                // a panel set up without a transition takes the one on its own object, also one added after it
+                if (transitionAnimator == null) transitionAnimator = GetComponent<AbstractTransitionProvider>();
+                return transitionAnimator != null && transitionAnimator.IsAlive ? transitionAnimator : null;
+            }
+        }
 
         public override IReadOnlySet<string> PanelGroups =>
             _panelGroups ??= panelGroups == null ? new HashSet<string>() : new HashSet<string>(panelGroups);

@@ -1,0 +1,497 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Platform.Tasks;
+using Vantella.Screens.UIServices;
+using Vantella.Service.Ads;
+using Vantella.Service.LocalData;
+using Vantella.Service.Multiplayer;
+using Vantella.Service.UserData;
+using Zentaro.Analytics;
+using Zentaro.Analytics.Events;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Service.Match
+{
+    // The match flow: a chain of fire-and-forget steps on the main thread. After every batch the table
+    // animates, the flow waits, polling once per frame, until the table hands the state back (Evaluate).
+    public partial class MatchService
+    {
+        /// <summary>The analytics record of the running game.</summary>
+        public VantellaGameCtx VantellaGameCtx = new();
+
+        private StartMatchCtx Ctx;
+
+        private static readonly JsonSerializerOptions MatchJsonOptions = new()
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        };
+
+        /// <summary>Starts a game from the "Match" panel's start record.</summary>
+        public void OnEnter(IPanelContext context)
+        {
+            StartMatchCtx start = (StartMatchCtx)context;
+            Ctx = start with { Bots = start.Bots == null ? null : new List<string>(start.Bots) };
+
+            EmoticonAllowed = false;
+            if (Ctx.NumberOfPlayers == 4 && Ctx.MatchType == Enums.MatchType.SinglePlayer)
+                UseService<IUserDataService>(u => EmoticonAllowed = u.GetAchievement(AchievementID.Emoticon)?.IsCompleted ?? false, "reading the emoticon achievement");
+
+            bool music = true;
+            UseService<ILocalDataService>(l => music = l.GetBool(Const.MUSIC_PREF, true), "reading the music setting");
+            if (music)
+                UseService<IMusicService>(m => m.Play(), "starting the music");
+
+            UseService<IAdsService>(a => a.LoadInterstitials().Forget(), "loading interstitials");
+
+            InitMatch();
+        }
+
+        /// <summary>Leaves the running game (also when none runs) and goes to "Home" or, online, to "InvitePlayer".</summary>
+        public void LeaveMatch(bool userLeft)
+        {
+            Match? match = CurrentMatch;
+            bool online = match != null ? match.Type == Enums.MatchType.MultiPlayer : Ctx.MatchType == Enums.MatchType.MultiPlayer;
+            IPanelContext next = online
+                ? new InvitePlayerCtx(true, InterstitialCase.LeaveMatch, true)
+                : new HomeCtx(true, InterstitialCase.LeaveMatch, true);
+
+            UseService<IMusicService>(m => m.Stop(), "stopping the music");
+            if (match != null)
+                OnMatchLeft?.Invoke(match, userLeft);
+            ResetMatch();
+            ResetMultiMatchData();
+            OpenWhenFreeAsync(online ? SceneConst.INVITE_PLAYER : SceneConst.HOME, next, CancellationToken.None).Forget();
+        }
+
+        private void InitMatch()
+        {
+            SubscribeHandlers();
+            _matchCancellation?.Dispose();
+            _matchCancellation = new CancellationTokenSource();
+
+            if (Ctx.NumberOfPlayers < 2 || Ctx.NumberOfPlayers > 4)
+            {
+                Logger.LogError(string.Format("[MATCH SERVICE] Defined Wrong number of player as {0} type. Exiting", Ctx.NumberOfPlayers), true);
+                LeaveMatch(false);
+                return;
+            }
+
+            Deck = new Deck();
+            switch (Ctx.MatchType)
+            {
+                case Enums.MatchType.MultiPlayer:
+                    if (!StartOnlineMatch()) return;
+                    break;
+                case Enums.MatchType.SinglePlayer:
+                    CurrentMatch = new OfflineMatch(Ctx.NumberOfPlayers, Ctx.MatchLength);
+                    Deck.InitDeck();
+                    break;
+                default:
+                    Logger.LogError(string.Format("[MATCH SERVICE] Defined Wrong match type as {0}. Exiting", Ctx.MatchType), true);
+                    LeaveMatch(false);
+                    return;
+            }
+
+            Match match = CurrentMatch!;
+            Logger.Log(string.Format("[MATCH SERVICE] Started new match {0}", match), true);
+            StartAnalytics(match);
+            OnMatchStart?.Invoke(match);
+        }
+
+        // Seats the online game and lays out the server's deck; a description that cannot be played leaves the game.
+        private bool StartOnlineMatch()
+        {
+            JSONMatch? description = null;
+            try
+            {
+                description = JsonSerializer.Deserialize<JSONMatch>(Ctx.MatchJson ?? "", MatchJsonOptions);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("[MATCH SERVICE] Unreadable match description: " + e.Message, true);
+            }
+            if (description == null)
+            {
+                AbortOnlineStart("no match description");
+                return false;
+            }
+
+            CurrentMatch = Services.Get<IOnlineMatchFactory>().CreateOnlineMatch(description.teams, Ctx.NextPlayerJson ?? "",
+                Ctx.Bots ?? new List<string>(), Ctx.NumberOfPlayers);
+
+            if (!Deck!.InitFromJson(description.deck ?? Array.Empty<int>(), description.vantella))
+            {
+                AbortOnlineStart("the deck is not the 40 cards with the trump among them");
+                return false;
+            }
+            return true;
+        }
+
+        private void AbortOnlineStart(string problem)
+        {
+            Logger.LogError("[MATCH SERVICE] The server's deck cannot be played (" + problem + "). Leaving the match", true);
+            UseService<IToastService>(t => t.Show("toast_serverconnection", 5f), "showing the toast");
+            LeaveMatch(false);
+        }
+
+        private void SubscribeHandlers()
+        {
+            UnsubscribeHandlers();
+            Deck.OnDeckInitialized += OnDeckInitialized;
+            PlayerBase.OnCardPlayed += OnCardPlayedOnTable;
+            EmoticonController.OnEmoticonSelected += OnEmoticonSelected;
+            PlayerBase.OnCardPlayed += OnAnyCardPlayed;
+        }
+
+        private void UnsubscribeHandlers()
+        {
+            Deck.OnDeckInitialized -= OnDeckInitialized;
+            PlayerBase.OnCardPlayed -= OnCardPlayedOnTable;
+            EmoticonController.OnEmoticonSelected -= OnEmoticonSelected;
+            PlayerBase.OnCardPlayed -= OnAnyCardPlayed;
+        }
+
+        private void OnDeckInitialized(Deck deck)
+        {
+            RunStep(async ct =>
+            {
+                await WaitForTable(ct);
+                Match? match = CurrentMatch;
+                if (match?.Dealer == null) return;
+                await Deal(match.GetNextPlayer(match.Dealer), ct);
+            });
+        }
+
+        private async Task Deal(PlayerBase nextPlayer, CancellationToken ct)
+        {
+            Logger.Log(string.Format("[MATCH SERVICE] Dealing Deck starting from {0}", nextPlayer), true);
+            Match? match = CurrentMatch;
+            Deck? deck = Deck;
+            if (match == null || deck == null) return;
+
+            if (deck.CardsLeft > 0 && nextPlayer.Hand.Count <= 2)
+            {
+                int held = nextPlayer.Hand.Count;
+                PlayerBase p = nextPlayer;
+                for (int pass = 0; pass < 3 - held; pass++)
+                {
+                    for (int seat = 0; seat < match.Players.Count && deck.CardsLeft > 0; seat++)
+                    {
+                        Logger.Log(string.Format("[MATCHSERVICE] Dealing to {0}", p), true);
+                        if (p.Type == Enums.PlayerType.Me && deck.CardsLeft == 1)
+                            OnGotLastTrump?.Invoke();
+                        deck.GiveCard(p, held != 0);
+                        p = match.GetNextPlayer(p);
+                    }
+                }
+            }
+
+            PlayerBase q = nextPlayer;
+            for (int order = 1; order <= match.Players.Count; order++)
+            {
+                q.Order = order;
+                q = match.GetNextPlayer(q);
+            }
+
+            await WaitForTable(ct);
+
+            if (deck.CardsLeft == 0 && !match.CardShown && match.NumberOfPlayers == 4)
+            {
+                OnLookAtTeamCards?.Invoke();
+                match.CardShown = true;
+            }
+
+            await WaitForTable(ct);
+
+            Logger.Log(string.Format("FINISHED DEALING; NEW TURN STARTED. Next player is {0}", nextPlayer), true);
+            RaiseTurnStarted(nextPlayer);
+        }
+
+        private void NextTurn(PlayerBase nextPlayer)
+        {
+            if (CurrentMatch == null) return;
+            Logger.Log(string.Format("[MATCHSERVICE] NEW TURN STARTED. Next player is {0}", nextPlayer), true);
+            RaiseTurnStarted(nextPlayer);
+        }
+
+        private void OnCardPlayedOnTable(Card c, bool isLastCard, Enums.CardMovement movement)
+        {
+            if (movement != Enums.CardMovement.OnTable) return;
+            RunStep(async ct =>
+            {
+                await WaitForTable(ct);
+                Logger.Log(string.Format("[MATCHSERVICE] Card Played: {0} {1} {2} {3}", c, c.Owner, isLastCard, movement), true);
+                _cardsOnTable.Add(c);
+                Match? match = CurrentMatch;
+                if (match == null) return;
+                if (_cardsOnTable.Count == match.NumberOfPlayers)
+                    await HandFinished(isLastCard, ct);
+                else
+                    NextTurn(match.GetNextPlayer(c.Owner!));
+            });
+        }
+
+        private void OnAnyCardPlayed(Card card, bool isLast, Enums.CardMovement mv)
+        {
+            if (mv != Enums.CardMovement.OnTable && mv != Enums.CardMovement.CollectingWin) return;
+            if (!_playedCards.Contains(card))
+                _playedCards.Add(card);
+        }
+
+        private async Task HandFinished(bool isLastCard, CancellationToken ct)
+        {
+            PlayerBase winner = MatchExtensionMethod.GetHandWinner(_cardsOnTable, Deck!.Trump!);
+            Logger.Log(string.Format("[MATCHSERVICE] Hand Winner SP: {0}", winner), true);
+            GiveCardsToWinner(winner);
+            OnHandFinished?.Invoke();
+
+            await WaitForTable(ct);
+
+            if (isLastCard)
+            {
+                if (Ctx.MatchType == Enums.MatchType.SinglePlayer)
+                    SetMultimatchData();
+                if (IsMatchOver())
+                    await MatchEnd(ct);
+                else
+                    await PartialMatchEnd(ct);
+            }
+            else
+            {
+                await Deal(winner, ct);
+            }
+        }
+
+        private void GiveCardsToWinner(PlayerBase winner)
+        {
+            winner.GetHandWin(_cardsOnTable);
+            _cardsOnTable.Clear();
+        }
+
+        private async Task MatchEnd(CancellationToken ct)
+        {
+            Match match = CurrentMatch!;
+            match.Winners = match.GetMatchWinner(_multiMatchData);
+            Enums.MatchResult result = match.GetMatchFinalResult();
+            Logger.Log(string.Format("[MATCHSERVICE] Match Ended {0}", match), true);
+
+            EndMatchCtx end = BuildEndRecord(match, true, result, match.Winners);
+            // The counts are taken now: the game is still whole here.
+            VantellaGameCtx record = RefreshAnalytics(match);
+            bool opened = false;
+            try
+            {
+                opened = await OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct);
+            }
+            finally
+            {
+                // A game left while the end panel waited was already wound up by the leave.
+                if (opened || !ct.IsCancellationRequested)
+                {
+                    UseService<IMusicService>(m => m.Stop(), "stopping the music");
+                    OnMatchEnd?.Invoke(match);
+                    GameplayEndmatch_Outcome outcome = result switch
+                    {
+                        Enums.MatchResult.Win => GameplayEndmatch_Outcome.won,
+                        Enums.MatchResult.Loss => GameplayEndmatch_Outcome.lost,
+                        _ => GameplayEndmatch_Outcome.draw,
+                    };
+                    SendAnalytics(GameplayEndmatch.Instance.GetWith(outcome), record);
+                    _multiMatchData.Clear();
+                }
+            }
+        }
+
+        private async Task PartialMatchEnd(CancellationToken ct)
+        {
+            Match match = CurrentMatch!;
+            Logger.Log(string.Format("[MATCHSERVICE] Partial Match Ended {0}", match), true);
+            EndMatchCtx end = BuildEndRecord(match, false, Enums.MatchResult.Loss, null);
+            VantellaGameCtx record = RefreshAnalytics(match);
+            if (!await OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct) && ct.IsCancellationRequested)
+                return;
+            SendAnalytics(GameplayContinuematch.Instance, record);
+        }
+
+        private EndMatchCtx BuildEndRecord(Match match, bool isMatchOver, Enums.MatchResult result, Team? winners)
+        {
+            Team? myTeam = match.Me == null ? null : match.Teams.FirstOrDefault(t => t.Contains(match.Me));
+            return new EndMatchCtx
+            {
+                MatchLength = Ctx.MatchLength,
+                MyTeam = myTeam,
+                Teams = match.Teams,
+                MultiMatchData = _multiMatchData,
+                StartMatchCtx = Ctx,
+                Result = result,
+                NumberOfPlayers = Ctx.NumberOfPlayers,
+                IsMatchOver = isMatchOver,
+                LeaveScene = match.Type == Enums.MatchType.MultiPlayer ? SceneConst.INVITE_PLAYER : SceneConst.HOME,
+                Winners = winners,
+                ResetMatchCall = ResetMatch,
+                ResetMultiMatchData = ResetMultiMatchData,
+            };
+        }
+
+        /// <summary>
+        /// Opens a panel once the navigator is free: a navigation refused because another one runs is tried
+        /// again on a later frame. False when it could not be opened.
+        /// </summary>
+        private static async Task<bool> OpenWhenFreeAsync(string panelID, IPanelContext context, CancellationToken ct)
+        {
+            while (true)
+            {
+                INavigator navigator;
+                try
+                {
+                    navigator = Services.Get<INavigator>();
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError(string.Format("[MATCH SERVICE] Cannot open {0}: {1}", panelID, e.Message), true);
+                    return false;
+                }
+                try
+                {
+                    while (navigator.IsNavigating)
+                        await FrameTask.NextFrame(ct);
+                    await navigator.OpenAsync(panelID, context);
+                    return true;
+                }
+                catch (OperationCanceledException)
+                {
+                    return false;
+                }
+                catch (InvalidOperationException e) when (e.Message.Contains("already in progress", StringComparison.Ordinal))
+                {
+                    Logger.LogWarning(string.Format("[MATCH SERVICE] {0} waits for the running navigation", panelID), true);
+                    try
+                    {
+                        await FrameTask.NextFrame(ct);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        return false;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError(string.Format("[MATCH SERVICE] Opening {0} failed: {1}", panelID, e.Message), true);
+                    Logger.LogException(e, true);
+                    return false;
+                }
+            }
+        }
+
+        private void ResetMatch()
+        {
+            UnsubscribeHandlers();
+            if (_matchCancellation != null)
+            {
+                _matchCancellation.Cancel();
+                _matchCancellation.Dispose();
+                _matchCancellation = null;
+            }
+            Deck?.Clean();
+            CurrentMatch?.Clean();
+            _cardsOnTable.Clear();
+            _playedCards.Clear();
+            _awaitingPlayFrom = null;
+            CurrentMatch = null;
+            Ctx = default;
+        }
+
+        private void ResetMultiMatchData() => _multiMatchData.Clear();
+
+        private void SetMultimatchData() => SeriesRules.AddGame(Ctx.MatchLength, CurrentMatch!, _multiMatchData);
+
+        private bool IsMatchOver() => SeriesRules.IsMatchOver(Ctx.MatchType, Ctx.MatchLength, _multiMatchData);
+
+        private void OnEmoticonSelected(string emoticon) => EmoticonAllowed = true;
+
+        /// <summary>Waits, polling once per frame, until a game runs and the table is idle.</summary>
+        private async Task WaitForTable(CancellationToken ct)
+        {
+            do
+            {
+                await FrameTask.NextFrame(ct);
+            }
+            while (CurrentMatch == null || CurrentMatch.State != Enums.MatchState.Evaluate);
+        }
+
+        // Runs one step of the flow without waiting for it; a reset's cancellation ends it quietly.
+        private void RunStep(Func<CancellationToken, Task> step)
+        {
+            CancellationToken ct = MatchCancellationToken;
+            RunStepAsync(step, ct).Forget();
+        }
+
+        private static async Task RunStepAsync(Func<CancellationToken, Task> step, CancellationToken ct)
+        {
+            try
+            {
+                await step(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+            }
+        }
+
+        private void StartAnalytics(Match match)
+        {
+            VantellaGameCtx?.Reset();
+            var record = new VantellaGameCtx
+            {
+                match_id = Guid.NewGuid().ToString("D"),
+                players = match.Players.Count,
+                type = match.Type.ToString(),
+                mode = match.Length.ToString(),
+                target_score = match.Length switch
+                {
+                    Enums.MatchLength.FirstTo3Wins => 3,
+                    Enums.MatchLength.FirstTo120 => 120,
+                    Enums.MatchLength.Single => 60,
+                    _ => 0,
+                },
+            };
+            VantellaGameCtx = record;
+            RefreshAnalytics(match);
+            SendAnalytics(GameplayStartmatch.Instance, record);
+        }
+
+        private VantellaGameCtx RefreshAnalytics(Match match)
+        {
+            VantellaGameCtx record = VantellaGameCtx;
+            record.humans = match.Players.Count(p => p.Type != Enums.PlayerType.AI);
+            PlayerBase? me = match.Me;
+            Team? ours = me == null ? null : match.Teams.FirstOrDefault(t => t.Contains(me));
+            Team? theirs = me == null ? match.Teams.FirstOrDefault() : match.Teams.FirstOrDefault(t => !t.Contains(me));
+            record.our_score = ours?.Points ?? -1;
+            record.their_score = theirs?.Points ?? -1;
+            return record;
+        }
+
+        private static void SendAnalytics(AnalyticsEvent analyticsEvent, VantellaGameCtx record)
+        {
+            UseService<IAnalyticsSender>(a => a.SendEvent(analyticsEvent, record.Get), "sending " + analyticsEvent.EventName);
+        }
+
+        // Services of other subsystems are looked up at each use; a failure there is logged and the game goes on.
+        private static void UseService<T>(Action<T> use, string what) where T : class
+        {
+            try
+            {
+                use(Services.Get<T>());
+            }
+            catch (Exception e)
+            {
+                Logger.LogError(string.Format("[MATCH SERVICE] {0} failed: {1}", what, e.Message), true);
+            }
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Vantella.Core;
+using Vantella.Service.LocalData;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Service.Match
+{
+    /// <summary>The state of one running game: seats, computer players, teams, dealer, move counter, table state.</summary>
+    public abstract class Match : ICleanable
+    {
+        public PlayerBase? Me { get; protected set; }
+        public PlayerBase? Dealer { get; protected set; }
+        public int NumberOfPlayers { get; protected set; }
+        /// <summary>All seats in seat order; the position of a seat is its Index.</summary>
+        public List<PlayerBase> Players { get; protected set; }
+        /// <summary>The computer players among the seats, in seat order.</summary>
+        public List<AIBase> Bots { get; protected set; }
+        public List<Team> Teams { get; protected set; }
+        /// <summary>The winners once the game or series ended; none before and for a draw.</summary>
+        public Team? Winners { get; set; }
+        /// <summary>The move counter: -2 when a game starts, +1 at every turn start.</summary>
+        public int LastMoveID { get; set; }
+        public int CurrentTurn { get; set; }
+        public Enums.MatchType Type { get; protected set; }
+        public Enums.MatchLength Length { get; protected set; }
+        /// <summary>Animate while the table animates, Evaluate when it hands the state back to the flow.</summary>
+        public Enums.MatchState State { get; set; }
+        /// <summary>Whether the four-seat team-card reveal has happened.</summary>
+        public bool CardShown { get; set; }
+
+        protected static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        protected static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
+
+        protected Match()
+        {
+            Players = new List<PlayerBase>();
+            Bots = new List<AIBase>();
+            Teams = new List<Team>();
+        }
+
+        /// <summary>Turn-started handler: counts the move and records whose turn it is.</summary>
+        public void IncrementLastMoveId(PlayerBase currentPlayer)
+        {
+            Logger.Log(string.Format("[MATCH] Incremented move id for match {0}", this), true);
+            LastMoveID++;
+            CurrentTurn = currentPlayer.Index;
+        }
+
+        public abstract void UpdateBots(List<string> newBots);
+
+        public virtual void Clean()
+        {
+            foreach (PlayerBase p in Players.ToList())
+                p.Clean();
+            Me = null;
+            Dealer = null;
+            Winners = null;
+            NumberOfPlayers = -1;
+            LastMoveID = Const.InitialMoveID;
+            State = Enums.MatchState.NotSet;
+            Type = Enums.MatchType.NotSet;
+            Length = Enums.MatchLength.NotSet;
+            CardShown = false;
+            Players.Clear();
+            Bots.Clear();
+            Teams.Clear();
+        }
+
+        public override string ToString()
+        {
+            const string four = "{0}: {1}, {2}: {3}, {4}: {5}, {6}: {7}";
+            return string.Format(four + ", ", "Me", Me, "Dealer", Dealer, "NumberOfPlayers", NumberOfPlayers, "Players", Const.ToStringExt(Players))
+                + string.Format(four + ", ", "Bots", Const.ToStringExt(Bots), "Teams", Const.ToStringExt(Teams), "Winners", Winners, "LastMoveID", LastMoveID)
+                + string.Format(four, "Type", Type, "Length", Length, "State", State, "CardShown", CardShown);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Vantella.Core;
+
+namespace Vantella.Service.Match
+{
+    /// <summary>The single-player game: the user at seat 0 and computer opponents in the other seats.</summary>
+    public class OfflineMatch : Match
+    {
+        /// <summary>Builds the computer player of a seat from (seat, level); null uses the level table. For tests.</summary>
+        internal static Func<int, int, AIBase>? BotFactory;
+
+        private int SelectedLevel => LocalDataService.GetInt(Const.AI_LEVEL_PREF, 0);
+
+        public OfflineMatch(int playersAmount, Enums.MatchLength length)
+        {
+            NumberOfPlayers = playersAmount;
+            Type = Enums.MatchType.SinglePlayer;
+            Length = length;
+
+            for (int i = 0; i < playersAmount; i++)
+            {
+                if (i == 0)
+                {
+                    var user = UserDataService;
+                    Players.Add(new Player(user.User.Nickname ?? "", user.User.ShortID, user.GetPicURL()));
+                    continue;
+                }
+                AIBase bot = CreateBot(i, SelectedLevel);
+                Players.Add(bot);
+                Bots.Add(bot);
+            }
+
+            for (int i = 0; i < Players.Count; i++)
+                Players[i].Index = i;
+
+            Dealer = Players.Count > 0 ? Players[GameRandom.Range(0, playersAmount)] : null;
+            Me = Players.Count > 0 ? Players[0] : null;
+
+            switch (playersAmount)
+            {
+                case 2:
+                    AddTeam("Team 1", Players[0]);
+                    AddTeam("Team 2", Players[1]);
+                    break;
+                case 3:
+                    AddTeam("Team 1", Players[0]);
+                    AddTeam("Team 2", Players[1]);
+                    AddTeam("Team 3", Players[2]);
+                    break;
+                case 4:
+                    AddTeam("Team 1", Players[0], Players[2]);
+                    AddTeam("Team 2", Players[1], Players[3]);
+                    break;
+            }
+
+            Winners = null;
+            State = Enums.MatchState.Evaluate;
+            LastMoveID = Const.InitialMoveID;
+            CardShown = NumberOfPlayers != 4;
+
+            Logger.Log("[MATCH] Total Players " + Const.ToStringExt(Players), false);
+            Logger.Log(string.Format("[MATCH] Dealer: {0}", Dealer), true);
+
+            MatchService.OnTurnStarted += IncrementLastMoveId;
+        }
+
+        private static AIBase CreateBot(int seat, int level)
+        {
+            if (BotFactory != null) return BotFactory(seat, level);
+            string name = (1000 + seat).ToString();
+            if (seat == 2)
+                return level == (int)Enums.AILevel.Easy ? new MediumAI(name) : new HardAI(name);
+            return level switch
+            {
+                (int)Enums.AILevel.Easy => new EasyAI(name),
+                (int)Enums.AILevel.Medium => new MediumAI(name),
+                _ => new HardAI(name),
+            };
+        }
+
+        private void AddTeam(string name, params PlayerBase[] members)
+        {
+            var team = new Team(name, members);
+            foreach (PlayerBase p in members) p.Team = team;
+            Teams.Add(team);
+        }
+
+        public override void UpdateBots(List<string> newBots)
+        {
+        }
+
+        public override void Clean()
+        {
+            MatchService.OnTurnStarted -= IncrementLastMoveId;
+            base.Clean();
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Vantella.Core;
+using Vantella.Service.Multiplayer;
+
+namespace Vantella.Service.Match
+{
+    /// <summary>The user's seat: plays the card chosen on the table.</summary>
+    public class Player : PlayerBase
+    {
+        public Player(string name, string id, string pic = "")
+            : base(Enums.PlayerType.Me, name, id, pic)
+        {
+            CardController.OnSelectionMade += PlayCard;
+        }
+
+        /// <summary>Plays the card; in an online match a card that was really played is sent as the user's move.</summary>
+        public override void PlayCard(Card c)
+        {
+            if (!TryPlayCard(c)) return;
+            if (MatchService.CurrentMatch is IOnlineMatch online)
+                online.SendMove(c);
+        }
+
+        /// <summary>The online turn timer ran out on the user's turn: a random held card is played.</summary>
+        public override void OnTimerEnded()
+        {
+            Card? card = GetRandomCard();
+            if (card != null) PlayCard(card);
+        }
+
+        public override void Clean()
+        {
+            CardController.OnSelectionMade -= PlayCard;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Vantella.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Service.Match
+{
+    /// <summary>
+    /// The computer player of the hard level. It hands every decision to the static engine <see cref="AI"/>,
+    /// which reads the partner's real hand; the medium player's checks are not used.
+    /// </summary>
+    public class HardAI : MediumAI
+    {
+        List<Card> TeamHand;
+
+        public HardAI(string name) : base(name)
+        {
+            TeamHand = new List<Card>();
+            MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
+        }
+
+        public HardAI(string name, string id) : base(name, id)
+        {
+            TeamHand = new List<Card>();
+            MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
+        }
+
+        /// <summary>Takes over the seat of a person who left: same hand, taken cards, team and place.</summary>
+        public HardAI(HumanPlayer player) : base()
+        {
+            TeamHand = new List<Card>();
+            Name = player.Name;
+            ID = player.ID;
+            Pic = player.Pic;
+            Order = player.Order;
+            Hand = player.Hand;
+            Taken = player.Taken;
+            Emoticon = player.Emoticon;
+            Team = player.Team;
+            Index = player.Index;
+            Type = Enums.PlayerType.AI;
+            MatchService.OnTurnStarted += StartPlay;
+            MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
+        }
+
+        /// <summary>The partner's hand as seen at the team-card reveal (kept for the record; the engine reads the real hand).</summary>
+        internal IReadOnlyList<Card> SeenTeamHand => TeamHand;
+
+        protected internal override bool CanCheckDontWasteTrump(int pointsDiff) => pointsDiff >= -14;
+
+        protected internal override bool CanCheckOpponentEmoticons => true;
+
+        protected internal override bool CanCheckLastPlayerNoNeedToTake(int missingPlayers) => missingPlayers == 0;
+
+        protected override Card ChooseCard(int otherPoints, int players)
+        {
+            return AI.ChooseCard(this, Services.Get<MatchService>().CurrentMatch)!;
+        }
+
+        void OnLookAtTeamCards()
+        {
+            Match? match = Services.Get<MatchService>().CurrentMatch;
+            if (match == null) return;
+            foreach (PlayerBase p in match.Players)
+            {
+                if (p.Index != Index && p.Team != null && p.Team.Contains(this)) TeamHand = p.Hand;
+            }
+        }
+
+        public override void Clean()
+        {
+            base.Clean();
+            MatchService.OnLookAtTeamCards -= OnLookAtTeamCards;
+        }
+    }
+}
