@@ -20,6 +20,17 @@ using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Table;
 
+/// <summary>Runs only inside the child test process that <see cref="MatchWindowTests"/> starts.</summary>
+public sealed class ChildWindowFactAttribute : FactAttribute
+{
+    public const string Variable = "VANTELLA_MATCH_WINDOW_CHILD";
+
+    public ChildWindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) != "1") Skip = "runs in its own process, started by the match window test";
+    }
+}
+
 /// <summary>
 /// Plays a whole two-seat single-player game in the real window: the "Match" panel is entered with a
 /// start record, the user's cards are clicked at their places on screen, and screenshots of the deal,
@@ -37,8 +48,32 @@ public sealed class MatchWindowTests
         public List<(string what, Vector2 pixel)> Marks = new();
     }
 
+    /// <summary>
+    /// A process holds one window over its life (the graphics and windowing libraries do not take a
+    /// second one well), so the game is played in a test process of its own.
+    /// </summary>
     [WindowFact]
     public void AWholeGameIsPlayedInTheWindowByClickingTheUsersCards()
+    {
+        var root = RepositoryRoot();
+        var project = Path.Combine(root, "tests", "Vantella.Game.Tests", "Vantella.Game.Tests.csproj");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "test", project, "--no-build", "--filter", "FullyQualifiedName=" + typeof(MatchWindowTests).FullName + "." + nameof(PlayInThisProcess), "--logger", "console;verbosity=normal" })
+            start.ArgumentList.Add(a);
+        start.Environment[ChildWindowFactAttribute.Variable] = "1";
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(6)), "the window game did not finish in time");
+        var output = stdout.Result + stderr.Result;
+        foreach (var line in output.Split('\n').Where(l => l.Contains("screenshot:") || l.Contains("Passed ") || l.Contains("Failed ") || l.Contains("Skipped ")))
+            _output.WriteLine(line.Trim());
+        Assert.True(child.ExitCode == 0, "the window game failed:\n" + output);
+        Assert.Contains("Passed " + typeof(MatchWindowTests).FullName + "." + nameof(PlayInThisProcess), output);
+    }
+
+    [ChildWindowFact]
+    public void PlayInThisProcess()
     {
         using var display = XvfbDisplay.Start();
         Assert.True(display.SkipReason is null, display.SkipReason);
@@ -204,12 +239,16 @@ public sealed class MatchWindowTests
         }
     }
 
-    private static string ArtifactsFolder()
+    private static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vantella.slnx"))) dir = dir.Parent;
-        var root = dir?.FullName ?? AppContext.BaseDirectory;
-        var folder = Path.Combine(root, "artifacts", "screenshots");
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string ArtifactsFolder()
+    {
+        var folder = Path.Combine(RepositoryRoot(), "artifacts", "screenshots");
         Directory.CreateDirectory(folder);
         return folder;
     }
