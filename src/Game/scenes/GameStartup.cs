@@ -23,5 +23,7 @@ public static class GameStartup
     public static void RegisterScenes()
     {
         BackgroundScene.Register();
+        Vantella.Screens.UIServices.UIServicesSceneBuilder.Register();
+        Vantella.Service.Match.MatchSceneBuilder.Register();
     }
 }

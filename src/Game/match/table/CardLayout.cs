@@ -193,7 +193,7 @@ namespace Vantella.Service.Match
             var match = MatchService.CurrentMatch;
             if (match == null || card.Owner == null || card.Owner == match.Me) return;
             var trump = MatchService.Deck?.Trump;
-            var word = trump == null ? "" : PlayerBase.CardToEmoticon(card, trump);
+            var word = trump == null ? "" : global::AI.CardToEmoticon(card, trump.Suit);
             OnBotCardAdded?.Invoke(card.Owner.Index, word ?? "");
         }
     }
