@@ -104,6 +104,7 @@ public sealed class PlayersInAMatchTests
         Assert.Same(person.Taken, hard.Taken);
         Assert.Same(person.Team, hard.Team);
         Assert.Equal(Enums.PlayerType.AI, hard.Type);
+        Assert.All(hard.Hand.Concat(hard.Taken), c => Assert.Same(hard, c.Owner));
         Assert.Contains(hard.Choose(0, 2), person.Hand);
         hard.Clean();
     }

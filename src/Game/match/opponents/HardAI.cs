@@ -37,6 +37,10 @@ namespace Vantella.Service.Match
             Team = player.Team;
             Index = player.Index;
             Type = Enums.PlayerType.AI;
+            // The cards now belong to this seat: a trick won with one of them is credited to the player who
+            // sits here, not to the person who left.
+            foreach (var card in Hand) card.SetOwner(this);
+            foreach (var card in Taken) card.SetOwner(this);
             MatchService.OnTurnStarted += StartPlay;
             MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
         }
