@@ -137,4 +137,33 @@ public sealed class TableTests
         Assert.All(world.Table.CardControllers, v => Assert.False(v.gameObject.activeSelf));
         Assert.False(world.Table.Deck!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void ASeriesRebuildsTheTableForEveryGame()
+    {
+        using var world = new TableWorld(l => l.SetInt(Const.ANIMATIONS_PREF, 2));
+        var games = 0;
+        var over = false;
+        world.Navigator.AfterOpen = (panel, ctx) =>
+        {
+            if (panel != SceneConst.END_MATCH || ctx is not EndMatchCtx end) return;
+            games++;
+            if (end.IsMatchOver) { over = true; return; }
+            end.ResetMatchCall();
+            world.Service.OnEnter(end.StartMatchCtx);
+        };
+        world.Start(2, Enums.MatchLength.FirstTo3Wins);
+        var done = world.Host.RunUntil(() =>
+        {
+            if (over) return true;
+            var match = world.Service.CurrentMatch;
+            if (match == null || match.State != Enums.MatchState.Evaluate) return false;
+            var view = world.Table.CardControllers.FirstOrDefault(v => v && v.gameObject.activeInHierarchy && v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
+            if (view != null) PointerInput.Click(TableWorld.CanvasPointOf(view));
+            return false;
+        }, 2000f);
+        Assert.True(done, $"the series did not end ({games} games)");
+        Assert.True(games >= 3);
+        Assert.Equal(40, world.Table.CardControllers.Count);
+    }
 }
