@@ -130,12 +130,17 @@ public sealed class TableTests
         var end = Tweens.Sequence().AppendInterval(5f).SetId("EndMatch");
         var popup = Tweens.Sequence().AppendInterval(5f).SetId("AchievementsPopup");
         var other = Tweens.Sequence().AppendInterval(5f).SetId("Other");
+        var timerEnded = 0;
+        world.Table.handSockets[0].timerController!.SetTimer(30f, () => timerEnded++);
         world.Table.EndMatch(world.Service.CurrentMatch!);
         Assert.Equal(3, Tweens.TotalActive);
         Assert.True(toast.IsPlaying() && end.IsPlaying() && popup.IsPlaying());
         Assert.False(other.IsActive());
         Assert.All(world.Table.CardControllers, v => Assert.False(v.gameObject.activeSelf));
         Assert.False(world.Table.Deck!.gameObject.activeSelf);
+        world.Service.LeaveMatch(false);
+        world.Host.StepSeconds(31f);
+        Assert.Equal(0, timerEnded);
     }
 
     [Fact]

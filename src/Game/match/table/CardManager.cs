@@ -479,7 +479,10 @@ namespace Vantella.Service.Match
         {
             _deckController?.gameObject.SetActive(false);
             foreach (var view in _cardControllers) if (view) view.gameObject.SetActive(false);
-            _currentSocket?.DisableTurnUI(false);
+            // A countdown left running would end a turn of a match that is over.
+            foreach (var seat in handSockets) seat.timerController?.StopTimer();
+            timerController?.StopTimer();
+            IsRevealOpen = false;
             _currentSocket = null;
             _toMove.Clear();
             Tweens.KillAll(false, "AchievementsPopup", "EndMatch", "Toast");
