@@ -8,7 +8,10 @@ namespace Vantella.Screens.UIServices
         public static void Draw(SKCanvas canvas, DeckStyle style, int suit, int index, SKRect field)
         {
             var color = SuitPainter.SuitColor(style, suit);
-            using var robe = new SKPaint { Color = color, IsAntialias = true };
+            // the robe mixes the suit's colour with the deck's own frame colour
+            var robeColor = new SKColor((byte)((color.Red * 2 + style.Frame.Red) / 3), (byte)((color.Green * 2 + style.Frame.Green) / 3), (byte)((color.Blue * 2 + style.Frame.Blue) / 3));
+            using var robe = new SKPaint { Color = robeColor, IsAntialias = true };
+            using var trim = new SKPaint { Color = style.BackB, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5 };
             using var light = new SKPaint { Color = style.Frame.WithAlpha(60), IsAntialias = true };
             using var skin = new SKPaint { Color = new SKColor(0xF3, 0xD2, 0xB0), IsAntialias = true };
             using var ink = new SKPaint { Color = style.Ink, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f };
@@ -56,6 +59,7 @@ namespace Vantella.Screens.UIServices
             robePath.LineTo(cx - 50, top + h * 0.95f);
             robePath.Close();
             canvas.DrawPath(robePath, robe);
+            canvas.DrawLine(cx - 45, top + h * 0.88f, cx + 45, top + h * 0.88f, trim);
             canvas.DrawPath(robePath, ink);
             using var belt = new SKPaint { Color = style.Paper, IsAntialias = true };
             canvas.DrawRect(new SKRect(cx - 33, top + h * 0.55f, cx + 33, top + h * 0.60f), belt);

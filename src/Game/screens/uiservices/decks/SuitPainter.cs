@@ -5,16 +5,27 @@ namespace Vantella.Screens.UIServices
     /// <summary>Draws the four suit signs (Bastoni 0, Coppe 1, Denari 2, Spade 3), Italian or French.</summary>
     internal static class SuitPainter
     {
+        // Each regional deck inks its suits in its own colours (Bastoni, Coppe, Denari, Spade).
+        private static readonly Dictionary<string, uint[]> Palettes = new()
+        {
+            ["Napoletane"] = new uint[] { 0x2E7D32, 0xC62828, 0xC78A00, 0x1565C0 },
+            ["Piacentine"] = new uint[] { 0x1B5E20, 0xAD1457, 0xB8860B, 0x283593 },
+            ["Bergamasche"] = new uint[] { 0x4E342E, 0x6A1B9A, 0xA67C00, 0x37474F },
+            ["Sarde"] = new uint[] { 0x795548, 0xD84315, 0xE0A100, 0x00695C },
+            ["Siciliane"] = new uint[] { 0x33691E, 0x8E0000, 0xD4A017, 0x0D47A1 },
+            ["Milanesi"] = new uint[] { 0x455A64, 0xB71C1C, 0x9E7C0C, 0x1A237E },
+            ["Toscane"] = new uint[] { 0x6D4C41, 0xBF360C, 0xC69214, 0x3E2723 },
+            ["Trevisane"] = new uint[] { 0x00796B, 0xC2185B, 0xAF8F00, 0x004D40 },
+            ["Bresciane"] = new uint[] { 0x212121, 0xC0392B, 0x8D6E63, 0x424242 },
+            ["Romagnole"] = new uint[] { 0x558B2F, 0xD81B60, 0xF9A825, 0x6A1B9A },
+        };
+
         public static SKColor SuitColor(DeckStyle style, int suit)
         {
             if (style.FrenchSuits) return suit is 1 or 2 ? new SKColor(0xC8, 0x10, 0x2E) : SKColors.Black;
-            return suit switch
-            {
-                0 => new SKColor(0x2E, 0x7D, 0x32),
-                1 => new SKColor(0xC6, 0x28, 0x28),
-                2 => new SKColor(0xC7, 0x8A, 0x00),
-                _ => new SKColor(0x15, 0x65, 0xC0),
-            };
+            var palette = Palettes.TryGetValue(style.Name, out var p) ? p : Palettes["Napoletane"];
+            var rgb = palette[suit];
+            return new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
         }
 
         /// <summary>A suit sign of radius <paramref name="size"/> centred at <paramref name="at"/>.</summary>
