@@ -218,4 +218,25 @@ public sealed class UiServicesTests : IDisposable
         Assert.Equal(0, ran);
         Assert.False(timer.slider.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void ClickSoundFollowsTheSoundEffectsSetting(bool? setting, int expected)
+    {
+        if (setting != null) _local.SetBool(Const.SOUND_EFFECTS_PREF, setting.Value);
+        var sounds = new SoundDouble();
+        Services.RegisterInstance<ISoundService>(sounds);
+        var go = new GameObject("Button");
+        go.SetActive(false);
+        go.AddComponent<RectTransform>();
+        var button = go.AddComponent<Button>();
+        var click = go.AddComponent<PlaySoundOnClick>();
+        click.button = button;
+        click.soundId = SoundId.ButtonClick;
+        go.SetActive(true);
+        button.onClick.Invoke();
+        Assert.Equal(expected, sounds.Played.Count(p => p.id == SoundId.ButtonClick));
+    }
 }
