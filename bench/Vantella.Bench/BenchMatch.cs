@@ -23,32 +23,9 @@ namespace Vantella.Bench
                 Bots.Add(bot);
             }
 
-            Dealer = Players[GameRandom.Range(0, levels.Count)];
-            Me = Players[0];
-
-            switch (levels.Count)
-            {
-                case 2:
-                    AddTeam("Team 1", Players[0]);
-                    AddTeam("Team 2", Players[1]);
-                    break;
-                case 3:
-                    AddTeam("Team 1", Players[0]);
-                    AddTeam("Team 2", Players[1]);
-                    AddTeam("Team 3", Players[2]);
-                    break;
-                case 4:
-                    AddTeam("Team 1", Players[0], Players[2]);
-                    AddTeam("Team 2", Players[1], Players[3]);
-                    break;
-                default:
-                    throw new ArgumentException("A game has 2, 3 or 4 seats", nameof(levels));
-            }
-
-            Winners = null;
-            State = Enums.MatchState.Evaluate;
-            LastMoveID = Const.InitialMoveID;
-            CardShown = NumberOfPlayers != 4;
+            if (levels.Count is < 2 or > 4)
+                throw new ArgumentException("A game has 2, 3 or 4 seats", nameof(levels));
+            SeatSinglePlayerGame();
         }
 
         static AIBase Create(Enums.AILevel level, string name) => level switch
@@ -57,13 +34,6 @@ namespace Vantella.Bench
             Enums.AILevel.Medium => new BenchMedium(name),
             _ => new BenchHard(name),
         };
-
-        void AddTeam(string name, params PlayerBase[] members)
-        {
-            var team = new Team(name, members);
-            foreach (PlayerBase p in members) p.Team = team;
-            Teams.Add(team);
-        }
 
         public override void UpdateBots(List<string> newBots)
         {

@@ -65,19 +65,10 @@ public static class FrameTask
     public static MainThreadAwaitable SwitchToMainThread() => default;
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and hands its result back on the main thread.</summary>
-    public static async Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellationToken = default)
+    public static Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(work);
-        T result;
-        try
-        {
-            result = await Task.Run(work, cancellationToken).ConfigureAwait(false);
-        }
-        finally
-        {
-            await SwitchToMainThread();
-        }
-        return result;
+        return RunOnThreadPool(() => Task.FromResult(work()), cancellationToken);
     }
 
     public static Task RunOnThreadPool(Action work, CancellationToken cancellationToken = default) =>

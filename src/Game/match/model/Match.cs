@@ -28,6 +28,48 @@ namespace Vantella.Service.Match
         /// <summary>Whether the four-seat team-card reveal has happened.</summary>
         public bool CardShown { get; set; }
 
+        /// <summary>
+        /// Numbers the seats, draws the dealer, forms the teams of a single-player game (one a seat, or seats
+        /// across the table together with four) and sets the state of a game about to be dealt.
+        /// </summary>
+        protected void SeatSinglePlayerGame()
+        {
+            for (int i = 0; i < Players.Count; i++)
+                Players[i].Index = i;
+
+            Dealer = Players.Count > 0 ? Players[GameRandom.Range(0, NumberOfPlayers)] : null;
+            Me = Players.Count > 0 ? Players[0] : null;
+
+            switch (NumberOfPlayers)
+            {
+                case 2:
+                    AddTeam("Team 1", Players[0]);
+                    AddTeam("Team 2", Players[1]);
+                    break;
+                case 3:
+                    AddTeam("Team 1", Players[0]);
+                    AddTeam("Team 2", Players[1]);
+                    AddTeam("Team 3", Players[2]);
+                    break;
+                case 4:
+                    AddTeam("Team 1", Players[0], Players[2]);
+                    AddTeam("Team 2", Players[1], Players[3]);
+                    break;
+            }
+
+            Winners = null;
+            State = Enums.MatchState.Evaluate;
+            LastMoveID = Const.InitialMoveID;
+            CardShown = NumberOfPlayers != 4;
+        }
+
+        private void AddTeam(string name, params PlayerBase[] members)
+        {
+            var team = new Team(name, members);
+            foreach (PlayerBase p in members) p.Team = team;
+            Teams.Add(team);
+        }
+
         protected static IUserDataService UserDataService => Services.Get<IUserDataService>();
         protected static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
 

@@ -29,33 +29,7 @@ namespace Vantella.Service.Match
                 Bots.Add(bot);
             }
 
-            for (int i = 0; i < Players.Count; i++)
-                Players[i].Index = i;
-
-            Dealer = Players.Count > 0 ? Players[GameRandom.Range(0, playersAmount)] : null;
-            Me = Players.Count > 0 ? Players[0] : null;
-
-            switch (playersAmount)
-            {
-                case 2:
-                    AddTeam("Team 1", Players[0]);
-                    AddTeam("Team 2", Players[1]);
-                    break;
-                case 3:
-                    AddTeam("Team 1", Players[0]);
-                    AddTeam("Team 2", Players[1]);
-                    AddTeam("Team 3", Players[2]);
-                    break;
-                case 4:
-                    AddTeam("Team 1", Players[0], Players[2]);
-                    AddTeam("Team 2", Players[1], Players[3]);
-                    break;
-            }
-
-            Winners = null;
-            State = Enums.MatchState.Evaluate;
-            LastMoveID = Const.InitialMoveID;
-            CardShown = NumberOfPlayers != 4;
+            SeatSinglePlayerGame();
 
             Logger.Log("[MATCH] Total Players " + Const.ToStringExt(Players), false);
             Logger.Log(string.Format("[MATCH] Dealer: {0}", Dealer), true);
@@ -75,13 +49,6 @@ namespace Vantella.Service.Match
                 (int)Enums.AILevel.Medium => new MediumAI(name),
                 _ => new HardAI(name),
             };
-        }
-
-        private void AddTeam(string name, params PlayerBase[] members)
-        {
-            var team = new Team(name, members);
-            foreach (PlayerBase p in members) p.Team = team;
-            Teams.Add(team);
         }
 
         public override void UpdateBots(List<string> newBots)
