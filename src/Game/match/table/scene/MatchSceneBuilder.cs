@@ -5,12 +5,13 @@ using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Navigation.Util;
 using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
     /// <summary>
-    /// Builds the "Match" scene: the match service with its registrar, the "Match" panel that hands
+    /// Builds the "Match" scene: the match service with its registrar, the panel dispatcher with the "Match" panel that hands
     /// its start record to the match service, and the table (seats, sockets, deck and card templates,
     /// background, dimming layer) with its canvas (names, pictures, points, turn timers, deck counter,
     /// the players' actions menu).
@@ -57,7 +58,9 @@ namespace Vantella.Service.Match
             registrar.services = new List<object?> { matchService };
 
             var panelObject = new GameObject(SceneConst.MATCH, root.transform);
+            panelObject.AddComponent<NoTransitionProvider>();
             var panel = panelObject.AddComponent<Panel>();
+            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             panel.OnEnter += ctx => { if (ctx != null) matchService.OnEnter(ctx); };
 
             BuildTable(root.transform);
