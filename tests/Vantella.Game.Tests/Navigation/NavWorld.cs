@@ -116,18 +116,18 @@ public sealed class NavWorld : IDisposable
         var root = new GameObject("Dispatcher");
         var dispatcher = root.AddComponent<PanelDispatcher>();
         dispatcher.panels = new List<AbstractPanel>();
-        foreach (var spec in _specs.Where(s => s.Scene == scene))
+        foreach (var panelSetup in _specs.Where(s => s.Scene == scene))
         {
-            var go = new GameObject(spec.ID, root.transform);
+            var go = new GameObject(panelSetup.ID, root.transform);
             var transition = go.AddComponent<FramesTransition>();
-            transition.frames = spec.TransitionFrames;
-            if (spec.TraceAnimations) transition.trace = Trace;
+            transition.frames = panelSetup.TransitionFrames;
+            if (panelSetup.TraceAnimations) transition.trace = Trace;
             var panel = go.AddComponent<Panel>();
-            panel.stackability = spec.Stackability;
-            panel.panelGroups = spec.Groups;
-            panel.cacheContext = spec.CacheContext;
-            panel.trackHistory = spec.TrackHistory;
-            var id = spec.ID;
+            panel.stackability = panelSetup.Stackability;
+            panel.panelGroups = panelSetup.Groups;
+            panel.cacheContext = panelSetup.CacheContext;
+            panel.trackHistory = panelSetup.TrackHistory;
+            var id = panelSetup.ID;
             panel.OnEnter += c => Trace.Add($"enter {id} {c?.ToString() ?? "-"}");
             panel.OnFocus += e => Trace.Add($"focus {id} {e}");
             panel.OnUnfocus += e => Trace.Add($"unfocus {id} {e}");

@@ -222,7 +222,12 @@ namespace Vantella.Service.Match
             var r = frame.AddComponent<SpriteRenderer>();
             r.sortingOrder = -1;
             controller.deckFrame = r;
-            var counter = UiBuild.Text("DeckCounter", canvas, Vector2.Zero, new Vector2(160, 80), "", 56, Color.white);
+            var counter = UiBuild.Text("DeckCounter", canvas, Vector2.Zero, new Vector2(160, 80), "", 64, Color.white);
+            counter.fontStyle = FontStyle.Bold;
+            // A dark outline keeps the number readable over the emblem of any deck's back.
+            var outline = counter.gameObject.AddComponent<Outline>();
+            outline.effectColor = new Color(0f, 0f, 0f, 0.9f);
+            outline.effectDistance = new Vector2(3f, 3f);
             controller.cardCounter = counter;
             return controller;
         }
