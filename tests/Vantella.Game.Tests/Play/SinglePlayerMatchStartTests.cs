@@ -23,11 +23,15 @@ public sealed class SinglePlayerMatchStartTests
         public readonly HeadlessHost Host = new();
         public readonly List<(string message, LogType type, int frame)> Log = new();
         public readonly List<string> ScenesLoaded = new();
+        private const string DataDirVariable = "VANTELLA_DATA_DIR";
+        private readonly string? _previousData;
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantella-play-" + Guid.NewGuid().ToString("N"));
 
         public World()
         {
             Directory.CreateDirectory(_dir);
+            _previousData = Environment.GetEnvironmentVariable(DataDirVariable);
+            Environment.SetEnvironmentVariable(DataDirVariable, _dir);
             Preferences.Open(_dir);
             Services.RemoveAll(false);
             GameRandom.Seed(2024);
@@ -50,12 +54,15 @@ public sealed class SinglePlayerMatchStartTests
             SceneManager.sceneLoaded -= OnSceneLoaded;
             var service = Services.GetIfExists<MatchService>();
             if (service != null && service.CurrentMatch != null) service.LeaveMatch(false);
-            Services.RemoveAll(false);
+            // tear down, so the next test builds the configured services (decks, preferences) afresh
+            Services.RemoveAll(true);
+            DontDestroyOnLoadManager.DestroyAll();
             DeckAssets.CacheRootOverride = null;
             DecksService.ClearLoadedDecks();
             GameRandom.Reseed();
             Host.Dispose();
             Preferences.Close();
+            Environment.SetEnvironmentVariable(DataDirVariable, _previousData);
             try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }
