@@ -91,7 +91,7 @@ namespace Vantella.Service.Match
             manager.deckTransforms = new[]
             {
                 Point("Deck2or3", tableObject.transform, new Vector3(-2.9f, 0.2f, 0f), 0f),
-                Point("Deck4", tableObject.transform, new Vector3(-2.6f, -3.9f, 0f), 0f),
+                Point("Deck4", tableObject.transform, new Vector3(-3.0f, 6.3f, 0f), 0f),
             };
             manager.showTrumpTransform = Point("ShowTrump", tableObject.transform, new Vector3(0f, 0.2f, 0f), 0f);
 
