@@ -3,6 +3,7 @@ using Vantella.Core;
 using Vantella.Game.Tests.Match;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tween;
+using Vantella.Platform.UI;
 using Vantella.Service.Match;
 
 namespace Vantella.Game.Tests.Table;
@@ -70,6 +71,32 @@ public sealed class RevealTests
         Assert.True(world.Table.IsRevealOpen);
         world.Table.OnUndoLookAtTeamCards();
         Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 5f));
+    }
+
+    [Fact]
+    public void TapsOnTheDimmingLayerEndTheRevealOnlyOnceItIsOpen()
+    {
+        using var world = new TableWorld();
+        var t = CardManager.SelectedAnimTime;
+        var (match, _) = DealFour(world, Enums.MatchType.SinglePlayer);
+        var tap = world.Table.backGroundImage!.GetComponent<DimmingLayerTap>()!;
+        world.Table.OnLookAtTeamCards();
+        world.Host.StepSeconds(0.5f);
+        // a tap during the opening animation does not end a reveal that is not shown yet
+        tap.OnPointerClick(new PointerEventData());
+        world.Host.StepSeconds(2f * t + 0.3f);
+        Assert.True(world.Table.IsRevealOpen);
+        Assert.Equal(Enums.MatchState.Animate, match.State);
+
+        // a double tap ends the reveal once: the state, back at Evaluate, is not taken again
+        tap.OnPointerClick(new PointerEventData());
+        world.Host.StepSeconds(0.1f);
+        tap.OnPointerClick(new PointerEventData());
+        Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 5f));
+        // the flow goes on and the table animates its next batch: nothing hands the state back early
+        match.State = Enums.MatchState.Animate;
+        world.Host.StepSeconds(3f * t);
+        Assert.Equal(Enums.MatchState.Animate, match.State);
     }
 
     [Fact]
