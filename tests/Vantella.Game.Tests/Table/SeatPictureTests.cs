@@ -37,6 +37,22 @@ public sealed class SeatPictureTests
         }
     }
 
+    [Theory]
+    [InlineData(Vantella.Core.Enums.MatchType.SinglePlayer, false)]
+    [InlineData(Vantella.Core.Enums.MatchType.MultiPlayer, true)]
+    public void ThePictureOpensTheActionsMenuOnlyInOnlineMatches(Vantella.Core.Enums.MatchType second, bool interactable)
+    {
+        using var world = new TableWorld();
+        var seat = world.Table.handSockets[2];
+        // the table outlives its matches: an online match after a single-player one opens the menu again
+        world.Service.CurrentMatch = new Vantella.Game.Tests.Match.TestMatch(2);
+        seat.EnablePlayerDataUI("7", "", "-");
+        Assert.False(seat.userIconButton!.interactable);
+        world.Service.CurrentMatch = new Vantella.Game.Tests.Match.TestMatch(2, type: second);
+        seat.EnablePlayerDataUI("8", "Bruno", "-");
+        Assert.Equal(interactable, seat.userIconButton.interactable);
+    }
+
     [Fact]
     public void APictureThatArrivesAfterTheSeatChangedHandsIsDropped()
     {

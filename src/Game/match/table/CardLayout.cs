@@ -58,8 +58,10 @@ namespace Vantella.Service.Match
             playerData?.SetActive(true);
             _playerId = id;
             SetPic(picURL).Forget();
-            if (MatchService.CurrentMatch?.Type != Enums.MatchType.MultiPlayer && userIconButton != null)
-                userIconButton.interactable = false;
+            // The actions menu opens only in online matches. The seat outlives its matches, so an online
+            // match after a single-player one makes the picture's button work again.
+            if (userIconButton != null)
+                userIconButton.interactable = MatchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
         }
 
         /// <summary>
