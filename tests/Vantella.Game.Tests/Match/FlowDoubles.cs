@@ -66,7 +66,7 @@ public sealed class MusicDouble : IMusicService
 public sealed class ToastDouble : IToastService
 {
     public readonly List<(string key, float duration)> Shown = new();
-    public void Show(string localizationKey, float duration, Vector3? position = null) => Shown.Add((localizationKey, duration));
+    public void Show(string localizationKey, float duration, Vantella.Platform.Engine.Transform? position = null) => Shown.Add((localizationKey, duration));
 }
 
 public sealed class AdsDouble : IAdsService

@@ -139,6 +139,24 @@ public sealed class UiServicesTests : IDisposable
         Assert.False(toast);
     }
 
+    [Fact]
+    public void AToastShowsAtItsPointOrAtTheDefaultOneWhenThePointIsGone()
+    {
+        var service = NewToastService();
+        var point = new GameObject("Point", service.transform).transform;
+        point.position = new Vector3(200, 900, 40);
+        service.Show("toast_favourite_added", 2f, point);
+        var gone = new GameObject("Gone", service.transform).transform;
+        EngineObject.DestroyImmediate(gone.gameObject);
+        service.Show("toast_favourite_removed", 2f, gone);
+        _host.Step(0.001f);
+        var toasts = service.GetComponentsInChildren<ToastUI>().Where(t => t.gameObject.activeSelf).ToList();
+        var at = toasts.Single(t => t.text!.text == "toast_favourite_added").transform.position;
+        Assert.True(Vector3.Distance(new Vector3(200, 900, 0), at) < 0.01f, $"toast at {at}");
+        at = toasts.Single(t => t.text!.text == "toast_favourite_removed").transform.position;
+        Assert.True(Vector3.Distance(new Vector3(540, 300, 0), at) < 0.01f, $"toast at {at}");
+    }
+
     private SpinnerService NewSpinner()
     {
         var go = new GameObject("Spinner");

@@ -26,13 +26,14 @@ namespace Vantella.Screens.UIServices
         public bool Exists() => IsAlive;
         public void TearDown() => Logger.Log(GetType().Name + " service has been tear down", false);
 
-        public void Show(string localizationKey, float duration, Vector3? position = null)
+        public void Show(string localizationKey, float duration, Transform? position = null)
         {
             if (toastTemplate == null) return;
             var toast = Instantiate(toastTemplate, transform);
             toast.gameObject.SetActive(true);
             var text = Localization.GetLocalizationFor(localizationKey, Array.Empty<object?>());
-            var at = position ?? defaultPosition?.position ?? transform.position;
+            var point = position != null && position ? position : defaultPosition;
+            var at = point != null && point ? point.position : transform.position;
             at = new Vector3(at.X, at.Y + (AdsService?.BannerHeight ?? 0f), 0f);
             toast.Show(text, at, duration, timeEnter, timeExit, scaleEnter, scaleExit);
         }
