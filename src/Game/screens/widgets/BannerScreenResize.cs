@@ -39,6 +39,7 @@ namespace Vantella.Core.UI
             var banner = Services.GetIfRegistered<IAdsService>()?.BannerHeight ?? 0f;
             var height = Math.Max(1, Screen.height);
             _pageContent.offsetMin = new Vector2(_pageContent.offsetMin.X, banner * 1920f / height);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(_pageContent);
         }
     }
 

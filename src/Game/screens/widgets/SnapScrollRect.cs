@@ -41,6 +41,7 @@ namespace Vantella.Core.UI
         private async Task CenterLater(int index, bool instantScroll)
         {
             _currentElementIndex = index;
+            Canvas.ForceUpdateCanvases();
             await FrameTask.Delay(instantScroll ? 1 : 1000);
             if (scrollRect == null || _currentElementIndex < 0 || _currentElementIndex >= elements.Count) return;
             UIExtensions.ScrollToCenter(scrollRect, elements[_currentElementIndex]);
