@@ -119,6 +119,50 @@ public sealed class TableTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void RunningPointsFollowTheTricksWhenTheUserAskedForThem(int players)
+    {
+        using var world = new TableWorld(l =>
+        {
+            l.SetInt(Const.ANIMATIONS_PREF, 2);
+            l.SetBool(Const.SHOW_POINTS_PREF, true);
+        });
+        world.Start(players);
+        var match = world.Service.CurrentMatch!;
+        var done = world.Host.RunUntil(() =>
+        {
+            if (world.Navigator.Opened.Any(o => o.panel == SceneConst.END_MATCH)) return true;
+            if (match.State == Enums.MatchState.Animate && world.Table.IsRevealOpen) world.Table.OnUndoLookAtTeamCards();
+            var view = world.Table.CardControllers.FirstOrDefault(v => v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
+            if (view != null && match.State == Enums.MatchState.Evaluate) PointerInput.Click(TableWorld.CanvasPointOf(view));
+            return false;
+        }, 400f);
+        Assert.True(done, "the game did not reach its end");
+        var remapped = world.Table.RemappedHandSockets;
+        if (players == 4)
+        {
+            // the user's team on the user's seat, the other team on the last seat; the partner and the first opponent show none
+            var mine = match.Teams.First(t => t.Contains(match.Me!));
+            var theirs = match.Teams.First(t => !t.Contains(match.Me!));
+            Assert.Equal(mine.Points.ToString(), remapped[0].points!.text);
+            Assert.Equal(theirs.Points.ToString(), remapped[3].points!.text);
+            Assert.Equal(120, mine.Points + theirs.Points);
+            Assert.True(remapped[0].points!.gameObject.activeSelf && remapped[3].points!.gameObject.activeSelf);
+            Assert.False(remapped[1].points!.gameObject.activeSelf || remapped[2].points!.gameObject.activeSelf);
+        }
+        else
+        {
+            for (var i = 0; i < players; i++)
+            {
+                Assert.Equal(match.Players[i].Points.ToString(), remapped[i].points!.text);
+                Assert.True(remapped[i].points!.gameObject.activeSelf);
+            }
+            Assert.Equal(120, match.Players.Sum(p => p.Points));
+        }
+    }
+
     [Fact]
     public void TheEndKillsEveryTweenButTheSurvivingIds()
     {
