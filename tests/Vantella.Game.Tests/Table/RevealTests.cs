@@ -100,6 +100,32 @@ public sealed class RevealTests
     }
 
     [Fact]
+    public void ASmallerTableAfterAFullOneShowsNothingOnTheSeatsLeftEmpty()
+    {
+        using var world = new TableWorld();
+        DealFour(world, Enums.MatchType.SinglePlayer);
+        var seats = world.Table.handSockets;
+        Assert.All(seats, s => Assert.True(s.playerData!.activeSelf));
+        // the last seat's player was about to move, and the seats showed points
+        seats[3].EnableTurnUI(false, new TestMatch(4).Seat(3));
+        world.Host.StepSeconds(0.2f);
+        foreach (var seat in seats) seat.EnablePointsUI();
+
+        var match = new TestMatch(2);
+        world.Service.CurrentMatch = match;
+        var deck = new Deck();
+        deck.InitDeck();
+        world.Table.OnDeckInitialized(deck);
+        // scene seats 1 and 3 sit empty with two players: no name, picture, points or turn marking
+        Assert.False(seats[1].playerData!.activeSelf);
+        Assert.False(seats[3].playerData!.activeSelf);
+        Assert.All(seats, s => Assert.False(s.points!.gameObject.activeSelf));
+        Assert.Equal(Color.white, seats[3].userIconBG!.color);
+        Assert.Equal(1f, seats[3].userIconBG!.transform.localScale.X, 3);
+        Assert.True(seats[0].playerData!.activeSelf && seats[2].playerData!.activeSelf);
+    }
+
+    [Fact]
     public void FourSeatsUseEverySceneSeatAndTheSecondDeckPlace()
     {
         using var world = new TableWorld();

@@ -37,6 +37,8 @@ namespace Vantella.Service.Match
         private List<CardController> _hand = new();
         private string _playerId = "";
         private int _picRequest;
+        private Tween? _turnColour;
+        private Tween? _turnScale;
 
         public static event Action<int, string>? OnBotCardAdded;
 
@@ -133,8 +135,8 @@ namespace Vantella.Service.Match
         private void TurnTween(Color color, float scale)
         {
             var bg = userIconBG!;
-            bg.DoColor(color, 0.35f).SetEase(Ease.InOutQuad);
-            bg.transform.DoScale(scale, 0.35f);
+            _turnColour = bg.DoColor(color, 0.35f).SetEase(Ease.InOutQuad);
+            _turnScale = bg.transform.DoScale(scale, 0.35f);
         }
 
         public Sequence CardAdded(int handPosition, CardController cardController)
@@ -167,9 +169,23 @@ namespace Vantella.Service.Match
             userActionsMenuController.Toggle(_playerId, userActionsMenuSocket.position);
         }
 
-        /// <summary>Hides every slot and forgets the hand (a new match starts from an empty seat).</summary>
+        /// <summary>
+        /// Empties the seat for a new match: hides every slot and forgets the hand, hides the player's
+        /// block and the points (shown again only when the new match fills the seat and asks for them)
+        /// and takes the turn marking off at once. A seat the new match leaves empty shows nothing of
+        /// the last one.
+        /// </summary>
         public void ResetSeat()
         {
+            playerData?.SetActive(false);
+            points?.gameObject.SetActive(false);
+            _turnColour?.Kill();
+            _turnScale?.Kill();
+            if (userIconBG != null)
+            {
+                userIconBG.color = Color.white;
+                userIconBG.transform.localScale = Vector3.One;
+            }
             _hand.Clear();
             for (var i = 0; i < cardPositions.Count; i++) cardPositions[i].gameObject.SetActive(false);
             slotLayout?.Rebuild();
