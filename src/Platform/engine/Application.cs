@@ -39,8 +39,8 @@ public static class Application
     public static string version { get; set; } =
         typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
-    /// <summary>Set by the host; the default only logs.</summary>
-    public static IApplicationPlatform Platform { get; set; } = new LoggingPlatform();
+    /// <summary>Set by the host; the default checks links as the window does but launches nothing.</summary>
+    public static IApplicationPlatform Platform { get; set; } = new Device.DevicePlatform();
 
     /// <summary>Raised once when <see cref="Quit"/> is called, before the host closes.</summary>
     public static event Action? quitting;
@@ -116,11 +116,5 @@ public static class Application
         lock (LogLock) _logMessageReceived = null;
         quitting = null;
         targetFrameRate = -1;
-    }
-
-    private sealed class LoggingPlatform : IApplicationPlatform
-    {
-        public void OpenURL(string url) => Debug.Log($"OpenURL requested without a host: {url}");
-        public void Quit() => Debug.Log("Quit requested without a host");
     }
 }

@@ -85,6 +85,25 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAWindowLinksAreStillCheckedAndNothingIsLaunched()
+    {
+        using var host = new HeadlessHost();
+        var errors = new List<string>();
+        Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        try
+        {
+            Application.OpenURL("file:///etc/passwd");
+            Application.OpenURL("mailto:support@example.com");
+            Assert.Single(errors, e => e.Contains("Refused to open"));
+            Assert.Equal(new[] { "mailto:support@example.com" }, UrlOpener.opened);
+        }
+        finally
+        {
+            UrlOpener.Reset();
+        }
+    }
+
+    [Fact]
     public void ApplicationRequestsGoThroughTheDevicePlatform()
     {
         using var host = new HeadlessHost();
