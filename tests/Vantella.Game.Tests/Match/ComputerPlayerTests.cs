@@ -185,7 +185,8 @@ public sealed class ComputerPlayerTests : IDisposable
         _world.Service.RaiseTurnStarted(bot);
         Assert.True(_world.Host.RunUntil(() => _played.Count == 1, 5f));
         Assert.NotSame(foreign, _played[0]);
-        Assert.Equal(new[] { foreign, _played[0] }, _chosen);
+        // the card that was never played is not announced (online it would reach the other devices as a move)
+        Assert.Equal(new[] { _played[0] }, _chosen);
     }
 
     [Fact]

@@ -75,8 +75,16 @@ namespace Vantella.Service.Match
             try
             {
                 Card card = ChooseCard(otherPoints, players);
-                OnCardChosen?.Invoke(card);
-                PlayCard(card);
+                // Only a held card is announced: online, the announcement goes to the other devices as this seat's move.
+                if (card != null && Hand.Contains(card))
+                {
+                    OnCardChosen?.Invoke(card);
+                    PlayCard(card);
+                }
+                else
+                {
+                    Logger.LogError(string.Format("[AI] {0} chose the card {1}, which it does not hold", this, card), true);
+                }
             }
             catch (Exception e)
             {
