@@ -378,15 +378,16 @@ namespace Vantella.Service.Match
 
         // ---- team-card reveal ------------------------------------------------------------------------
 
+        /// <summary>The four seats of a team-card reveal: the user, the left opponent, the partner, the right opponent.</summary>
+        private (CardLayout me, CardLayout left, CardLayout partner, CardLayout right) RevealSeats =>
+            (_remappedHandSockets[0], _remappedHandSockets[1], _remappedHandSockets[2], _remappedHandSockets[3]);
+
         internal void OnLookAtTeamCards()
         {
             var match = CurrentMatch;
             match.State = Enums.MatchState.Animate;
             var d = 2f * SelectedAnimTime;
-            var me = _remappedHandSockets[0];
-            var partner = _remappedHandSockets[2];
-            var left = _remappedHandSockets[1];
-            var right = _remappedHandSockets[3];
+            var (me, left, partner, right) = RevealSeats;
             var seq = Tweens.Sequence();
             if (backGroundImage != null)
             {
@@ -429,10 +430,7 @@ namespace Vantella.Service.Match
             IsRevealOpen = false;
             match.State = Enums.MatchState.Animate;
             var d = 2f * SelectedAnimTime;
-            var me = _remappedHandSockets[0];
-            var partner = _remappedHandSockets[2];
-            var left = _remappedHandSockets[1];
-            var right = _remappedHandSockets[3];
+            var (me, left, partner, right) = RevealSeats;
             var seq = Tweens.Sequence();
             if (backGroundImage != null)
             {
