@@ -66,9 +66,10 @@ public class FirstSceneWindowTests
 
         // The match has replaced the first scene: the table's green cloth in a wooden rim, the user's
         // cards (white paper) at the bottom, and the first scene with its title gone.
-        var middle = Pixel(frame!, width, width / 2, height / 2 + 100);
+        // Cards fly across the middle while they are dealt, so the cloth is judged over an area, not one pixel.
+        var cloth = ClothShare(frame!, width, 60, 480, 180, 700);
         var corner = Pixel(frame!, width, 3, height - 3);
-        Assert.True(middle.g > middle.r + 40 && middle.g > middle.b + 20, $"middle pixel {middle} is not the table's cloth");
+        Assert.True(cloth > 0.6, $"only {cloth:P0} of the middle of the table is cloth");
         Assert.True(corner.r > corner.g && corner.g > corner.b, $"corner pixel {corner} is not the table's rim");
         int paper = 0;
         for (int y = 600; y < 950; y++)
@@ -85,12 +86,26 @@ public class FirstSceneWindowTests
         Assert.Equal(1000, wideWidth);
         Assert.Equal((0, 0, 0), Pixel(wide!, wideWidth, 100, 480));
         Assert.Equal((0, 0, 0), Pixel(wide!, wideWidth, 900, 480));
-        var wideMiddle = Pixel(wide!, wideWidth, 500, 580);
-        Assert.True(wideMiddle.g > wideMiddle.r + 40, $"the table is not centred in the wide window ({wideMiddle})");
+        var wideCloth = ClothShare(wide!, wideWidth, 290, 710, 180, 700);
+        Assert.True(wideCloth > 0.6, $"the table is not centred in the wide window ({wideCloth:P0} cloth in the middle)");
 
         var colours = new HashSet<int>();
         for (int i = 0; i < frame!.Length; i += 4 * 97) colours.Add(frame[i] << 16 | frame[i + 1] << 8 | frame[i + 2]);
         Assert.True(colours.Count > 10, $"only {colours.Count} colours on screen");
+    }
+
+    /// <summary>The share of pixels in the area that have the green of the table's cloth.</summary>
+    private static double ClothShare(byte[] rgba, int width, int x0, int x1, int y0, int y1)
+    {
+        int green = 0, all = 0;
+        for (var y = y0; y < y1; y += 4)
+            for (var x = x0; x < x1; x += 4)
+            {
+                var p = Pixel(rgba, width, x, y);
+                all++;
+                if (p.g > p.r + 40 && p.g > p.b + 20) green++;
+            }
+        return (double)green / all;
     }
 
     private void SaveForInspection(byte[] rgba, int width, int height)
