@@ -12,8 +12,10 @@ command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "Installing system packages: ${need[*]}"
-    DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+    if ! { DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null &&
+           DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null; }; then
+      echo "Could not install ${need[*]}; window tests will skip."
+    fi
   else
     echo "Missing system packages (${need[*]}); window tests will skip. Install them with apt-get as root."
   fi
