@@ -116,21 +116,7 @@ namespace Vantella.Service.Match
         }
 
         /// <summary>The signal word of a card: which trump it is, or "Carichi" for a non-trump load.</summary>
-        public static string CardToEmoticon(Card c, Card trump)
-        {
-            if (c.Suit == trump.Suit)
-            {
-                return c.Value switch
-                {
-                    Enums.CardValue.Cavallo => "Fante",
-                    Enums.CardValue.Re => "Re",
-                    Enums.CardValue.Tre => "Tre",
-                    Enums.CardValue.Asso => "Asso",
-                    _ => "Fermini",
-                };
-            }
-            return c.Points > 9 ? "Carichi" : "";
-        }
+        public static string CardToEmoticon(Card c, Card trump) => SignalWords.WordFor(c, trump.Suit);
 
         public abstract void OnTimerEnded();
 

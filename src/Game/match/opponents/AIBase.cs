@@ -127,19 +127,8 @@ namespace Vantella.Service.Match
         /// <summary>The card id a signal word stands for, given the trump; none for an unknown word.</summary>
         internal static int? EmoticonToCardId(string? emo, Card trump)
         {
-            int suit = (int)trump.Suit * 10;
-            bool bastoniTrump = trump.Suit == Enums.CardSuit.Bastoni;
-            return emo switch
-            {
-                "Asso" => suit + 0,
-                "Tre" => suit + 2,
-                "Fermini" => suit + 4,
-                "Fante" => suit + 8,
-                "Re" => suit + 9,
-                "Vuoto" => bastoniTrump ? 11 : 1,
-                "Carichi" => bastoniTrump ? 10 : 0,
-                _ => null,
-            };
+            int id = SignalWords.CardIdFor(emo, trump.Suit);
+            return id < 0 ? null : id;
         }
 
         public abstract override void OnTimerEnded();
