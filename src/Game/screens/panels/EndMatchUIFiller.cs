@@ -62,7 +62,7 @@ namespace Vantella.Core.UI
         /// <summary>The sequence of the latest entry.</summary>
         public Sequence? Sequence { get; private set; }
 
-        private Text? ButtonText => continueRematchButton?.GetComponentInChildren<Text>();
+        private Text? ButtonText => continueRematchButton?.GetComponentInChildren<Text>(true);
 
         public void OnEnter(IPanelContext? context)
         {

@@ -77,7 +77,31 @@ namespace Vantella.Core.UI
             return Run(s);
         }
 
-        public override Task ExitTransition(NavigationArgs args) => _nextPanel != SceneConst.HOME ? Task.CompletedTask : Shrink();
+        public override Task ExitTransition(NavigationArgs args)
+        {
+            if (_nextPanel == SceneConst.HOME) return Shrink();
+            // the table is drawn under the menus' canvas, so a match leaves the stage as Home expects it
+            if (_nextPanel == SceneConst.MATCH) ResetToHome();
+            return Task.CompletedTask;
+        }
+
+        /// <summary>At once: the mode screen hidden and the card back in its home frame, ready for the
+        /// home screen's own cascade.</summary>
+        public void ResetToHome()
+        {
+            StopSequence();
+            ModeContent?.SetActive(false);
+            if (PanelCanvasGroup != null) PanelCanvasGroup.alpha = 0f;
+            var card = Card;
+            if (card != null && OriginalFrame.size != Vector2.Zero)
+            {
+                var (size, position, rotation) = OriginalFrame;
+                card.sizeDelta = size;
+                card.anchoredPosition = position;
+                card.localEulerAngles = rotation;
+            }
+            if (Fitter != null) Fitter.enabled = true;
+        }
     }
 
     /// <summary>The home screen's single-player card grows into the single-player screen.</summary>
