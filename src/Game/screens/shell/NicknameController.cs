@@ -3,6 +3,7 @@ using Vantella.Platform.Tasks;
 using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Multiplayer;
+using Vantella.Service.OnlineData;
 using Vantella.Service.UserData;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
