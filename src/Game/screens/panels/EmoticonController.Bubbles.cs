@@ -27,7 +27,7 @@ namespace Vantella.Core.UI
         private bool _listeningToSignals;
 
         private static INavigator Navigator => Services.Get<INavigator>();
-        private static MatchService? MatchService => Services.GetIfExists<MatchService>();
+        private static MatchService? MatchService => Services.GetIfRegistered<MatchService>();
 
         public bool ListeningToSignals => _listeningToSignals;
 

@@ -53,8 +53,8 @@ namespace Vantella.Core.UI
         private EndMatchCtx _endMatchCtx;
         private NavigationArgs _continueArgs = new();
 
-        private static IAppWarpService? AppWarpService => Services.GetIfExists<IAppWarpService>();
-        private static IAdsService? AdsService => Services.GetIfExists<IAdsService>();
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
+        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
         private static IDecksService DecksService => Services.Get<IDecksService>();
         private static INavigator Navigator => Services.Get<INavigator>();
         private static ILocalization LocalizationService => Services.Get<ILocalization>();

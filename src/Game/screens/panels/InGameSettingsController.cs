@@ -17,10 +17,10 @@ namespace Vantella.Core.UI
         public Toggle? soundToggle;
         private bool _initialized;
 
-        private static MatchService? MatchService => Services.GetIfExists<MatchService>();
+        private static MatchService? MatchService => Services.GetIfRegistered<MatchService>();
         private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
-        private static ISoundService? SoundService => Services.GetIfExists<ISoundService>();
-        private static IMusicService? MusicService => Services.GetIfExists<IMusicService>();
+        private static ISoundService? SoundService => Services.GetIfRegistered<ISoundService>();
+        private static IMusicService? MusicService => Services.GetIfRegistered<IMusicService>();
 
         public bool Initialized => _initialized;
 

@@ -11,8 +11,8 @@ namespace Vantella.Core.UI
     /// depends on the panel shown.</summary>
     public class BackNavigationController : Component
     {
-        private static IAppWarpService? AppWarpService => Services.GetIfExists<IAppWarpService>();
-        private static INavigator? Navigator => Services.GetIfExists<INavigator>();
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
+        private static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
 
         protected override void Update()
         {

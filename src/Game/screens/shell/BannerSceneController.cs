@@ -11,7 +11,7 @@ namespace Vantella.Core.UI
         public NavigatorConfiguration? navigatorConfiguration;
         private INavigator? _navigator;
 
-        private static IAdsService? AdsService => Services.GetIfExists<IAdsService>();
+        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
 
         protected override void OnEnable()
         {

@@ -16,10 +16,10 @@ namespace Vantella.Core.UI
         /// <summary>How long after entering Home the banner is asked for.</summary>
         public const int BannerDelayMilliseconds = 1000;
 
-        private static IAppWarpService? AppWarpService => Services.GetIfExists<IAppWarpService>();
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
         private static INavigator Navigator => Services.Get<INavigator>();
         private static ISpinnerService SpinnerService => Services.Get<ISpinnerService>();
-        private static IAdsService? AdsService => Services.GetIfExists<IAdsService>();
+        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
 
         /// <summary>The Home panel's enter event.</summary>

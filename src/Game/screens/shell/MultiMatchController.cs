@@ -17,7 +17,7 @@ namespace Vantella.Core.UI
         /// <summary>The player-amount toggles; the one at index i stands for i + 2 players.</summary>
         public List<Toggle> amountToggles = new();
 
-        private static IAppWarpService? AppWarpService => Services.GetIfExists<IAppWarpService>();
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
 
         protected override void Start()
         {

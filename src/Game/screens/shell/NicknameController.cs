@@ -26,11 +26,11 @@ namespace Vantella.Core.UI
         public Button? appleButton;
 
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        private static IOnlineDataService? OnlineDataService => Services.GetIfExists<IOnlineDataService>();
+        private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
         private static ISpinnerService SpinnerService => Services.Get<ISpinnerService>();
         private static INavigator Navigator => Services.Get<INavigator>();
-        private static IAppWarpService? AppWarpService => Services.GetIfExists<IAppWarpService>();
-        private static IToastService? ToastService => Services.GetIfExists<IToastService>();
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
+        private static IToastService? ToastService => Services.GetIfRegistered<IToastService>();
 
         /// <summary>The nickname rule: 5 to 15 UTF-16 code units, no trimming, any characters.</summary>
         public static bool IsValid(string? nickname) => nickname != null && nickname.Length >= MinLength && nickname.Length <= MaxLength;

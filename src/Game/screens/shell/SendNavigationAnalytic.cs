@@ -11,7 +11,7 @@ namespace Vantella.Core.UI
     {
         public AbstractPanel? panel;
 
-        private static IAnalyticsSender? Analytics => Services.GetIfExists<IAnalyticsSender>();
+        private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
 
         public void OnEnter(IPanelContext? panelContext)
         {

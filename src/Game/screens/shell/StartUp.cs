@@ -62,7 +62,7 @@ namespace Vantella.Core.UI
 
         private static INavigator Navigator => Services.Get<INavigator>();
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        private static IAnalyticsSender? Analytics => Services.GetIfExists<IAnalyticsSender>();
+        private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
         private static IConsentService? ConsentService => Services.GetIfRegistered<IConsentService>();
         private static FirebaseService? FirebaseService => Services.GetIfRegistered<FirebaseService>();
 
