@@ -67,31 +67,20 @@ namespace Vantella.Service.OnlineData
         // ----- Forms -----
 
         /// <summary>The key form of a user item.</summary>
-        public static WebForm GetForm(string id, string skey)
-        {
-            var form = new WebForm();
-            form.AddField("table", StorageUser.TableName);
-            E.AddDynamo(form, 0, "id", id);
-            E.AddDynamo(form, 1, "st", skey);
-            return form;
-        }
+        public static WebForm GetForm(string id, string skey) => KeyForm(StorageUser.TableName, ("id", id), ("st", skey));
 
         /// <summary>The key form of one mapping.</summary>
-        public static WebForm MappingForm(string mappingId)
-        {
-            var form = new WebForm();
-            form.AddField("table", SocialMapping.TableName);
-            E.AddDynamo(form, 0, "sID", mappingId);
-            return form;
-        }
+        public static WebForm MappingForm(string mappingId) => KeyForm(SocialMapping.TableName, ("sID", mappingId));
 
         /// <summary>The key form of one leaderboard row.</summary>
-        public static WebForm LeaderboardKeyForm(string id, string leaderboardKey)
+        public static WebForm LeaderboardKeyForm(string id, string leaderboardKey) =>
+            KeyForm(LeaderboardEntry.TableName, ("id", id), ("le", leaderboardKey));
+
+        private static WebForm KeyForm(string table, params (string name, string value)[] keys)
         {
             var form = new WebForm();
-            form.AddField("table", LeaderboardEntry.TableName);
-            E.AddDynamo(form, 0, "id", id);
-            E.AddDynamo(form, 1, "le", leaderboardKey);
+            form.AddField("table", table);
+            for (var i = 0; i < keys.Length; i++) E.AddDynamo(form, i, keys[i].name, keys[i].value);
             return form;
         }
 
