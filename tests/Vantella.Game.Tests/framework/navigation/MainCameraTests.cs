@@ -2,6 +2,7 @@ using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Zentaro.Tamboro.Navigation.Util;
+using Vantella.Game.Tests.Opponents;
 using Zentaro.Tamboro.Service;
 
 namespace Vantella.Game.Tests.Navigation;
@@ -10,22 +11,13 @@ namespace Vantella.Game.Tests.Navigation;
 public sealed class MainCameraTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly List<string> _errors = new();
+    private readonly ConsoleLines _console = new();
 
-    public MainCameraTests()
-    {
-        Services.RemoveAll(false);
-        Application.logMessageReceived += OnLog;
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
-    }
+    public MainCameraTests() => Services.RemoveAll(false);
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _console.Dispose();
         Services.RemoveAll(false);
         _host.Dispose();
     }
@@ -82,7 +74,7 @@ public sealed class MainCameraTests : IDisposable
 
         holder.SetActive(true);
         Assert.Same(camera, canvas.worldCamera);
-        Assert.Empty(_errors);
+        Assert.Empty(_console.Errors);
     }
 
     [Fact]
@@ -94,6 +86,6 @@ public sealed class MainCameraTests : IDisposable
 
         holder.SetActive(true);
         Assert.Same(own, canvas.worldCamera);
-        Assert.Contains(_errors, e => e.Contains("No Service provider of type Camera found", StringComparison.Ordinal));
+        Assert.Contains(_console.Errors, e => e.Contains("No Service provider of type Camera found", StringComparison.Ordinal));
     }
 }
