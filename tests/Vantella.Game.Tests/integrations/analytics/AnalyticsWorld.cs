@@ -93,8 +93,16 @@ public sealed class KillableStore : IKeyValueStore
 
     public bool Dead => KillAtWrite > 0 && _writes >= KillAtWrite;
 
+    private int _batchDepth;
+
+    // A change inside a batch is part of that batch's one write.
     private void Write(Action change)
     {
+        if (_batchDepth > 0)
+        {
+            change();
+            return;
+        }
         _writes++;
         if (Dead) throw new IOException("the process was killed during write " + _writes);
         change();
@@ -117,7 +125,18 @@ public sealed class KillableStore : IKeyValueStore
     public void SetString(string key, string value) => Write(() => _inner.SetString(key, value));
     public void DeleteKey(string key) => Write(() => _inner.DeleteKey(key));
     public IEnumerable<string> Keys() => _inner.Keys();
-    public void Batch(Action changes) => Write(() => _inner.Batch(changes));
+    public void Batch(Action changes) => Write(() =>
+    {
+        _batchDepth++;
+        try
+        {
+            _inner.Batch(changes);
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+    });
     public string KeepCopy(string reason) => _inner.KeepCopy(reason);
 }
 
