@@ -24,7 +24,7 @@ public static class AnalyticsSetup
         DontDestroyOnLoadManager.DontDestroyOnLoad(target);
         target.SetActive(false);
         var service = target.AddComponent<AnalyticsService>();
-        service.endpointUrl = settings.EndpointUrl;
+        service.endpointUrl = settings.CollectorAddress();
         service.args = settings.args;
         // The clock asks its reference site only when there is a collector to stamp events for.
         if (!string.IsNullOrWhiteSpace(service.endpointUrl))

@@ -150,6 +150,6 @@ namespace Vantella.Service.Analytics
         public ZentaroAnalytics.OptionalArgs args = new();
 
         /// <summary>The address in use: the override when set, else the configured one.</summary>
-        public string EndpointUrl => UserSettings.Get(EndpointVariable) ?? endpointUrl ?? "";
+        public string CollectorAddress() => UserSettings.Get(EndpointVariable) ?? endpointUrl ?? "";
     }
 }

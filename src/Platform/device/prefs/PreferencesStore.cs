@@ -32,10 +32,12 @@ namespace Vantella.Platform.Device
         }
 
         // Floats that are not finite (NaN, the infinities) are written as the texts "NaN", "Infinity" and
-        // "-Infinity", which plain JSON numbers cannot hold.
+        // "-Infinity", which plain JSON numbers cannot hold. Texts are escaped only where JSON needs it (a
+        // quote as \", not \u0022): the file is read by JSON readers only, never placed in a web page.
         private static readonly JsonSerializerOptions FileOptions = new()
         {
             WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
         };
 

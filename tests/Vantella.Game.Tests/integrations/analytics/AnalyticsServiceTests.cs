@@ -117,9 +117,9 @@ public sealed class AnalyticsServiceTests : IDisposable
         {
             var settings = new AnalyticsSettings { endpointUrl = "https://configured.example/" };
             Environment.SetEnvironmentVariable(AnalyticsSettings.EndpointVariable, null);
-            Assert.Equal("https://configured.example/", settings.EndpointUrl);
+            Assert.Equal("https://configured.example/", settings.CollectorAddress());
             Environment.SetEnvironmentVariable(AnalyticsSettings.EndpointVariable, "https://override.example/");
-            Assert.Equal("https://override.example/", settings.EndpointUrl);
+            Assert.Equal("https://override.example/", settings.CollectorAddress());
         }
         finally
         {
