@@ -172,33 +172,20 @@ namespace Zentaro.Analytics.Events
         protected override void WriteFields(Utf8JsonWriter writer) => writer.WriteString("element_id", element_id);
     }
 
-    public sealed class ProfileSociallogin : GeneratedEvent
+    /// <summary>The common shape of the sign-in and sign-out records: the social id and the social type.</summary>
+    public abstract class ProfileSocialEvent<TSocialType> : GeneratedEvent where TSocialType : StringEnumeration
     {
-        private static readonly ProfileSociallogin instance = new();
-
         public string? social_id { get; private set; }
         public string? social_type { get; private set; }
 
-        private ProfileSociallogin()
-            : base("social login", "profile", "depot:com.zentaro.vantella/analytics/profile_sociallogin/1-0-0")
+        protected ProfileSocialEvent(string action, string schema) : base(action, "profile", schema)
         {
         }
 
-        public static ProfileSociallogin GetWith(string social_id, ProfileSociallogin_SocialType social_type) =>
-            instance.WithSocialId(social_id).WithSocialType(social_type);
-
-        public static ProfileSociallogin Get(params object?[] values) => throw GeneratedRecord.UnstableOrder();
-
-        private ProfileSociallogin WithSocialId(string value)
+        protected void Fill(string socialId, TSocialType socialType)
         {
-            social_id = value;
-            return this;
-        }
-
-        private ProfileSociallogin WithSocialType(ProfileSociallogin_SocialType value)
-        {
-            social_type = GeneratedRecord.Required(value, nameof(social_type));
-            return this;
+            social_id = socialId;
+            social_type = GeneratedRecord.Required(socialType, nameof(social_type));
         }
 
         protected override void WriteFields(Utf8JsonWriter writer)
@@ -208,40 +195,40 @@ namespace Zentaro.Analytics.Events
         }
     }
 
-    public sealed class ProfileSociallogout : GeneratedEvent
+    public sealed class ProfileSociallogin : ProfileSocialEvent<ProfileSociallogin_SocialType>
+    {
+        private static readonly ProfileSociallogin instance = new();
+
+        private ProfileSociallogin()
+            : base("social login", "depot:com.zentaro.vantella/analytics/profile_sociallogin/1-0-0")
+        {
+        }
+
+        public static ProfileSociallogin GetWith(string social_id, ProfileSociallogin_SocialType social_type)
+        {
+            instance.Fill(social_id, social_type);
+            return instance;
+        }
+
+        public static ProfileSociallogin Get(params object?[] values) => throw GeneratedRecord.UnstableOrder();
+    }
+
+    public sealed class ProfileSociallogout : ProfileSocialEvent<ProfileSociallogout_SocialType>
     {
         private static readonly ProfileSociallogout instance = new();
 
-        public string? social_id { get; private set; }
-        public string? social_type { get; private set; }
-
         private ProfileSociallogout()
-            : base("social logout", "profile", "depot:com.zentaro.vantella/analytics/profile_sociallogout/1-0-0")
+            : base("social logout", "depot:com.zentaro.vantella/analytics/profile_sociallogout/1-0-0")
         {
         }
 
-        public static ProfileSociallogout GetWith(string social_id, ProfileSociallogout_SocialType social_type) =>
-            instance.WithSocialId(social_id).WithSocialType(social_type);
+        public static ProfileSociallogout GetWith(string social_id, ProfileSociallogout_SocialType social_type)
+        {
+            instance.Fill(social_id, social_type);
+            return instance;
+        }
 
         public static ProfileSociallogout Get(params object?[] values) => throw GeneratedRecord.UnstableOrder();
-
-        private ProfileSociallogout WithSocialId(string value)
-        {
-            social_id = value;
-            return this;
-        }
-
-        private ProfileSociallogout WithSocialType(ProfileSociallogout_SocialType value)
-        {
-            social_type = GeneratedRecord.Required(value, nameof(social_type));
-            return this;
-        }
-
-        protected override void WriteFields(Utf8JsonWriter writer)
-        {
-            writer.WriteString("social_id", social_id);
-            writer.WriteString("social_type", social_type);
-        }
     }
 
     public sealed class LogBenchmark : GeneratedEvent
