@@ -110,6 +110,7 @@ public static class GameStartup
     /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>
     public static void RegisterServices()
     {
+        AnalyticsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
         if (!Services.IsRegistered<IUserDataService>()) Services.RegisterInstance<IUserDataService>(GuestUserData.ForThisDevice());

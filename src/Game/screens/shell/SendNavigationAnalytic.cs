@@ -15,7 +15,7 @@ namespace Vantella.Core.UI
 
         public void OnEnter(IPanelContext? panelContext)
         {
-            if (panel != null) Analytics?.SendEvent(NavigationOpenelement.Instance.GetWith(panel.ID));
+            if (panel != null) Analytics?.SendEvent(NavigationOpenelement.GetWith(panel.ID));
         }
     }
 }

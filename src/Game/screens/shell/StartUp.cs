@@ -133,14 +133,14 @@ namespace Vantella.Core.UI
             var user = UserDataService;
             FirebaseService?.SetUserIdAndKeys(user.User.ID, new Dictionary<string, string> { ["username"] = user.GetDisplayName() });
             user.SaveCachedUser();
-            Analytics?.SendEvent(GlobalOpenapp.Instance.GetWith(null));
+            Analytics?.SendEvent(GlobalOpenapp.GetWith(null));
             var navigator = Navigator;
             await navigator.PreloadScenes();
             if (canvasGroup != null) await canvasGroup.DoFade(0f, FadeTime).AsTask();
             await navigator.OpenAsync(SceneConst.HOME, new HomeCtx(true, InterstitialCase.AppLaunch, true));
             await SceneManager.UnloadSceneAsync(SceneName);
             GlobalData.UpdateTimer("Enter Home");
-            Analytics?.SendEvent(LogIssue.Instance.GetWith(Const.ToStringExt(GlobalData.OpenAppTimers), "OpenApp Timings"));
+            Analytics?.SendEvent(LogIssue.GetWith(Const.ToStringExt(GlobalData.OpenAppTimers), "OpenApp Timings"));
         }
 
         /// <summary>A reporter that runs its handler inside the report, on the caller's thread.</summary>
