@@ -283,7 +283,7 @@ namespace Vantella.Service.Match
                         Enums.MatchResult.Loss => GameplayEndmatch_Outcome.lost,
                         _ => GameplayEndmatch_Outcome.draw,
                     };
-                    SendAnalytics(GameplayEndmatch.Instance.GetWith(outcome), record);
+                    SendAnalytics(GameplayEndmatch.GetWith(outcome), record);
                     MultiMatchData.Clear();
                 }
             }
