@@ -125,7 +125,7 @@ namespace Vantella.Scenes
             var texts = UiBuild.Rect("Texts", rt, Vector2.Zero, place.size);
             texts.anchorMin = texts.anchorMax = new Vector2(0.5f, 0.5f);
             texts.anchoredPosition = Vector2.Zero;
-            ShellUi.Label("Title", texts, new Vector2(place.size.X / 2, place.size.Y * 0.62f), new Vector2(place.size.X - 60, 100), titleKey, L.CardTitleSize, Color.white).fontStyle = FontStyle.Bold;
+            ShellUi.Label("Title", texts, new Vector2(place.size.X / 2, place.size.Y * 0.62f), new Vector2(place.size.X - 60, 100), titleKey, L.CardTitleSize, Color.white);
             ShellUi.Label("Text", texts, new Vector2(place.size.X / 2, place.size.Y * 0.3f), new Vector2(place.size.X - 60, 80), textKey, L.CardTextSize, new Color(1, 1, 1, 0.85f));
             return (rt, fitter);
         }
@@ -149,7 +149,7 @@ namespace Vantella.Scenes
             var frame = ShellUi.Anchored("Frame", content, L.ModeFrame.at, L.ModeFrame.size);
             ShellUi.Card(frame, color);
             var body = ShellUi.Stage("Body", content);
-            ShellUi.Label("Title", body, new Vector2(540, S.TitleY), new Vector2(900, 120), titleKey, 80, Color.white).fontStyle = FontStyle.Bold;
+            ShellUi.Label("Title", body, new Vector2(540, S.TitleY), new Vector2(900, 120), titleKey, 80, Color.white);
             content.gameObject.SetActive(false);
             return new ModeScreen(content.gameObject, frame, group, body);
         }

@@ -129,13 +129,16 @@ namespace Vantella.Scenes
             var rt = UiBuild.Rect(name, parent, at, new Vector2(900, E.SmallCard.Y));
             var layout = rt.gameObject.AddComponent<HorizontalLayoutGroup>();
             layout.spacing = 6;
+            layout.childForceExpandWidth = false;
+            layout.childForceExpandHeight = false;
             layout.childAlignment = TextAnchor.MiddleCenter;
             var list = rt.gameObject.AddComponent<CardListUI>();
             var template = UiBuild.Rect("SmallCardTemplate", parent, Vector2.Zero, E.SmallCard);
             template.gameObject.AddComponent<LayoutElement>().preferredWidth = E.SmallCard.X;
             var card = template.gameObject.AddComponent<CardUI>();
-            card.cardIcon = UiBuild.Image("Face", template, E.SmallCard / 2f, E.SmallCard, null, Color.white);
+            // the deck's front frame is the card's paper; the face is drawn on it
             card.frontIcon = UiBuild.Image("Front", template, E.SmallCard / 2f, E.SmallCard, null, Color.white);
+            card.cardIcon = UiBuild.Image("Face", template, E.SmallCard / 2f, E.SmallCard, null, Color.white);
             template.gameObject.SetActive(false);
             list.cardUITemplate = card;
             return list;

@@ -66,14 +66,7 @@ public sealed class StartupWorld : IDisposable
     public T Find<T>(string objectName) where T : Component => GameObject.Find(objectName)!.GetComponent<T>()!;
 
     /// <summary>Clicks a widget at its place on the canvas, through the pointer events.</summary>
-    public void Click(Component widget)
-    {
-        var rt = (RectTransform)widget.transform;
-        var corners = new System.Numerics.Vector3[4];
-        rt.GetWorldCorners(corners);
-        PointerInput.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        Host.Step();
-    }
+    public void Click(Component widget) => WidgetClicks.Click(Host, widget);
 
     /// <summary>Clicks the user's playable cards until the game ends; the number of clicks.</summary>
     public int PlayGameByClicking(Func<bool> ended)
@@ -113,6 +106,20 @@ public sealed class StartupWorld : IDisposable
         Preferences.Close();
         Environment.SetEnvironmentVariable(DataDirVariable, _previousData);
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Clicks on widgets through the pointer events, as a player's click arrives.</summary>
+public static class WidgetClicks
+{
+    /// <summary>Clicks the middle of the widget's rectangle and steps one frame.</summary>
+    public static void Click(HeadlessHost host, Component widget)
+    {
+        var rt = (RectTransform)widget.transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        PointerInput.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        host.Step();
     }
 }
 
