@@ -78,22 +78,22 @@ namespace Vantella.Scenes
         public static class EndMatch
         {
             public static readonly (Vector2 at, Vector2 size) Box = (new(540, 1000), new(980, 1500));
-            public const float TitleInY = 1350;
+            public const float TitleInY = 1410;
             public const float TitleOutY = 1660;
             public static readonly float[] TwoBlocksX = { 270, 710 };
             public static readonly float[] ThreeBlocksX = { 200, 490, 780 };
-            public const float BlocksY = 890;
-            public static readonly Vector2 BlockSize = new(280, 420);
-            public const float TrumpsY = 560;
-            public const float BigPointsY = 380;
+            public const float BlocksY = 960;
+            public static readonly Vector2 BlockSize = new(280, 380);
+            public const float TrumpsY = 630;
+            public const float BigPointsY = 420;
             public static readonly Vector2 SmallCard = new(72, 118);
             public const float ButtonsY = 150;
             public static readonly Vector2 ButtonSize = new(400, 140);
             public static readonly float[] ButtonsX = { 250, 730 };
             public static readonly Vector2 Cup = new(170, 170);
-            public const float CupY = 1195;
+            public const float CupY = 1250;
             public static readonly float[] StarsX = { 150, 830 };
-            public const float StarsY = 1350;
+            public const float StarsY = 1410;
         }
 
         public static class InMatch

@@ -99,6 +99,18 @@ public sealed class EndMatchTests : IDisposable
         Assert.Equal(0f, _filler.leftStar!.localEulerAngles.Z, 1);
         Assert.Equal("rivincita", ButtonText);
         Assert.Equal(_filler.titleInPos!.localPosition, _filler.title.transform.localPosition);
+
+        // the big cards the user's side took are shown in their row, each inside it
+        var row = (RectTransform)_filler.bigPoints!.transform;
+        Assert.Equal(match.Teams[0].GetTeamBigPoints().Count, row.childCount);
+        var rowCorners = new System.Numerics.Vector3[4];
+        row.GetWorldCorners(rowCorners);
+        for (var i = 0; i < row.childCount; i++)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            ((RectTransform)row.GetChild(i)).GetWorldCorners(corners);
+            Assert.True(corners[0].Y >= rowCorners[0].Y - 1 && corners[2].Y <= rowCorners[2].Y + 1, $"card {corners[0].Y}..{corners[2].Y} outside row {rowCorners[0].Y}..{rowCorners[2].Y}");
+        }
     }
 
     [Fact]
