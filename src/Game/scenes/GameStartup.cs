@@ -105,6 +105,7 @@ public static class GameStartup
         EndMatchScene.Register();
         InMatchScene.Register();
         PlaceholderScene.Register();
+        LeaderboardScene.Register();
     }
 
     /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>

@@ -172,7 +172,7 @@ namespace Vantella.Scenes
         public static readonly string[] Pages =
         {
             SceneConst.SETTINGS, SceneConst.INFORMATIONS, SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
-            SceneConst.ACHIEVEMENTS, SceneConst.LEADERBOARD, SceneConst.INVITE_PLAYER,
+            SceneConst.ACHIEVEMENTS, SceneConst.INVITE_PLAYER,
         };
 
         public static readonly string[] Popups = { SceneConst.LOGOUT_POPUP, SceneConst.INVITE_POPUP };
