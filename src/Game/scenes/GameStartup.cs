@@ -106,6 +106,7 @@ public static class GameStartup
         InMatchScene.Register();
         PlaceholderScene.Register();
         LeaderboardScene.Register();
+        InformationScene.Register();
     }
 
     /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>

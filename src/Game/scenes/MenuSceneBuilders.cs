@@ -171,7 +171,7 @@ namespace Vantella.Scenes
     {
         public static readonly string[] Pages =
         {
-            SceneConst.SETTINGS, SceneConst.INFORMATIONS, SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
+            SceneConst.SETTINGS, SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
             SceneConst.ACHIEVEMENTS, SceneConst.INVITE_PLAYER,
         };
 
