@@ -107,6 +107,7 @@ public static class GameStartup
         PlaceholderScene.Register();
         LeaderboardScene.Register();
         InformationScene.Register();
+        SettingsScene.Register();
     }
 
     /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>

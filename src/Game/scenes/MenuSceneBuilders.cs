@@ -171,11 +171,11 @@ namespace Vantella.Scenes
     {
         public static readonly string[] Pages =
         {
-            SceneConst.SETTINGS, SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
+            SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
             SceneConst.ACHIEVEMENTS, SceneConst.INVITE_PLAYER,
         };
 
-        public static readonly string[] Popups = { SceneConst.LOGOUT_POPUP, SceneConst.INVITE_POPUP };
+        public static readonly string[] Popups = { SceneConst.INVITE_POPUP };
 
         public static void Register()
         {
