@@ -23,7 +23,7 @@ namespace Vantella.Scenes
         public static readonly Vector2 DownloadButton = new(220, 60);
         public const float AnimationsY = 785, DifficultyY = 665;
         public const float GroupLabelX = 150;
-        public static readonly float[] GroupX = { 420, 620, 820 };
+        public static readonly float[] GroupX = { 400, 595, 790 };
         public static readonly Vector2 GroupToggle = new(190, 96);
         public static readonly float[] SwitchY = { 545, 445, 345 };
         public static readonly float[] SwitchX = { 250, 710 };
@@ -199,6 +199,8 @@ namespace Vantella.Scenes
             {
                 var index = i;
                 var toggle = ShellUi.GroupToggle(keys[i], row, new Vector2(S.GroupX[i], S.GroupToggle.Y / 2), S.GroupToggle, keys[i], group);
+                // The lit toggle turns white: a dark label reads on it and on the grey of the others.
+                toggle.GetComponentInChildren<Text>(true)!.color = ShellUi.Ink;
                 // Only the toggle switched on runs its handler.
                 toggle.onValueChanged.AddListener(on => { if (on) handler(index); });
                 toggles.Add(toggle);

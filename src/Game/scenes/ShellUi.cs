@@ -112,7 +112,10 @@ namespace Vantella.Scenes
             var state = UiBuild.Text("State", box.transform, new Vector2(size.X * 0.175f, size.Y * 0.4f), new Vector2(size.X * 0.3f, size.Y * 0.7f), "ON", 40, Color.white);
             var look = box.gameObject.AddComponent<TextToggleButton>();
             look.text = state;
-            toggle.onValueChanged.AddListener(on => { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); });
+            void Show(bool on) { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); }
+            toggle.onValueChanged.AddListener(Show);
+            // The look starts as the toggle's state, so a switch set to its starting value shows it too.
+            Show(toggle.isOn);
             return toggle;
         }
 

@@ -59,7 +59,14 @@ namespace Vantella.Core
         private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
         private static IConsentService? ConsentService => Services.GetIfRegistered<IConsentService>();
 
-        public void OnEnter(IPanelContext? context) => Init();
+        public void OnEnter(IPanelContext? context) => _ = Enter();
+
+        /// <summary>Runs <see cref="Init"/>, once the deck service knows which decks are at hand.</summary>
+        private async Task Enter()
+        {
+            if (DecksService is Vantella.Screens.UIServices.DecksService { Initialization: { IsCompleted: false } loading }) await loading;
+            Init();
+        }
 
         public void Init()
         {
