@@ -34,6 +34,9 @@ namespace Zentaro.Tamboro
             public SessionVarProvider? SessionVarProvider { get; set; }
         }
 
+        // The values the client was made with, read through the properties below.
+        private readonly Config _config;
+
         // Completed once a session is set; nothing in the game sets one.
         private readonly TaskCompletionSource<bool> _sessionTaskSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -43,13 +46,7 @@ namespace Zentaro.Tamboro
 
         public TamboroClient(Config config)
         {
-            NowProvider = config.NowProvider;
-            SessionProvider = config.SessionProvider;
-            KeyValueStore = config.KeyValueStore;
-            Logger = config.EngineLogger;
-            PreemptiveSessionExpiration = config.PreemptiveSessionExpiration;
-            IsLive = config.IsLive;
-            SessionVarProvider = config.SessionVarProvider;
+            _config = config;
         }
 
         public TamboroClient(Config config, string scheme, string host, int port, string serverKey, IHttpAdapter adapter,
@@ -66,18 +63,18 @@ namespace Zentaro.Tamboro
         }
 
         // Kept for signing in and refreshing sessions, which the game does not do.
-        internal ITimeProvider NowProvider { get; }
-        internal ISessionProvider SessionProvider { get; }
-        internal IKeyValueStore KeyValueStore { get; }
-        internal SessionVarProvider? SessionVarProvider { get; }
+        internal ITimeProvider NowProvider => _config.NowProvider;
+        internal ISessionProvider SessionProvider => _config.SessionProvider;
+        internal IKeyValueStore KeyValueStore => _config.KeyValueStore;
+        internal SessionVarProvider? SessionVarProvider => _config.SessionVarProvider;
         internal IReadOnlyDictionary<string, string> EmptyVars { get; } = new Dictionary<string, string>();
         private ISession? Session { get; set; }
 
-        public IEngineLogger Logger { get; }
+        public IEngineLogger Logger => _config.EngineLogger;
 
-        public int PreemptiveSessionExpiration { get; }
+        public int PreemptiveSessionExpiration => _config.PreemptiveSessionExpiration;
 
-        public bool IsLive { get; }
+        public bool IsLive => _config.IsLive;
 
         public IClient? ServerClient { get; }
 

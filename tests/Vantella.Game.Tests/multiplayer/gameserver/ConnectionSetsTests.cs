@@ -1,5 +1,6 @@
 using Vantella.Platform.Engine;
 using Zentaro.Tamboro;
+using Zentaro.Tamboro.Service;
 
 namespace Vantella.Game.Tests.GameServer;
 
@@ -137,5 +138,40 @@ public sealed class ConnectionSetsTests
         Assert.Empty(shipped.validationErrors);
         Assert.Contains(shipped.environments, e => e.parameters.live);
         Assert.False(shipped.environments.Single(e => e.setName == shipped.defaultSetNameOnDevice).parameters.live);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TheClientReportsTheLiveFlagOfTheCurrentSetAndNothingElseIsBuilt(bool forceLive, bool expectLive)
+    {
+        var database = new TamboroConnectionDatabaseProvider
+        {
+            environments = new()
+            {
+                new ConnectionParametersItem { setName = "default" },
+                new ConnectionParametersItem { setName = "live", parameters = new TamboroConnectionParameters { live = true } },
+            },
+            forceLiveInProduction = forceLive,
+            KeyValueStore = new MemoryKeyValueStore(),
+        };
+        Services.RemoveAll(false);
+        try
+        {
+            GameServerServices.Register();
+            Services.Register<ITamboroConnectionDatabase>(database);
+
+            // idle until looked up, and then only the client: no socket, nothing connects
+            Assert.False(Services.Exists<ITamboroClientV2>());
+            var client = Services.Get<ITamboroClientV2>();
+            Assert.Equal(expectLive, client.IsLive);
+            Assert.False(client.CurrentSession.IsCompleted);
+            Assert.False(Services.Exists<ITamboroSocketV2>());
+            Assert.False(Services.Exists<ITamboroClient>());
+        }
+        finally
+        {
+            Services.RemoveAll(false);
+        }
     }
 }
