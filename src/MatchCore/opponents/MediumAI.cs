@@ -1,6 +1,4 @@
 using Vantella.Core;
-using Vantella.Platform.Engine;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -42,20 +40,20 @@ namespace Vantella.Service.Match
         /// <summary>Whether the last player of a trick may let it go instead of taking it.</summary>
         protected internal virtual bool CanCheckLastPlayerNoNeedToTake(int missingPlayers) => false;
 
-        static MatchService Service => Services.Get<MatchService>();
+        static RunningMatch Service => RunningMatch.Require();
 
         /// <summary>The seat's team; every seat of a running match has one.</summary>
         Team OwnTeam => Team ?? throw new InvalidOperationException("The seat " + this + " has no team");
 
-        static Deck RunningDeck(MatchService service) =>
+        static Deck RunningDeck(RunningMatch service) =>
             service.Deck ?? throw new InvalidOperationException("No running deck");
 
-        static Card RunningTrump(MatchService service) =>
+        static Card RunningTrump(RunningMatch service) =>
             RunningDeck(service).Trump ?? throw new InvalidOperationException("The running deck has no trump");
 
         protected override Card ChooseCard(int otherPoints, int players)
         {
-            MatchService service = Service;
+            RunningMatch service = Service;
             Match match = service.CurrentMatch ?? throw new InvalidOperationException("No running match");
             Team team = OwnTeam;
             Card trump = RunningTrump(service);
@@ -119,7 +117,7 @@ namespace Vantella.Service.Match
 
             Card? sure = PlayChecks.SureWin(Hand, View, pointsOnTable, OwnTeam.Points, trump);
             if (sure == null) return null;
-            Debug.Log(string.Format("[AI] {0} vinco 100% giocando questa carta", sure));
+            LoggerConsole.Info(string.Format("[AI] {0} vinco 100% giocando questa carta", sure));
             return sure;
         }
 
@@ -136,17 +134,17 @@ namespace Vantella.Service.Match
             int cardsPerPlayer, int pointsDiff, bool teamMemberHasToPlay, int missingPlayers, PlayerBase? teamMember,
             List<string> opponentsEmoticons, bool lastHand)
         {
-            Debug.Log("[AI] Table value: tableValue");
+            LoggerConsole.Info("[AI] Table value: tableValue");
             float winningEstimate = winningC != null ? winningC.WinningProbability : 0f;
             Card? chosen = PlayChecks.ByTableValue(Hand, View, pointsOnTable, winningC, winningEstimate, trump, teamMemberWinning,
                 CanCheckLastPlayerNoNeedToTake(missingPlayers), Prefix);
             if (chosen != null) return chosen;
 
-            MatchService service = Service;
+            RunningMatch service = Service;
             Card? useless = UselessCard(service.CardsOnTable, pointsOnTable, winningC, cardsPerPlayer, trump, RunningDeck(service).Cards,
                 pointsDiff, teamMemberHasToPlay, teamMember, opponentsEmoticons, missingPlayers, lastHand);
             if (useless == null) return null;
-            Debug.Log("[AI] non posso fare nulla, gioco carta che fa meno danni");
+            LoggerConsole.Info("[AI] non posso fare nulla, gioco carta che fa meno danni");
             return useless;
         }
 

@@ -1,6 +1,4 @@
 using Vantella.Core;
-using Vantella.Screens.UIServices;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -15,7 +13,7 @@ namespace Vantella.Service.Match
         /// <summary>The person's turn timer ran out: the game waits for the server.</summary>
         public override void OnTimerEnded()
         {
-            Services.Get<IToastService>().Show("toast_waitingforplayer", 5f);
+            RunningMatch.Require().WaitingForPlayer();
         }
     }
 }

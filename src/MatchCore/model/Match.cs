@@ -1,7 +1,4 @@
 using Vantella.Core;
-using Vantella.Service.LocalData;
-using Vantella.Service.UserData;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -34,11 +31,34 @@ namespace Vantella.Service.Match
         /// </summary>
         protected void SeatSinglePlayerGame()
         {
-            for (int i = 0; i < Players.Count; i++)
-                Players[i].Index = i;
-
+            NumberSeats();
             Dealer = Players.Count > 0 ? Players[GameRandom.Range(0, NumberOfPlayers)] : null;
             Me = Players.Count > 0 ? Players[0] : null;
+            FormTeamsAndReset();
+        }
+
+        /// <summary>
+        /// Seats a game whose seats and dealer are given (a server's room): seats numbered in order, teams
+        /// as in a single-player game, and the state of a game about to be dealt. No seat is the user's.
+        /// </summary>
+        protected void SeatGivenGame(int dealerIndex)
+        {
+            if (dealerIndex < 0 || dealerIndex >= Players.Count)
+                throw new ArgumentOutOfRangeException(nameof(dealerIndex), dealerIndex, "The dealer must be one of the seats");
+            NumberSeats();
+            Dealer = Players[dealerIndex];
+            Me = null;
+            FormTeamsAndReset();
+        }
+
+        private void NumberSeats()
+        {
+            for (int i = 0; i < Players.Count; i++)
+                Players[i].Index = i;
+        }
+
+        private void FormTeamsAndReset()
+        {
 
             switch (NumberOfPlayers)
             {
@@ -59,7 +79,7 @@ namespace Vantella.Service.Match
 
             Winners = null;
             State = Enums.MatchState.Evaluate;
-            LastMoveID = Const.InitialMoveID;
+            LastMoveID = MatchConst.InitialMoveID;
             CardShown = NumberOfPlayers != 4;
         }
 
@@ -69,9 +89,6 @@ namespace Vantella.Service.Match
             foreach (PlayerBase p in members) p.Team = team;
             Teams.Add(team);
         }
-
-        protected static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        protected static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
 
         protected Match()
         {
@@ -98,7 +115,7 @@ namespace Vantella.Service.Match
             Dealer = null;
             Winners = null;
             NumberOfPlayers = -1;
-            LastMoveID = Const.InitialMoveID;
+            LastMoveID = MatchConst.InitialMoveID;
             State = Enums.MatchState.NotSet;
             Type = Enums.MatchType.NotSet;
             Length = Enums.MatchLength.NotSet;
@@ -111,8 +128,8 @@ namespace Vantella.Service.Match
         public override string ToString()
         {
             const string four = "{0}: {1}, {2}: {3}, {4}: {5}, {6}: {7}";
-            return string.Format(four + ", ", "Me", Me, "Dealer", Dealer, "NumberOfPlayers", NumberOfPlayers, "Players", Const.ToStringExt(Players))
-                + string.Format(four + ", ", "Bots", Const.ToStringExt(Bots), "Teams", Const.ToStringExt(Teams), "Winners", Winners, "LastMoveID", LastMoveID)
+            return string.Format(four + ", ", "Me", Me, "Dealer", Dealer, "NumberOfPlayers", NumberOfPlayers, "Players", MatchConst.ToStringExt(Players))
+                + string.Format(four + ", ", "Bots", MatchConst.ToStringExt(Bots), "Teams", MatchConst.ToStringExt(Teams), "Winners", Winners, "LastMoveID", LastMoveID)
                 + string.Format(four, "Type", Type, "Length", Length, "State", State, "CardShown", CardShown);
         }
     }

@@ -1,7 +1,5 @@
 using Vantella.Core;
-using Vantella.Platform.Engine;
 using Vantella.Service.Match;
-using Zentaro.Tamboro.Service;
 using Cat = Vantella.Core.Enums.AiCardCategory;
 
 /// <summary>
@@ -58,7 +56,7 @@ public static class AI
 
     static List<Card> RunningStock()
     {
-        var service = Services.GetIfExists<MatchService>();
+        var service = RunningMatch.Current;
         return service?.Deck?.Cards ?? NoCards;
     }
 
@@ -104,7 +102,7 @@ public static class AI
     public static Card? ChooseCard(PlayerBase? p, Match? match)
     {
         if (p == null || match == null) return null;
-        MatchService service = Services.Get<MatchService>();
+        RunningMatch service = RunningMatch.Require();
         Team myTeam = p.Team ?? throw new InvalidOperationException("The seat " + p + " has no team");
         Deck deck = service.Deck ?? throw new InvalidOperationException("No running deck");
         Card trump = deck.Trump ?? throw new InvalidOperationException("The running deck has no trump");
@@ -147,7 +145,7 @@ public static class AI
     public static Card? ChooseCard(int me, List<Card> hand, List<Card> table, AILevel level, List<Card> memory, Team myTeam,
         int otherPoints, int players, Card trump, List<Card> deck, List<Card> teamMemberCards, List<PlayerBase> matchPlayers)
     {
-        Debug.Log(SeatArrow(me) + " - Trump: " + TextOf(trump) + "====================");
+        LoggerConsole.Info(SeatArrow(me) + " - Trump: " + TextOf(trump) + "====================");
 
         int tableValue = 0;
         for (int i = 0; i < table.Count; i++) tableValue += table[i].Points;
@@ -172,7 +170,7 @@ public static class AI
             composition.Append(member.Index).Append(' ');
             if (member.Index != me) teammate = member;
         }
-        Debug.Log(composition.ToString());
+        LoggerConsole.Info(composition.ToString());
 
         bool teamMemberHasToPlay = false;
         if (missingPlayers >= 2 && players == 4 && myTeam.Players.Count >= 2)
@@ -183,7 +181,7 @@ public static class AI
                 Card? rep = EmoticonToCard(teammate.Emoticon, trump);
                 if (rep != null)
                 {
-                    Debug.Log("Emoticon said my team member has " + rep);
+                    LoggerConsole.Info("Emoticon said my team member has " + rep);
                     int copies = teammate.Emoticon == SignalWords.Vuoto ? handCount : 1;
                     teamMemberCards = new List<Card>(copies);
                     for (int i = 0; i < copies; i++) teamMemberCards.Add(rep);
@@ -206,7 +204,7 @@ public static class AI
             if (level != AILevel.Hard && !(r < 0.7f)) continue;
             Card? rep = EmoticonToCard(p.Emoticon, trump);
             if (rep == null) continue;
-            Debug.Log("Emoticon said opponent has " + rep);
+            LoggerConsole.Info("Emoticon said opponent has " + rep);
             opponentEmoticons.Add(p.Emoticon);
         }
 
@@ -241,7 +239,7 @@ public static class AI
             {
                 if (h != null && passes)
                 {
-                    Debug.Log(h + " il compagno sta prendendo la penultima mano, gioco di conseguenza");
+                    LoggerConsole.Info(h + " il compagno sta prendendo la penultima mano, gioco di conseguenza");
                     return h;
                 }
             }
@@ -249,7 +247,7 @@ public static class AI
             {
                 if (h != null && pWinning < 0.75f && (!WinEstimate.Beats(h, winningCard, trump) || table.Count == 0) && passes)
                 {
-                    Debug.Log(h + " provo a far prendere gli avversari per prendere la vantella sul tavolo");
+                    LoggerConsole.Info(h + " provo a far prendere gli avversari per prendere la vantella sul tavolo");
                     return h;
                 }
             }
@@ -264,7 +262,7 @@ public static class AI
         AICard? sure = PlayChecks.SureWin(records, View, tableValue, myTeam.Points, trump);
         if (sure != null)
         {
-            Debug.Log(sure.Card + " vinco 100% giocando questa carta");
+            LoggerConsole.Info(sure.Card + " vinco 100% giocando questa carta");
             return sure.Card;
         }
 
@@ -274,7 +272,7 @@ public static class AI
                 r => r.WinningProbability > 0.95f && (r.Category == AICard.Cat.Carico || r.Category == AICard.Cat.Punti));
             if (good != null)
             {
-                Debug.Log(good.Card + " prendo con buona percentuale");
+                LoggerConsole.Info(good.Card + " prendo con buona percentuale");
                 return good.Card;
             }
         }
@@ -303,7 +301,7 @@ public static class AI
             }
             if (count >= handCount)
             {
-                Debug.Log("abbiamo vinto tutte le mani mancanti");
+                LoggerConsole.Info("abbiamo vinto tutte le mani mancanti");
                 if (teamMemberWinning && pWinning >= 1f)
                 {
                     Card? keep = CardPick.First(hand, c => !WinEstimate.Beats(c, winningCard, trump) && !WinEstimate.IsTrump(c, trump));
@@ -314,7 +312,7 @@ public static class AI
             }
         }
 
-        Debug.Log("Table value: " + tableValue);
+        LoggerConsole.Info("Table value: " + tableValue);
         AICard? byValue = PlayChecks.ByTableValue(records, View, tableValue, winningCard, pWinning, trump, teamMemberWinning,
             hard && missingPlayers == 0, "");
         if (byValue != null) return byValue.Card;
@@ -323,10 +321,10 @@ public static class AI
             trump, deck, teamMemberCards, teamMemberHasToPlay, lastHand, pointsDiff, opponentEmoticons);
         if (useless != null)
         {
-            Debug.Log("non posso fare nulla, gioco carta che fa meno danni");
+            LoggerConsole.Info("non posso fare nulla, gioco carta che fa meno danni");
             return useless;
         }
-        Debug.Log("NULL");
+        LoggerConsole.Info("NULL");
         return hand[GameRandom.Range(0, handCount)];
     }
 

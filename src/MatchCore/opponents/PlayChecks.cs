@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Vantella.Platform.Engine;
 using Cat = Vantella.Core.Enums.AiCardCategory;
 
 namespace Vantella.Service.Match
@@ -29,16 +28,16 @@ namespace Vantella.Service.Match
         /// <summary>The partner takes the trick with estimate <paramref name="p"/>: give it a load or points.</summary>
         internal static T? GiveToPartner<T>(List<T> hand, CardView<T> v, float p, string prefix) where T : class
         {
-            Debug.Log(prefix + "probabilità vittoria compagno: " + p);
+            LoggerConsole.Info(prefix + "probabilità vittoria compagno: " + p);
             if (p > 0.85f)
             {
-                Debug.Log(prefix + "posso dargli carichi?");
+                LoggerConsole.Info(prefix + "posso dargli carichi?");
                 T? load = CardPick.MostPoints(hand, v.Card, x => v.Category(x) == Cat.Carico || v.Category(x) == Cat.Punti);
                 if (load != null) return Answer(load, prefix + "si");
             }
             else if (p > 0.7f)
             {
-                Debug.Log(prefix + "posso dargli punti?");
+                LoggerConsole.Info(prefix + "posso dargli punti?");
                 T? points = CardPick.MostPoints(hand, v.Card, x => v.Category(x) == Cat.Punti);
                 if (points != null) return Answer(points, prefix + "si");
             }
@@ -105,28 +104,28 @@ namespace Vantella.Service.Match
                 });
                 if (candidates.Count == 0) return null;
 
-                Debug.Log(prefix + "posso caricare e prendere con p = 100%?");
+                LoggerConsole.Info(prefix + "posso caricare e prendere con p = 100%?");
                 T? c1 = CardPick.MostPoints(candidates, v.Card, x => v.Category(x) == Cat.Carico && v.Estimate(x) >= 1f);
                 if (c1 != null) return Answer(c1, prefix + "si");
 
-                Debug.Log(prefix + "Ho punti?");
+                LoggerConsole.Info(prefix + "Ho punti?");
                 T? c2 = CardPick.MostPoints(candidates, v.Card, x => v.Category(x) == Cat.Punti);
                 if (c2 != null) return Answer(c2, prefix + "si, gioco punti + alti");
 
                 if (lastPlayerStep)
                 {
-                    Debug.Log(prefix + "sono ultimo e non ha senso prendere, posso lasciare?");
+                    LoggerConsole.Info(prefix + "sono ultimo e non ha senso prendere, posso lasciare?");
                     T? c3 = CardPick.LowestValue(hand, v.Card, x => !WinEstimate.Beats(v.Card(x), winningC, trump)
                         && !WinEstimate.IsTrump(v.Card(x), trump) && v.Card(x).Points < 9);
                     return c3 != null ? Answer(c3, prefix + "si") : null;
                 }
 
-                Debug.Log(prefix + "posso lisciare?");
+                LoggerConsole.Info(prefix + "posso lisciare?");
                 T? c4 = CardPick.LowestValue(hand, v.Card, x => v.Category(x) == Cat.Liscio);
                 if (c4 != null) return Answer(c4, prefix + "si");
                 if (!teamMemberWinning || (winningC != null && winningEstimate < 1f))
                 {
-                    Debug.Log(prefix + "compagno non sta prendendo o ha p < 100%, ho vantella bassa?");
+                    LoggerConsole.Info(prefix + "compagno non sta prendendo o ha p < 100%, ho vantella bassa?");
                     T? c5 = CardPick.LowestValue(hand, v.Card, x => v.Category(x) == Cat.VantellaBassa);
                     if (c5 != null) return Answer(c5, prefix + "gioco vantella + bassa");
                 }
@@ -143,21 +142,21 @@ namespace Vantella.Service.Match
                 });
                 if (candidates.Count == 0) return null;
 
-                Debug.Log(prefix + "posso caricare e prendere con p > 95%?");
+                LoggerConsole.Info(prefix + "posso caricare e prendere con p > 95%?");
                 T? c1 = CardPick.MostPoints(candidates, v.Card, x => v.Category(x) == Cat.Carico && v.Estimate(x) > 0.95f);
                 if (c1 != null) return Answer(c1, prefix + "si");
 
-                Debug.Log(prefix + "posso giocare punti e prendere con p > 90%?");
+                LoggerConsole.Info(prefix + "posso giocare punti e prendere con p > 90%?");
                 T? c2 = CardPick.MostPoints(candidates, v.Card, x => v.Category(x) == Cat.Punti && v.Estimate(x) > 0.9f);
                 if (c2 != null) return Answer(c2, prefix + "si");
 
-                Debug.Log(prefix + "posso lisciare e prendere con p > 90%?");
+                LoggerConsole.Info(prefix + "posso lisciare e prendere con p > 90%?");
                 T? c3 = CardPick.LowestValue(candidates, v.Card, x => v.Category(x) == Cat.Liscio && v.Estimate(x) > 0.9f);
                 if (c3 != null) return Answer(c3, prefix + "si");
 
                 if (!teamMemberWinning || (winningC != null && winningEstimate < 1f))
                 {
-                    Debug.Log(prefix + "compagno non sta prendendo o ha p < 100%, ho vantella bassa (max 7)?");
+                    LoggerConsole.Info(prefix + "compagno non sta prendendo o ha p < 100%, ho vantella bassa (max 7)?");
                     T? c4 = CardPick.LowestValue(candidates, v.Card, x => v.Category(x) == Cat.VantellaBassa
                         || (v.Category(x) == Cat.Vantella && v.Card(x).Value < Enums.CardValue.Fante));
                     if (c4 != null) return Answer(c4, prefix + "gioco vantella + bassa (max 7)");
@@ -167,21 +166,21 @@ namespace Vantella.Service.Match
 
             if (winners.Count == 0) return null;
 
-            Debug.Log(prefix + "posso caricare e prendere con p > 98%?");
+            LoggerConsole.Info(prefix + "posso caricare e prendere con p > 98%?");
             T? h1 = CardPick.MostPoints(winners, v.Card, x => v.Category(x) == Cat.Carico && v.Estimate(x) > 0.98f);
             if (h1 != null) return Answer(h1, prefix + "si");
 
-            Debug.Log(prefix + "posso giocare punti e prendere con p > 95%?");
+            LoggerConsole.Info(prefix + "posso giocare punti e prendere con p > 95%?");
             T? h2 = CardPick.MostPoints(winners, v.Card, x => v.Category(x) == Cat.Punti && v.Estimate(x) > 0.95f);
             if (h2 != null) return Answer(h2, prefix + "si");
 
-            Debug.Log(prefix + "posso lisciare e prendere con p > 95%?");
+            LoggerConsole.Info(prefix + "posso lisciare e prendere con p > 95%?");
             T? h3 = CardPick.LowestValue(winners, v.Card, x => v.Category(x) == Cat.Liscio && v.Estimate(x) > 0.95f);
             if (h3 != null) return Answer(h3, prefix + "si");
 
             if (!teamMemberWinning || (winningC != null && winningEstimate < 0.95f))
             {
-                Debug.Log(prefix + "compagno non sta prendendo o ha p < 95%, ho vantella?");
+                LoggerConsole.Info(prefix + "compagno non sta prendendo o ha p < 95%, ho vantella?");
                 T? h4 = null;
                 foreach (T x in winners)
                 {
@@ -207,8 +206,8 @@ namespace Vantella.Service.Match
             Card trump, bool teamMemberHasToPlay, Func<float> partnerEstimate, bool keepTrumps, Func<Card, string> zeroTrumpAnswer,
             string prefix) where T : class
         {
-            Debug.Log(prefix + "scelgo carta inutile");
-            Debug.Log(prefix + "posso lisciare o se tavolo vale meno di 5 mettere punti?");
+            LoggerConsole.Info(prefix + "scelgo carta inutile");
+            LoggerConsole.Info(prefix + "posso lisciare o se tavolo vale meno di 5 mettere punti?");
             T? low = CardPick.LowestValue(hand, v.Card, x => !WinEstimate.IsTrump(v.Card(x), trump)
                 && (v.Category(x) == Cat.Liscio || (v.Category(x) == Cat.Punti && tableValue < 5)));
             if (low != null) return Answer(low, prefix + "si");
@@ -218,18 +217,18 @@ namespace Vantella.Service.Match
                 float e = partnerEstimate();
                 if (e > 0.9f && table.Count > 0)
                 {
-                    Debug.Log(prefix + "il compagno avrà buone probabilità (> 90%), posso mettere punti o caricare?");
+                    LoggerConsole.Info(prefix + "il compagno avrà buone probabilità (> 90%), posso mettere punti o caricare?");
                     T? load = CardPick.MostPoints(hand, v.Card, x => !WinEstimate.IsTrump(v.Card(x), trump)
                         && (v.Category(x) == Cat.Carico || v.Category(x) == Cat.Punti));
                     if (load != null) return Answer(load, prefix + "si");
                 }
             }
 
-            Debug.Log(prefix + "Posso buttare una vantella che vale 0?");
+            LoggerConsole.Info(prefix + "Posso buttare una vantella che vale 0?");
             T? zeroTrump = CardPick.LowestValue(hand, v.Card, x => WinEstimate.IsTrump(v.Card(x), trump) && v.Card(x).Points == 0);
             if (zeroTrump != null) return Answer(zeroTrump, zeroTrumpAnswer(v.Card(zeroTrump)));
 
-            Debug.Log(prefix + "se ho + di 15 punti di distanza (o livello mid), posso non sprecare vantella evitando carichi?");
+            LoggerConsole.Info(prefix + "se ho + di 15 punti di distanza (o livello mid), posso non sprecare vantella evitando carichi?");
             if (keepTrumps)
             {
                 T? lowPlain = CardPick.LowestValue(hand, v.Card, x => !WinEstimate.IsTrump(v.Card(x), trump) && v.Card(x).Points <= 9);
@@ -237,7 +236,7 @@ namespace Vantella.Service.Match
             }
 
             T? m = LeastHarm(hand, v.Card, winningCard, trump);
-            Debug.Log(prefix + "non ho scelta, gioco carta che vale meno");
+            LoggerConsole.Info(prefix + "non ho scelta, gioco carta che vale meno");
             return m;
         }
 
@@ -272,7 +271,7 @@ namespace Vantella.Service.Match
 
         internal static T Answer<T>(T choice, string line)
         {
-            Debug.Log(line);
+            LoggerConsole.Info(line);
             return choice;
         }
     }

@@ -1,6 +1,4 @@
 using Vantella.Core;
-using Vantella.Service.LocalData;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -26,9 +24,9 @@ namespace Vantella.Service.Match
         /// <summary>Raised for every movement of a card into a hand, onto the table or into a winner's taken cards.</summary>
         public static event Action<Card, bool, Enums.CardMovement>? OnCardPlayed;
 
-        protected static MatchService MatchService => Services.Get<MatchService>();
-        protected static Deck? Deck => MatchService.Deck;
-        private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
+        /// <summary>The running match this seat plays in.</summary>
+        protected static RunningMatch Running => RunningMatch.Require();
+        protected static Deck? Deck => Running.Deck;
 
         protected PlayerBase()
         {
@@ -61,12 +59,12 @@ namespace Vantella.Service.Match
         /// <summary>Puts a dealt card into the hand.</summary>
         public void AddToHand(Card newCard, bool isRefill)
         {
-            MatchService service = MatchService;
+            RunningMatch service = Running;
             if (service.EmoticonAllowed && service.Deck?.Trump != null)
                 Emoticon = CardToEmoticon(newCard, service.Deck.Trump);
 
             bool hasLowerOfSuit = Hand.Exists(c => c.Suit == newCard.Suit && c.Value < newCard.Value);
-            if (hasLowerOfSuit && LocalDataService.GetBool(Const.REORDER_CARDS_PREF, true))
+            if (hasLowerOfSuit && service.ReorderHand())
                 Hand.Insert(Math.Min(_lastCardIndex, Hand.Count), newCard);
             else
                 Hand.Add(newCard);
@@ -85,7 +83,7 @@ namespace Vantella.Service.Match
         /// </summary>
         protected bool TryPlayCard(Card? c)
         {
-            MatchService service = MatchService;
+            RunningMatch service = Running;
             if (service.CurrentMatch == null || c == null || !Hand.Contains(c))
                 return false;
             if (!service.AcceptPlay(this, c))
@@ -95,6 +93,12 @@ namespace Vantella.Service.Match
             OnCardPlayed?.Invoke(c, Hand.Count == 0, Enums.CardMovement.OnTable);
             return true;
         }
+
+        /// <summary>
+        /// Plays a card to the trick as <see cref="TryPlayCard"/> does, without the seat's own additions (a
+        /// server applying a move it has checked); tells whether it was played.
+        /// </summary>
+        public bool PlayToTrick(Card? c) => TryPlayCard(c);
 
         /// <summary>Takes a won trick.</summary>
         public void GetHandWin(IReadOnlyList<Card> cards)

@@ -33,6 +33,6 @@ namespace Vantella.Service.Match
         }
 
         public override string ToString() =>
-            string.Format("{0}: {1}, {2}: {3}, {4}: {5}", "Name", Name, "Players", Const.ToStringExt(Players), "Points", Points);
+            string.Format("{0}: {1}, {2}: {3}, {4}: {5}", "Name", Name, "Players", MatchConst.ToStringExt(Players), "Points", Points);
     }
 }

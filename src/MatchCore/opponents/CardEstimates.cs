@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -56,7 +55,7 @@ namespace Vantella.Service.Match
 
         static List<Card> RunningStock()
         {
-            var service = Services.GetIfExists<MatchService>();
+            var service = RunningMatch.Current;
             return service?.Deck?.Cards ?? NoCards;
         }
     }

@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -94,7 +93,7 @@ namespace Vantella.Service.Match
         /// <summary>The trump-suit cards the team has taken, players in team order.</summary>
         public static List<Card> GetTeamTrumps(this Team team)
         {
-            Card trump = Services.Get<MatchService>().Deck!.Trump!;
+            Card trump = RunningMatch.Require().Deck!.Trump!;
             return TakenCards(team, c => c.Suit == trump.Suit);
         }
 

@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -28,7 +27,7 @@ namespace Vantella.Service.Match
         /// <summary>Whether the card is of the running match's trump suit (needs a running match with a deck).</summary>
         public static bool IsTrump(this Card card)
         {
-            Card trump = Services.Get<MatchService>().Deck!.Trump!;
+            Card trump = RunningMatch.Require().Deck!.Trump!;
             return card.Suit == trump.Suit;
         }
 

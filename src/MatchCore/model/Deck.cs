@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -148,7 +147,7 @@ namespace Vantella.Service.Match
 
         private void FinalizeInit()
         {
-            Match? match = Services.Get<MatchService>().CurrentMatch;
+            Match? match = RunningMatch.Current?.CurrentMatch;
             if (match != null && match.NumberOfPlayers == 3)
                 RemoveCard();
             OnDeckInitialized?.Invoke(this);

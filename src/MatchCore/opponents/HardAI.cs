@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -14,13 +13,13 @@ namespace Vantella.Service.Match
         public HardAI(string name) : base(name)
         {
             TeamHand = new List<Card>();
-            MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
+            RunningMatch.OnLookAtTeamCards += OnLookAtTeamCards;
         }
 
         public HardAI(string name, string id) : base(name, id)
         {
             TeamHand = new List<Card>();
-            MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
+            RunningMatch.OnLookAtTeamCards += OnLookAtTeamCards;
         }
 
         /// <summary>Takes over the seat of a person who left: same hand, taken cards, team and place.</summary>
@@ -41,8 +40,8 @@ namespace Vantella.Service.Match
             // sits here, not to the person who left.
             foreach (var card in Hand) card.SetOwner(this);
             foreach (var card in Taken) card.SetOwner(this);
-            MatchService.OnTurnStarted += StartPlay;
-            MatchService.OnLookAtTeamCards += OnLookAtTeamCards;
+            RunningMatch.OnTurnStarted += StartPlay;
+            RunningMatch.OnLookAtTeamCards += OnLookAtTeamCards;
         }
 
         /// <summary>The partner's hand as seen at the team-card reveal (kept for the record; the engine reads the real hand).</summary>
@@ -56,12 +55,12 @@ namespace Vantella.Service.Match
 
         protected override Card ChooseCard(int otherPoints, int players)
         {
-            return AI.ChooseCard(this, Services.Get<MatchService>().CurrentMatch)!;
+            return AI.ChooseCard(this, Running.CurrentMatch)!;
         }
 
         void OnLookAtTeamCards()
         {
-            Match? match = Services.Get<MatchService>().CurrentMatch;
+            Match? match = Running.CurrentMatch;
             if (match == null) return;
             foreach (PlayerBase p in match.Players)
             {
@@ -72,7 +71,7 @@ namespace Vantella.Service.Match
         public override void Clean()
         {
             base.Clean();
-            MatchService.OnLookAtTeamCards -= OnLookAtTeamCards;
+            RunningMatch.OnLookAtTeamCards -= OnLookAtTeamCards;
         }
     }
 }

@@ -1,5 +1,4 @@
 using Vantella.Core;
-using Vantella.Platform.Tasks;
 
 namespace Vantella.Service.Match
 {
@@ -28,18 +27,25 @@ namespace Vantella.Service.Match
         protected AIBase(string name, string id)
             : base(Enums.PlayerType.AI, "Player " + name, id, "")
         {
-            MatchService.OnTurnStarted += StartPlay;
+            RunningMatch.OnTurnStarted += StartPlay;
         }
 
         /// <summary>Turn-started handler: plays this seat's turn after a short think.</summary>
         protected void StartPlay(PlayerBase currentPlayer)
         {
-            PlayTurnAsync(currentPlayer).Forget();
+            RunUnawaited(PlayTurnAsync(currentPlayer));
+        }
+
+        // The turn runs on its own; a failure that escapes it is written to the console.
+        private static void RunUnawaited(Task turn)
+        {
+            turn.ContinueWith(t => LoggerConsole.Exception(t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         private async Task PlayTurnAsync(PlayerBase currentPlayer)
         {
-            MatchService service = MatchService;
+            RunningMatch service = Running;
             Match? match = service.CurrentMatch;
             if (match == null || currentPlayer.ID != ID || match.Bots.Count == 0)
                 return;
@@ -59,10 +65,10 @@ namespace Vantella.Service.Match
             int players = match.NumberOfPlayers;
 
             int think = match.Type == Enums.MatchType.MultiPlayer ? GameRandom.Range(1000, 2500) : GameRandom.Range(400, 700);
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(service.MatchCancellationToken, _thinkCancellation.Token);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(service.CancellationToken, _thinkCancellation.Token);
             try
             {
-                await FrameTask.Delay(think, linked.Token);
+                await service.Think(think, linked.Token);
             }
             catch (OperationCanceledException)
             {
@@ -136,7 +142,7 @@ namespace Vantella.Service.Match
         public override void Clean()
         {
             base.Clean();
-            MatchService.OnTurnStarted -= StartPlay;
+            RunningMatch.OnTurnStarted -= StartPlay;
             _thinkCancellation.Cancel();
             _thinkCancellation.Dispose();
             _thinkCancellation = new CancellationTokenSource();
