@@ -65,6 +65,10 @@ namespace Vantella.RealtimeServer.FrontEnd
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
             }
+            catch (Exception e)
+            {
+                _log.LogError("[FRONTEND] The connection of {User} failed: {Error}", _user ?? "?", e);
+            }
             finally
             {
                 _stop.Cancel();

@@ -100,6 +100,8 @@ namespace Vantella.RealtimeServer.Grains
     {
         Task Create(RoomInfo info);
         Task<JoinAnswer> Join(string user);
+        /// <summary>The result a join would have now, without joining.</summary>
+        Task<int> CanJoin(string user);
         Task<int> Leave(string user, Departure why);
         Task<int> Subscribe(string user);
         Task<int> Unsubscribe(string user);

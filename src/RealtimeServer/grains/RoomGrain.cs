@@ -48,20 +48,30 @@ namespace Vantella.RealtimeServer.Grains
             ArmSweep();
         }
 
-        public async Task<JoinAnswer> Join(string user)
+        public Task<int> CanJoin(string user) => Task.FromResult(JoinResult(user));
+
+        private int JoinResult(string user)
         {
-            if (_info == null) return new JoinAnswer(ResultCode.ResourceNotFound, null);
-            if (_users.Contains(user)) return new JoinAnswer(ResultCode.Success, _info);
-            if (_started || _users.Count >= _info.MaxUsers) return new JoinAnswer(ResultCode.BadRequest, null);
+            if (_info == null) return ResultCode.ResourceNotFound;
+            if (_users.Contains(user)) return ResultCode.Success;
+            if (_started || _users.Count >= _info.MaxUsers) return ResultCode.BadRequest;
             if (IsInvitation && user != _info.Owner && user != _info.Property("friendID"))
             {
                 _log.LogWarning("[ROOM] {User} may not join the invitation room {Room}", user, Id);
-                return new JoinAnswer(ResultCode.BadRequest, null);
+                return ResultCode.BadRequest;
             }
+            return ResultCode.Success;
+        }
+
+        public async Task<JoinAnswer> Join(string user)
+        {
+            int result = JoinResult(user);
+            if (result != ResultCode.Success) return new JoinAnswer(result, null);
+            if (_users.Contains(user)) return new JoinAnswer(ResultCode.Success, _info);
             _users.Add(user);
             _sweepTimer?.Dispose();
             _sweepTimer = null;
-            await Directory.Update(new RoomSummary(_info, _users.Count));
+            await Directory.Update(new RoomSummary(_info!, _users.Count));
             await Directory.Claimed(Id, user);
             return new JoinAnswer(ResultCode.Success, _info);
         }

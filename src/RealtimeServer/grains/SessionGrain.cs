@@ -294,6 +294,9 @@ namespace Vantella.RealtimeServer.Grains
             if (id == null) return Answer.Bad;
             if (_roomId != null && _roomId != id)
             {
+                // A join that would fail keeps the user where they are.
+                int possible = await Room(id).CanJoin(User);
+                if (possible != ResultCode.Success) return new Answer(possible);
                 string old = _roomId;
                 _roomId = null;
                 await Room(old).Leave(User, Grains.Departure.OtherRoom);

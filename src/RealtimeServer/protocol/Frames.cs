@@ -19,11 +19,27 @@ namespace Vantella.RealtimeServer.Protocol
         {
             try
             {
-                return JsonNode.Parse(line, NodeOptions, DocOptions) as JsonObject;
+                if (JsonNode.Parse(line, NodeOptions, DocOptions) is not JsonObject obj) return null;
+                // Members are read lazily: reading them all here makes a repeated key fail now, not at first use.
+                Materialize(obj);
+                return obj;
             }
             catch (Exception)
             {
                 return null;
+            }
+        }
+
+        private static void Materialize(JsonNode? node)
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var member in o) Materialize(member.Value);
+                    break;
+                case JsonArray a:
+                    foreach (var item in a) Materialize(item);
+                    break;
             }
         }
 
