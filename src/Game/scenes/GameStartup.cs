@@ -117,6 +117,8 @@ public static class GameStartup
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
         if (!Services.IsRegistered<IUserDataService>()) Services.RegisterInstance<IUserDataService>(GuestUserData.ForThisDevice());
+        // Built only when looked up: nothing at start-up connects to the game server.
+        Zentaro.Tamboro.GameServerServices.Register();
     }
 
     /// <summary>Makes the navigator on an object that survives scene changes and registers it.</summary>
