@@ -35,12 +35,8 @@ namespace Vantella.Scenes
         private static void Build(Scene scene)
         {
             var id = SceneConst.INFORMATIONS;
-            var root = new GameObject(id + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.MenuCanvasOrder, root.transform);
-            var content = ShellUi.Stage("Content", canvas.transform);
-            var page = ShellUi.Anchored("Page", content, ShellLayout.Home.ModeFrame.at, ShellLayout.Home.ModeFrame.size);
-            ShellUi.Card(page, ShellUi.Night);
+            var menu = ShellUi.Page(id);
+            var page = menu.Page;
             ShellUi.Label("Title", page, I.Title.at, I.Title.size, "page_" + id.ToLowerInvariant(), I.TitleFontSize, ShellUi.Gold);
 
             var info = UiBuild.Text("Info", page, I.Content.at, I.Content.size, "", I.ContentFontSize, Color.white);
@@ -53,13 +49,7 @@ namespace Vantella.Scenes
             handler.links.AddRange(I.TextLinks);
             handler.defaultUrl = I.DefaultUrl;
 
-            content.gameObject.SetActive(false);
-            var transition = root.AddComponent<TopDownPanelTransition>();
-            transition.pageContent = content.gameObject;
-            transition.page = page;
-            var panel = ShellUi.PanelObject(id, root.transform, transition);
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            menu.Finish();
         }
     }
 }

@@ -62,15 +62,9 @@ namespace Vantella.Scenes
 
         private static void Build(Scene scene)
         {
-            var id = SceneConst.LEADERBOARD;
-            var root = new GameObject(id + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.MenuCanvasOrder, root.transform);
-            var content = ShellUi.Stage("Content", canvas.transform);
-            var page = ShellUi.Anchored("Page", content, ShellLayout.Home.ModeFrame.at, ShellLayout.Home.ModeFrame.size);
-            ShellUi.Card(page, ShellUi.Night);
-
-            var filler = root.AddComponent<LeaderboardUIFiller>();
+            var menu = ShellUi.Page(SceneConst.LEADERBOARD);
+            var page = menu.Page;
+            var filler = menu.Root.AddComponent<LeaderboardUIFiller>();
             filler.leaderboards = Config();
             filler.leaderboardIcon = UiBuild.Image("Icon", page, L.Icon.at, L.Icon.size, CupIcon, Color.white);
             filler.title = UiBuild.Text("Title", page, L.Title.at, L.Title.size, "", L.TitleFontSize, ShellUi.Gold);
@@ -85,14 +79,7 @@ namespace Vantella.Scenes
             rowDelegate.rowTemplate = rows;
             filler.scrollerDelegate = rowDelegate;
 
-            content.gameObject.SetActive(false);
-            var transition = root.AddComponent<TopDownPanelTransition>();
-            transition.pageContent = content.gameObject;
-            transition.page = page;
-            var panel = ShellUi.PanelObject(id, root.transform, transition);
-            panel.OnEnter += filler.OnEnter;
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            menu.Finish(panel => panel.OnEnter += filler.OnEnter);
         }
 
         /// <summary>The configured leaderboards, each with the header icon.</summary>

@@ -50,17 +50,12 @@ namespace Vantella.Scenes
 
         private static void Build(Scene scene)
         {
-            var id = SceneConst.SETTINGS;
-            var root = new GameObject(id + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.MenuCanvasOrder, root.transform);
-            var content = ShellUi.Stage("Content", canvas.transform);
-            var page = ShellUi.Anchored("Page", content, ShellLayout.Home.ModeFrame.at, ShellLayout.Home.ModeFrame.size);
-            ShellUi.Card(page, ShellUi.Night);
+            var menu = ShellUi.Page(SceneConst.SETTINGS);
+            var page = menu.Page;
             var width = ShellLayout.Home.ModeFrame.size.X;
             ShellUi.Label("Title", page, new Vector2(width / 2, S.TitleY), new Vector2(width - 80, 100), "page_settings", S.TitleFontSize, ShellUi.Gold);
 
-            var settings = root.AddComponent<SettingsController>();
+            var settings = menu.Root.AddComponent<SettingsController>();
             ShellUi.Label("DeckLabel", page, new Vector2(width / 2, S.DeckLabelY), new Vector2(width - 80, 60), "settings_deck", S.LabelFontSize, Color.white);
             settings.deckScroll = Carousel("Decks", page, new Vector2(width / 2, S.DeckY), S.DeckView, S.DeckElement,
                 Enum.GetValues<Enums.DeckNames>().Length, (element, i) => DeckElement(element, i));
@@ -94,15 +89,7 @@ namespace Vantella.Scenes
             var privacy = ShellUi.Button("Privacy", page, new Vector2(S.PrivacyX, S.ButtonsY), S.SocialButton, "settings_privacy", ShellUi.Leaf, 40);
             privacy.onClick.AddListener(settings.ShowConsent);
 
-            content.gameObject.SetActive(false);
-            var transition = root.AddComponent<TopDownPanelTransition>();
-            transition.pageContent = content.gameObject;
-            transition.page = page;
-            var panel = ShellUi.PanelObject(id, root.transform, transition);
-            panel.OnEnter += settings.OnEnter;
-
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            menu.Finish(panel => panel.OnEnter += settings.OnEnter);
         }
 
         /// <summary>The logout popup opens over the settings page, whose controller drives its buttons.</summary>
