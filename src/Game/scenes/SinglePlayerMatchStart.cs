@@ -13,19 +13,28 @@ namespace Vantella.Scenes;
 /// <summary>
 /// Takes the game straight into a single-player match until the start-up sequence and the home and
 /// set-up screens take over: registers the services the match looks up, makes the navigator (which
-/// preloads the UI services scene) and opens "Match" with the length and table size the player last
-/// chose, read from the local preferences.
+/// preloads the UI services scene), loads the player and opens "Match" with the length and table size
+/// the player last chose, read from the local preferences.
 /// </summary>
 public static class SinglePlayerMatchStart
 {
     public const string NavigatorObjectName = "Navigator";
 
-    /// <summary>Registers the local preferences, the localization and the current player.</summary>
+    /// <summary>Registers the local preferences, the localization and the player data.</summary>
     public static void RegisterServices()
     {
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
-        Services.RegisterInstance<IUserDataService>(GuestUserData.ForThisDevice());
+        Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));
+    }
+
+    /// <summary>Finds the current player (the achievements service of the preloaded UI services scene must be
+    /// registered) and keeps its cached copy, as the loading screen does.</summary>
+    public static async Task LoadPlayer(IProgress<float>? progress = null)
+    {
+        var userData = Services.Get<IUserDataService>();
+        await userData.Init(progress ?? new Progress<float>());
+        userData.SaveCachedUser();
     }
 
     /// <summary>The navigator's configuration: the UI services scene is preloaded; "Match" is the one panel.</summary>
@@ -55,10 +64,11 @@ public static class SinglePlayerMatchStart
         (Enums.MatchLength)preferences.GetInt(Const.MATCH_LENGTH_PREF, (int)Enums.MatchLength.Single),
         preferences.GetInt(Const.NUMBER_OF_PLAYERS_PREF, 2));
 
-    /// <summary>Preloads and opens "Match"; the services must be registered.</summary>
+    /// <summary>Preloads, loads the player and opens "Match"; the services must be registered.</summary>
     public static async Task OpenMatch(NavigatorService navigator)
     {
         await navigator.PreloadScenes();
+        await LoadPlayer();
         await navigator.OpenAsync(SceneConst.MATCH, ReadStartRecord(Services.Get<ILocalDataService>()));
     }
 

@@ -70,7 +70,7 @@ public sealed class FakeLocalData : ILocalDataService
 
 public sealed class FakeUserData : IUserDataService
 {
-    public VantellaUser User { get; } = new() { ID = "device-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
+    public VantellaUser User { get; set; } = new() { ID = "device-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
     public bool EmoticonCompleted;
     public Task Init(IProgress<float> progress) => Task.CompletedTask;
     public string GetDisplayName() => User.Nickname ?? "";
@@ -80,6 +80,8 @@ public sealed class FakeUserData : IUserDataService
     public Achievement? GetAchievement(AchievementID id) => new() { ID = id, Progress = EmoticonCompleted ? 100 : 0 };
     public Buddy? GetRecentBuddy(string id) => null;
     public void ToggleFavouriteBuddy(string id) { }
+    public void UpdateAchievement(AchievementID id) { }
+    public void UpdateStatistic(StatisticID id, int valueToAdd) { }
 }
 
 /// <summary>

@@ -120,7 +120,7 @@ public sealed class DecksAndMenuTests : IDisposable
     {
         public readonly Dictionary<string, Buddy> Buddies = new();
         public readonly List<string> Toggled = new();
-        public VantellaUser User { get; } = new();
+        public VantellaUser User { get; set; } = new();
         public Task Init(IProgress<float> progress) => Task.CompletedTask;
         public string GetDisplayName() => "";
         public string GetPicURL() => "-";
@@ -129,6 +129,8 @@ public sealed class DecksAndMenuTests : IDisposable
         public Achievement? GetAchievement(AchievementID id) => null;
         public Buddy? GetRecentBuddy(string id) => Buddies.TryGetValue(id, out var b) ? b : null;
         public void ToggleFavouriteBuddy(string id) => Toggled.Add(id);
+        public void UpdateAchievement(AchievementID id) { }
+        public void UpdateStatistic(StatisticID id, int valueToAdd) { }
     }
 
     private (UserActionsMenuController menu, BuddyData data) NewMenu()

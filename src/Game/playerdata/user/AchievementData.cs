@@ -33,12 +33,12 @@ namespace Vantella.Service.UserData
         public List<StatisticID> statistics = new();
         public int threshold;
 
-        public AchievementID ID => id;
-        public string TitleKey => titleKey;
-        public string DescriptionKey => descriptionKey;
-        public Sprite? Sprite => sprite;
-        public List<StatisticID> Statistics => statistics;
-        public int Threshold => threshold;
+        [JsonIgnore] public AchievementID ID => id;
+        [JsonIgnore] public string TitleKey => titleKey;
+        [JsonIgnore] public string DescriptionKey => descriptionKey;
+        [JsonIgnore] public Sprite? Sprite => sprite;
+        [JsonIgnore] public List<StatisticID> Statistics => statistics;
+        [JsonIgnore] public int Threshold => threshold;
 
         public override string ToString() => GetType().Name + " " + id;
     }
@@ -61,7 +61,7 @@ namespace Vantella.Service.UserData
         public List<StatisticAchievementData> StatisticAchievements = new();
         public List<ToggleAchievementData> ToggleAchievements = new();
 
-        protected internal override void OnLoaded()
+        protected override void OnLoaded()
         {
             base.OnLoaded();
             foreach (var entry in StatisticAchievements.Cast<AchievementData>().Concat(ToggleAchievements))

@@ -265,8 +265,8 @@ namespace Vantella.Service.UserData
                 {
                     if (string.IsNullOrEmpty(id)) continue;
                     var mapping = await online.GetSocialMapping(SocialMapping.SocialPrefix(network) + id);
-                    if (mapping == null) continue;
-                    var loaded = await LoadUserChecked(online, mapping.id);
+                    if (mapping == null || string.IsNullOrEmpty(mapping.id)) continue;
+                    var loaded = await LoadUserChecked(online, mapping.id!);
                     if (loaded.User == null)
                     {
                         Logger.LogError(LogIds.Mask(mapping.id) + " user not found", true);

@@ -102,7 +102,7 @@ namespace Vantella.Service.UserData
         public string? SocialId;
         public string? SocialName;
         public string? SocialPic;
-        public List<string>? ConnectedDevices = new();
+        public List<string>? ConnectedDevices;
     }
 
     /// <summary>A known player. Seats give their short id; presence compares short ids.</summary>
