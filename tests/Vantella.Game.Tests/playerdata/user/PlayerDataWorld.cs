@@ -67,6 +67,27 @@ public sealed class PlayerDataWorld : IDisposable
         return progress;
     }
 
+    /// <summary>Steps frames until the condition holds; work on worker threads is given real time too.</summary>
+    public bool WaitUntil(Func<bool> condition, double realSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames until the task is done (and fails the test when it takes too long).</summary>
+    public void Wait(Task task)
+    {
+        Assert.True(WaitUntil(() => task.IsCompleted), "the task did not complete");
+        task.GetAwaiter().GetResult();
+        Host.Step();
+    }
+
     /// <summary>A new player made by the service's rules, with the configured catalogue.</summary>
     public VantellaUser NewUser(string id, string nickname = "Tester") => new(id, nickname, null);
 
