@@ -18,7 +18,7 @@ public sealed class TestSeat : PlayerBase
 }
 
 /// <summary>A match made of given seats and teams.</summary>
-public sealed class TestMatch : MatchModel
+public class TestMatch : MatchModel
 {
     public TestMatch(int players, Enums.MatchLength length = Enums.MatchLength.Single, Enums.MatchType type = Enums.MatchType.SinglePlayer)
     {
