@@ -18,55 +18,6 @@ namespace Vantella.Game.Tests.Play;
 /// </summary>
 public sealed class SinglePlayerMatchStartTests
 {
-    private sealed class World : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-        public readonly List<(string message, LogType type, int frame)> Log = new();
-        public readonly List<string> ScenesLoaded = new();
-        private const string DataDirVariable = "VANTELLA_DATA_DIR";
-        private readonly string? _previousData;
-        private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantella-play-" + Guid.NewGuid().ToString("N"));
-
-        public World()
-        {
-            Directory.CreateDirectory(_dir);
-            _previousData = Environment.GetEnvironmentVariable(DataDirVariable);
-            Environment.SetEnvironmentVariable(DataDirVariable, _dir);
-            Preferences.Open(_dir);
-            Services.RemoveAll(false);
-            GameRandom.Seed(2024);
-            DeckAssets.CacheRootOverride = Path.Combine(_dir, "decks");
-            DecksService.ClearLoadedDecks();
-            Application.logMessageReceived += OnLog;
-            SceneManager.sceneLoaded += OnSceneLoaded;
-            GameStartup.RegisterScenes();
-        }
-
-        private void OnLog(string message, string stack, LogType type) => Log.Add((message, type, Time.frameCount));
-
-        private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => ScenesLoaded.Add(scene.name);
-
-        public IEnumerable<string> Errors => Log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.message);
-
-        public void Dispose()
-        {
-            Application.logMessageReceived -= OnLog;
-            SceneManager.sceneLoaded -= OnSceneLoaded;
-            var service = Services.GetIfExists<MatchService>();
-            if (service != null && service.CurrentMatch != null) service.LeaveMatch(false);
-            // tear down, so the next test builds the configured services (decks, preferences) afresh
-            Services.RemoveAll(true);
-            DontDestroyOnLoadManager.DestroyAll();
-            DeckAssets.CacheRootOverride = null;
-            DecksService.ClearLoadedDecks();
-            GameRandom.Reseed();
-            Host.Dispose();
-            Preferences.Close();
-            Environment.SetEnvironmentVariable(DataDirVariable, _previousData);
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
-    }
-
     [Theory]
     [InlineData(null, null, 2, Enums.MatchLength.Single, 2)]
     [InlineData(3, 1, 3, Enums.MatchLength.FirstTo120, 0)]
@@ -75,7 +26,7 @@ public sealed class SinglePlayerMatchStartTests
     public void TheMatchPanelOpensWithTheStoredLengthPlayersAndLevel(int? storedPlayers, int? storedLength,
         int players, Enums.MatchLength length, int level)
     {
-        using var world = new World();
+        using var world = new StartWorld();
         SinglePlayerMatchStart.RegisterServices();
         var preferences = Services.Get<ILocalDataService>();
         Assert.IsType<LocalDataService>(preferences);
@@ -115,7 +66,7 @@ public sealed class SinglePlayerMatchStartTests
     [Fact]
     public void AFinishedGameStaysOnTheTableWhenTheEndPanelIsMissing()
     {
-        using var world = new World();
+        using var world = new StartWorld();
         world.Host.Step();
         var run = SinglePlayerMatchStart.Run();
         world.Host.Run(run);
