@@ -131,6 +131,14 @@ namespace Vantella.Service.UserData
             return members.ToArray();
         });
 
+        /// <summary>The text as a quoted JSON string of this form.</summary>
+        internal static string Quote(string value)
+        {
+            var text = new StringBuilder(value.Length + 2);
+            WriteString(text, value);
+            return text.ToString();
+        }
+
         private static void WriteString(StringBuilder text, string value)
         {
             text.Append('"');

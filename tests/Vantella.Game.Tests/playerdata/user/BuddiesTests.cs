@@ -102,23 +102,16 @@ public sealed class BuddiesTests : IDisposable
         _world.Init();
         var service = new GameObject("MatchService").AddComponent<MatchService>();
         Services.Register<MatchService>(service);
-        RaiseMatchStart(new TestMatch(4));
+        ClassEvents.Raise(typeof(MatchService), nameof(MatchService.OnMatchStart), new TestMatch(4));
         Assert.Empty(_world.Service.User.RecentBuddies);
 
         var online = new OnlineTestMatch(4);
-        RaiseMatchStart(online);
+        ClassEvents.Raise(typeof(MatchService), nameof(MatchService.OnMatchStart), online);
         Assert.Equal(new[] { "4", "3", "2" }, _world.Service.User.RecentBuddies.Select(b => b.Id));
         Assert.All(_world.Service.User.RecentBuddies, b => Assert.Equal(UserStatus.Offline, b.Status));
         Assert.All(_world.Service.User.RecentBuddies, b => Assert.False(b.Favourite));
         Assert.Equal("Seat 2", _world.Service.GetRecentBuddy("2")!.Username);
         Assert.Contains("\"Id\":\"3\"", _world.LocalData.GetString(Const.RECENT_BUDDIES_PREF, ""));
-    }
-
-    private static void RaiseMatchStart(Vantella.Service.Match.Match match)
-    {
-        var field = typeof(MatchService).GetField(nameof(MatchService.OnMatchStart),
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        ((Action<Vantella.Service.Match.Match>?)field.GetValue(null))?.Invoke(match);
     }
 
     [Fact]

@@ -185,16 +185,9 @@ public sealed class MatchResultsTests : IDisposable
         _world.Init();   // subscribes the handlers
         Service.User = _world.NewUser(Service.User.ID);
 
-        RaiseHandFinished();
+        ClassEvents.Raise(typeof(MatchService), nameof(MatchService.OnHandFinished));
 
         Assert.Equal(progress, Progress(AchievementID.Ace3Last));
-    }
-
-    private static void RaiseHandFinished()
-    {
-        var field = typeof(MatchService).GetField(nameof(MatchService.OnHandFinished),
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        ((Action?)field.GetValue(null))?.Invoke();
     }
 
     [Fact]

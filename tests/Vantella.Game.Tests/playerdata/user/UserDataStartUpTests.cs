@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vantella.Core;
 using Vantella.Core.UI;
 using Vantella.Service.LocalData;
@@ -213,11 +212,11 @@ public sealed class UserDataStartUpTests : IDisposable
         _world.Init();
         _world.Init();
         foreach (var (type, name) in Events)
-            Assert.Equal(1, HandlersOf(type, name, Service));
+            Assert.Equal(1, ClassEvents.HandlersOf(type, name, Service));
 
         Services.Remove<IUserDataService>(Service);
         foreach (var (type, name) in Events)
-            Assert.Equal(0, HandlersOf(type, name, Service));
+            Assert.Equal(0, ClassEvents.HandlersOf(type, name, Service));
         Assert.False(Service.IsListening);
     }
 
@@ -260,13 +259,6 @@ public sealed class UserDataStartUpTests : IDisposable
         (typeof(AppWarpService), nameof(AppWarpService.OnUserListUpdate)),
         (typeof(EmoticonController), nameof(EmoticonController.OnEmoticonSelected)),
     };
-
-    private static int HandlersOf(Type type, string eventName, object target)
-    {
-        var field = type.GetField(eventName, BindingFlags.NonPublic | BindingFlags.Static)!;
-        var handlers = (Delegate?)field.GetValue(null);
-        return handlers?.GetInvocationList().Count(d => ReferenceEquals(d.Target, target)) ?? 0;
-    }
 
     /// <summary>Preferences whose social ids cannot be read.</summary>
     private sealed class BrokenSocialIds(ILocalDataService inner) : ILocalDataService
