@@ -15,8 +15,8 @@ namespace Vantella.Service.UserData
         public Text? progressValue;
         public GameObject? completedCircle;
         public Image? bar;
-        public Color completedBarColor = new(0.95f, 0.75f, 0.2f, 1f);
-        public Color completedTextColor = new(0.95f, 0.75f, 0.2f, 1f);
+        public Color completedBarColor = new(0.1f, 0.32f, 0.17f, 0.95f);
+        public Color completedTextColor = new(0.95f, 0.76f, 0.3f, 1f);
 
         /// <summary>Fills the tile; the progress is clamped to 0..100 and shown floored with "%".</summary>
         public void Init(Sprite? iconSprite, string titleText, string descriptionText, float progress)
