@@ -20,9 +20,10 @@ public static class SinglePlayerMatchStart
 {
     public const string NavigatorObjectName = "Navigator";
 
-    /// <summary>Registers the local preferences, the localization and the player data.</summary>
+    /// <summary>Registers the local preferences, the localization, the player data and analytics.</summary>
     public static void RegisterServices()
     {
+        AnalyticsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
         Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));

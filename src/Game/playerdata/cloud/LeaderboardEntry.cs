@@ -15,9 +15,11 @@ namespace Vantella.Service.OnlineData
 
         /// <summary>The leaderboard key.</summary>
         [DynamoDBRangeKey("le")]
+        [DynamoDBGlobalSecondaryIndexHashKey(IndexName, AttributeName = "le")]
         public string? le { get; set; }
 
         [DynamoDBProperty("sco")]
+        [DynamoDBGlobalSecondaryIndexRangeKey(IndexName, AttributeName = "sco")]
         public long sco { get; set; }
 
         [DynamoDBProperty("day")]

@@ -107,6 +107,22 @@ public sealed class GoToTraceTests : IDisposable
     }
 
     [Fact]
+    public void ReloadOfTheTopPanelOverAnother_IsOwnedByThePanelLeftBelowItNotByItself()
+    {
+        // The panel on top when the step began is the reloaded panel itself; handing it over as the owner
+        // would make the panel its own owner, so the owner is the entry left below it.
+        _w.Panel("A", "S1").Panel("B", "S2", STACKABLE).Start();
+        _w.OpenAll("A", "B");
+        var first = _w.Panels["B"];
+
+        _w.Run(_w.Nav.OpenAsync("B", null, null, new NavigationArgs { reloadScene = true }));
+
+        Assert.NotSame(first, _w.Panels["B"]);
+        Assert.Same(_w.Panels["A"], _w.Panels["B"].Owner);
+        Assert.Equal(new[] { "A", "B" }, _w.Nav.VisibilityStack);
+    }
+
+    [Fact]
     public void ForcedReenter_ExitsThePanelAndEntersItAgainWithTheNewContext()
     {
         _w.Panel("A", "S1").Start();

@@ -216,3 +216,45 @@ public sealed class TableTests
         Assert.Equal(40, world.Table.CardControllers.Count);
     }
 }
+
+public sealed class PlayedCardInputTests
+{
+    [Fact]
+    public void APlayedCardsViewStopsTakingInputAndATapOnItDoesNothing()
+    {
+        using var world = new TableWorld();
+        world.Start(2);
+        var match = world.Service.CurrentMatch!;
+        CardController? played = null;
+        Assert.True(world.Host.RunUntil(() =>
+        {
+            if (match.State != Enums.MatchState.Evaluate) return false;
+            played = world.Table.CardControllers.FirstOrDefault(v => v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
+            return played != null;
+        }, 30f), "the user's turn did not come");
+
+        PointerInput.Click(TableWorld.CanvasPointOf(played!));
+        world.Host.Step();
+        Assert.Contains(played!.Card!, world.Service.CardsOnTable.Concat(world.Service.PlayedCards));
+        Assert.False(played.InputEnabled);
+
+        var selections = new List<Card>();
+        void OnSelection(Card c) => selections.Add(c);
+        CardController.OnSelectionMade += OnSelection;
+        try
+        {
+            // once it has landed on the table, a tap where it lies chooses nothing
+            Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 10f));
+            PointerInput.Click(TableWorld.CanvasPointOf(played));
+            world.Host.Step();
+            Assert.Empty(selections);
+
+            world.Host.StepSeconds(3f);
+            Assert.False(played.InputEnabled);
+        }
+        finally
+        {
+            CardController.OnSelectionMade -= OnSelection;
+        }
+    }
+}

@@ -36,8 +36,19 @@ public sealed class UIServicesSceneTests
             Assert.Equal(1, music.SelectedTrackIndex);
             Assert.Same(music.musicTracks[1], music.audioSource!.clip);
 
-            Services.Get<IToastService>().Show("toast_favourite_added", 1f);
-            host.StepSeconds(1.5f);
+            var toasts = (ToastService)Services.Get<IToastService>();
+            Assert.Empty(toasts.GetComponentsInChildren<ToastUI>());
+            toasts.Show("toast_favourite_added", 1f);
+            var toast = Assert.Single(toasts.GetComponentsInChildren<ToastUI>());
+            Assert.NotSame(toasts.toastTemplate, toast);
+            Assert.Equal("toast_favourite_added", toast.text!.text);
+            host.StepSeconds(0.5f);
+            Assert.True(toast.IsAlive && toast.gameObject.activeInHierarchy, "the toast went before its time");
+            Assert.Equal(1f, toast.transform.localScale.X, 2);
+            // shown for 1 s, then 0.3 s to shrink and fade: gone by 1.5 s
+            host.StepSeconds(1f);
+            Assert.False(toast.IsAlive);
+            Assert.Empty(toasts.GetComponentsInChildren<ToastUI>());
 
             var spinner = (SpinnerService)Services.Get<ISpinnerService>();
             var work = new TaskCompletionSource();

@@ -12,30 +12,26 @@ using Zentaro.Analytics.Events;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
+using Vantella.Game.Tests.Opponents;
+
 namespace Vantella.Game.Tests.Table;
 
 public sealed class UiServicesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly FakeLocalData _local = new();
-    private readonly List<string> _errors = new();
+    private readonly ConsoleLines _console = new();
 
     public UiServicesTests()
     {
         Services.RemoveAll(false);
         Services.RegisterInstance<ILocalDataService>(_local);
         Services.RegisterInstance<ILocalization>(new KeyLocalization());
-        Application.logMessageReceived += OnLog;
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _console.Dispose();
         Services.RemoveAll(false);
         _host.Dispose();
     }

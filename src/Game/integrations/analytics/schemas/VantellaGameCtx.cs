@@ -15,7 +15,7 @@ namespace Vantella.Core
         public long their_score;
 
         /// <summary>The shared game context filled from this record.</summary>
-        public GameCtx Get => GameCtx.Instance.GetWith(humans, match_id, mode, our_score, players, target_score, their_score, type);
+        public GameCtx Get => GameCtx.GetWith(humans, match_id, mode, our_score, players, target_score, their_score, type);
 
         public void Reset()
         {

@@ -7,6 +7,8 @@ internal sealed class ConsoleLines : IDisposable
 {
     private readonly bool _wasWriting;
     public List<string> Lines { get; } = new();
+    /// <summary>The error and exception lines among them.</summary>
+    public List<string> Errors { get; } = new();
 
     public ConsoleLines()
     {
@@ -15,7 +17,11 @@ internal sealed class ConsoleLines : IDisposable
         Application.logMessageReceived += OnLine;
     }
 
-    private void OnLine(string message, string stackTrace, LogType type) => Lines.Add(message);
+    private void OnLine(string message, string stackTrace, LogType type)
+    {
+        Lines.Add(message);
+        if (type is LogType.Error or LogType.Exception) Errors.Add(message);
+    }
 
     public bool Any(string part) => Lines.Exists(l => l.Contains(part, StringComparison.Ordinal));
 
