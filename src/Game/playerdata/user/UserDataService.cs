@@ -424,6 +424,8 @@ namespace Vantella.Service.UserData
             EmoticonController.OnEmoticonSelected += OnEmoticonSelected;
             MatchService.OnHandFinished += OnHandFinished;
             MatchService.OnGotLastTrump += OnGotLastTrump;
+            // A new run of the engine empties the registry without tear-down: the handlers go with the old run.
+            EngineLoop.OnReset += Unsubscribe;
             _subscribed = true;
         }
 
@@ -437,6 +439,7 @@ namespace Vantella.Service.UserData
             EmoticonController.OnEmoticonSelected -= OnEmoticonSelected;
             MatchService.OnHandFinished -= OnHandFinished;
             MatchService.OnGotLastTrump -= OnGotLastTrump;
+            EngineLoop.OnReset -= Unsubscribe;
             _subscribed = false;
         }
 
