@@ -28,6 +28,15 @@ namespace Vantella.Service.UserData
             public const int SortingOrder = 850;
         }
 
+        /// <summary>The service on an object of its own that survives scene changes: unlocks can pop up over any screen,
+        /// and the player (whose achievements come from the catalogue) is found before the first screen's scenes load.</summary>
+        public static AchievementsService BuildPersistent()
+        {
+            var root = new GameObject("Achievements");
+            Vantella.Core.DontDestroyOnLoadManager.DontDestroyOnLoad(root);
+            return Build(root.transform);
+        }
+
         public static AchievementsService Build(Transform parent)
         {
             var canvasObject = new GameObject("AchievementsCanvas", parent);

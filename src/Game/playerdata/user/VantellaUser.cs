@@ -55,7 +55,9 @@ namespace Vantella.Service.UserData
                 : nickname;
             RecentBuddies = recentBuddies ?? new List<Buddy>();
 
-            foreach (var entry in Services.Get<IAchievementsService>().InitAchievements())
+            var achievements = Services.GetIfRegistered<IAchievementsService>();
+            if (achievements == null) Logger.LogError("[USERDATA] No achievement catalogue: the player " + LogIds.Mask(id) + " starts without achievements", true);
+            foreach (var entry in achievements?.InitAchievements() ?? new List<IAchievementData>())
             {
                 Achievement achievement = entry is StatisticAchievementData
                     ? new StatisticAchievement(entry.ID, entry.Statistics, entry.Threshold)

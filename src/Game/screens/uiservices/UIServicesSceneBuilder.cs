@@ -29,10 +29,9 @@ namespace Vantella.Screens.UIServices
             var music = BuildMusic(root.transform);
             var toast = BuildToast(root.transform);
             var spinner = BuildSpinner(root.transform);
-            var achievements = Vantella.Service.UserData.AchievementsPopupBuilder.Build(root.transform);
 
             var registrar = new GameObject("Registrar", root.transform).AddComponent<ServiceRegistrar>();
-            registrar.services = new List<object?> { sound, music, toast, spinner, ConfigAssets.Load<DecksService>("DecksService"), achievements };
+            registrar.services = new List<object?> { sound, music, toast, spinner, ConfigAssets.Load<DecksService>("DecksService") };
             registrar.forceServiceCreation = false;
             root.SetActive(true);
         }

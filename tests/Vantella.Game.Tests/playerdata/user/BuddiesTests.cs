@@ -124,12 +124,12 @@ public sealed class BuddiesTests : IDisposable
         _world.Service.User.SocialBuddies.Add(new Buddy { Id = longId });
         _world.Service.User.SocialBuddies.Add(new Buddy { Id = "social-only" });
 
-        AppWarpService.RaiseUserStatusUpdate(shortId, UserStatus.Online);
+        ClassEvents.Raise(typeof(AppWarpService), nameof(AppWarpService.OnUserStatusUpdate), shortId, UserStatus.Online);
         Assert.Equal(UserStatus.Online, _world.Service.User.RecentBuddies[0].Status);
         Assert.Equal(UserStatus.Offline, _world.Service.User.SocialBuddies[0].Status);
-        AppWarpService.RaiseUserStatusUpdate("social-only", UserStatus.Online);
+        ClassEvents.Raise(typeof(AppWarpService), nameof(AppWarpService.OnUserStatusUpdate), "social-only", UserStatus.Online);
         Assert.Equal(UserStatus.Online, _world.Service.User.SocialBuddies[1].Status);
-        AppWarpService.RaiseUserStatusUpdate("stranger", UserStatus.Online);
+        ClassEvents.Raise(typeof(AppWarpService), nameof(AppWarpService.OnUserStatusUpdate), "stranger", UserStatus.Online);
         Assert.Equal(new[] { (shortId, true), ("social-only", true) }, _statuses);
     }
 
@@ -139,7 +139,7 @@ public sealed class BuddiesTests : IDisposable
         _world.Init();
         _world.Service.User.RecentBuddies.AddRange(new[] { new Buddy { Id = "a", Status = UserStatus.Online }, new Buddy { Id = "b" } });
         _world.Service.User.SocialBuddies.Add(new Buddy { Id = "c", Status = UserStatus.Online });
-        AppWarpService.RaiseUserListUpdate(new List<string> { "b" });
+        ClassEvents.Raise(typeof(AppWarpService), nameof(AppWarpService.OnUserListUpdate), new List<string> { "b" });
         Assert.Equal(new[] { UserStatus.Offline, UserStatus.Online }, _world.Service.User.RecentBuddies.Select(b => b.Status));
         Assert.Equal(UserStatus.Offline, _world.Service.User.SocialBuddies[0].Status);
         Assert.Empty(_statuses);
