@@ -39,6 +39,9 @@ namespace Zentaro.TaC
 
             public ApiDeveloperMode developerMode = ApiDeveloperMode.FromDebugBuild;
 
+            /// <summary>Seconds a request to the legal endpoint may take before it counts as a network error.</summary>
+            public int requestTimeoutSeconds = TermsAPI.DefaultTimeoutSeconds;
+
             /// <summary>Whether the development endpoint is used. Setting it forces one endpoint.</summary>
             public bool DeveloperMode
             {
