@@ -21,6 +21,15 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
+# The cloud store's tests start moto_server, which the machine image has under pyenv's shims.
+if ! command -v moto_server >/dev/null 2>&1; then
+  if [ -x "${HOME:-/root}/.pyenv/shims/moto_server" ]; then
+    export PATH="$PATH:${HOME:-/root}/.pyenv/shims"
+  else
+    echo "moto_server was not found: the cloud store tests will fail."
+  fi
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT

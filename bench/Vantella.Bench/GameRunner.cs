@@ -57,7 +57,7 @@ namespace Vantella.Bench
                 int players = match.NumberOfPlayers;
 
                 PlayerBase leader = match.GetNextPlayer(match.Dealer!);
-                Deal(match, deck, leader);
+                Dealing.Deal(match, deck, leader);
                 while (true)
                 {
                     PlayerBase current = leader;
@@ -78,7 +78,7 @@ namespace Vantella.Bench
                     winner.GetHandWin(_service.CardsOnTable);
                     _service.CardsOnTable.Clear();
                     if (isLastCard) break;
-                    Deal(match, deck, winner);
+                    Dealing.Deal(match, deck, winner);
                     leader = winner;
                 }
 
@@ -114,28 +114,5 @@ namespace Vantella.Bench
             return card;
         }
 
-        // The deal of the match flow: three cards each at the start, one each after a trick, winner first.
-        static void Deal(Match match, Deck deck, PlayerBase nextPlayer)
-        {
-            if (deck.CardsLeft > 0 && nextPlayer.Hand.Count <= 2)
-            {
-                int h = nextPlayer.Hand.Count;
-                PlayerBase p = nextPlayer;
-                for (int pass = 0; pass < 3 - h; pass++)
-                {
-                    for (int seat = 0; seat < match.Players.Count; seat++)
-                    {
-                        deck.GiveCard(p, h != 0);
-                        p = match.GetNextPlayer(p);
-                    }
-                }
-            }
-            PlayerBase q = nextPlayer;
-            for (int order = 1; order <= match.Players.Count; order++)
-            {
-                q.Order = order;
-                q = match.GetNextPlayer(q);
-            }
-        }
     }
 }
