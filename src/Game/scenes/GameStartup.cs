@@ -36,5 +36,6 @@ public static class GameStartup
         BackgroundScene.Register();
         Vantella.Screens.UIServices.UIServicesSceneBuilder.Register();
         Vantella.Service.Match.MatchSceneBuilder.Register();
+        Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
     }
 }
