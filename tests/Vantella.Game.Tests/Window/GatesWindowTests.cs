@@ -1,4 +1,5 @@
 using Vantella.Game.Tests.Integrations.Terms;
+using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Sdk.Consent;
@@ -24,6 +25,12 @@ public class GatesWindowTests
 
     [WindowFact]
     public void TheTermsSceneAndTheConsentLayersAreDrawnWithReadableText()
+    {
+        ChildWindowProcess.Run(typeof(GatesWindowTests), nameof(DrawInThisProcess), _output, TimeSpan.FromMinutes(3));
+    }
+
+    [ChildWindowFact]
+    public void DrawInThisProcess()
     {
         using var display = XvfbDisplay.Start();
         Assert.True(display.SkipReason is null, display.SkipReason);
@@ -141,7 +148,7 @@ public class GatesWindowTests
     {
         var texture = new Vantella.Platform.Render.Texture2D(width, height);
         texture.LoadRawTextureData(rgba);
-        var path = Path.Combine(AppContext.BaseDirectory, name);
+        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), name);
         File.WriteAllBytes(path, texture.EncodeToPNG());
         _output.WriteLine($"screenshot: {path}");
     }
