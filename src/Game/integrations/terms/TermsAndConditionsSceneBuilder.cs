@@ -40,84 +40,40 @@ namespace Zentaro.TaC
         private static readonly Color Ink = new(0.12f, 0.10f, 0.08f, 1f);
         private static readonly Color LinkInk = new(0.08f, 0.30f, 0.62f, 1f);
         private static readonly Color AcceptFill = new(0.13f, 0.45f, 0.22f, 1f);
+        private static readonly Color Clear = new(0f, 0f, 0f, 0f);
 
         public static void Register() => SceneManager.RegisterScene(SceneName, Build);
 
         public static void Build(Scene scene)
         {
-            var root = new GameObject("TermsAndConditions");
+            var root = UiBuilder.Canvas("TermsAndConditions", Layout.CanvasOrder);
             root.SetActive(false);
-            root.AddComponent<RectTransform>();
-            root.AddComponent<Canvas>().sortingOrder = Layout.CanvasOrder;
-            Rect("Background", root.transform, Layout.Centre, Layout.Screen).gameObject.AddComponent<Image>().color = Dim;
+            UiBuilder.Fill("Background", root.transform, Layout.Centre, Layout.Screen, Dim);
 
-            var content = Rect("Content", root.transform, Layout.Centre, Layout.Screen).gameObject;
-            var panel = Rect("Panel", content.transform, Layout.Centre, Layout.PanelSize).gameObject.AddComponent<Image>();
-            panel.color = Paper;
-            panel.raycastTarget = false;
+            var content = UiBuilder.Rect("Content", root.transform, Layout.Centre, Layout.Screen).gameObject;
+            UiBuilder.Fill("Panel", content.transform, Layout.Centre, Layout.PanelSize, Paper).raycastTarget = false;
 
             var popup = root.AddComponent<TermsAndConditionsPopup>();
             popup.settings = ConfigAssets.Load<TermsAndConditionsSettings>(SettingsAssetName);
             popup.content = content;
-            popup.title = Label("Title", content.transform, Layout.TitleAt, Layout.TitleSize, Layout.TitleFontSize, Ink, TextAnchor.MiddleCenter);
-            popup.title.fontStyle = FontStyle.Bold;
-            popup.description = Label("Description", content.transform, Layout.DescriptionAt, Layout.DescriptionSize,
+            popup.title = UiBuilder.Label("Title", content.transform, Layout.TitleAt, Layout.TitleSize, "", Layout.TitleFontSize, Ink, bold: true);
+            popup.description = UiBuilder.Label("Description", content.transform, Layout.DescriptionAt, Layout.DescriptionSize, "",
                 Layout.DescriptionFontSize, Ink, TextAnchor.UpperLeft);
-            popup.terms = LinkButton("TermsLink", content.transform, Layout.TermsLinkAt, popup.Link1ButtonClicked);
-            popup.policy = LinkButton("PolicyLink", content.transform, Layout.PolicyLinkAt, popup.Link2ButtonClicked);
+            popup.terms = UiBuilder.Button("TermsLink", content.transform, Layout.TermsLinkAt, Layout.LinkSize, Clear, "",
+                Layout.LinkFontSize, LinkInk, popup.Link1ButtonClicked, bold: false).label;
+            popup.policy = UiBuilder.Button("PolicyLink", content.transform, Layout.PolicyLinkAt, Layout.LinkSize, Clear, "",
+                Layout.LinkFontSize, LinkInk, popup.Link2ButtonClicked, bold: false).label;
+            popup.accept = UiBuilder.Button("Accept", content.transform, Layout.AcceptAt, Layout.AcceptSize, AcceptFill, "",
+                Layout.AcceptFontSize, Color.white, popup.AcceptButtonClicked).label;
 
-            var acceptFill = Rect("Accept", content.transform, Layout.AcceptAt, Layout.AcceptSize).gameObject.AddComponent<Image>();
-            acceptFill.color = AcceptFill;
-            var acceptButton = acceptFill.gameObject.AddComponent<Button>();
-            acceptButton.targetGraphic = acceptFill;
-            acceptButton.onClick.AddListener(popup.AcceptButtonClicked);
-            popup.accept = Label("Text", acceptFill.transform, Layout.AcceptSize / 2, Layout.AcceptSize, Layout.AcceptFontSize,
-                Color.white, TextAnchor.MiddleCenter);
-            popup.accept.fontStyle = FontStyle.Bold;
-
-            var spinner = Rect("Spinner", root.transform, Layout.Centre, Layout.SpinnerSize).gameObject;
-            var wheel = spinner.AddComponent<Image>();
+            var wheel = UiBuilder.Fill("Spinner", root.transform, Layout.Centre, Layout.SpinnerSize, Color.white);
             wheel.sprite = TermsSpinnerArt.DotCircle;
             wheel.raycastTarget = false;
-            var rotate = spinner.AddComponent<TermsAndConditionsRotate>();
-            rotate.speed = Layout.SpinnerSpeed;
-            popup.spinner = spinner;
-            spinner.SetActive(false);
+            wheel.gameObject.AddComponent<TermsAndConditionsRotate>().speed = Layout.SpinnerSpeed;
+            popup.spinner = wheel.gameObject;
+            popup.spinner.SetActive(false);
 
             root.SetActive(true);
-        }
-
-        private static Text LinkButton(string name, Transform parent, Vector2 at, Action onClick)
-        {
-            var area = Rect(name, parent, at, Layout.LinkSize).gameObject;
-            var hit = area.AddComponent<Image>();
-            hit.color = new Color(0, 0, 0, 0);
-            var button = area.AddComponent<Button>();
-            button.targetGraphic = hit;
-            button.onClick.AddListener(onClick);
-            var label = Label("Text", area.transform, Layout.LinkSize / 2, Layout.LinkSize, Layout.LinkFontSize, LinkInk, TextAnchor.MiddleCenter);
-            return label;
-        }
-
-        private static Text Label(string name, Transform parent, Vector2 at, Vector2 size, int fontSize, Color color, TextAnchor alignment)
-        {
-            var text = Rect(name, parent, at, size).gameObject.AddComponent<Text>();
-            text.fontSize = fontSize;
-            text.color = color;
-            text.alignment = alignment;
-            text.raycastTarget = false;
-            return text;
-        }
-
-        private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
-        {
-            var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.Zero;
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.sizeDelta = size;
-            rt.anchoredPosition = at;
-            return rt;
         }
     }
 }

@@ -56,27 +56,26 @@ namespace Zentaro.AppTrackingTransparency
 
         private static void Build(Scene scene)
         {
-            var root = new GameObject("ATT");
+            var root = UiBuilder.Canvas("ATT", Layout.CanvasOrder);
             root.SetActive(false);
-            root.AddComponent<RectTransform>();
-            root.AddComponent<Canvas>().sortingOrder = Layout.CanvasOrder;
 
-            var popupObject = Rect("Popup", root.transform, Layout.Centre, Layout.Screen).gameObject;
-            popupObject.AddComponent<Image>().color = Dim;
-            Rect("Panel", popupObject.transform, Layout.Centre, Layout.PanelSize).gameObject.AddComponent<Image>().color = Paper;
+            var popupObject = UiBuilder.Fill("Popup", root.transform, Layout.Centre, Layout.Screen, Dim).gameObject;
+            UiBuilder.Fill("Panel", popupObject.transform, Layout.Centre, Layout.PanelSize, Paper);
             var popup = root.AddComponent<ATTExplainPopup>();
             popup.popup = popupObject;
             var texts = new Text[Layout.TextRows.Length];
             for (var i = 0; i < texts.Length; i++)
             {
-                texts[i] = Label("Text" + i, popupObject.transform, new Vector2(540, Layout.TextRows[i]), Layout.TextSize, Layout.FontSize, Ink);
+                texts[i] = UiBuilder.Label("Text" + i, popupObject.transform, new Vector2(540, Layout.TextRows[i]), Layout.TextSize, "",
+                    Layout.FontSize, Ink);
             }
             (popup.textDescription1a, popup.textDescription1b, popup.textDescription2, popup.textPromptTrack, popup.textPrompDontTrack) =
                 (texts[0], texts[1], texts[2], texts[3], texts[4]);
-            (popup.buttonLater, popup.textLater) = Button("Later", popupObject.transform, Layout.LeftButton, Later);
-            (popup.buttonOk, popup.textAccept) = Button("Ok", popupObject.transform, Layout.RightButton, Accept);
-            var overlay = Rect("Overlay", root.transform, Layout.Centre, Layout.Screen).gameObject;
-            overlay.AddComponent<Image>().color = new Color(0, 0, 0, 0.3f);
+            (popup.buttonLater, popup.textLater) = UiBuilder.Button("Later", popupObject.transform, new Vector2(Layout.LeftButton, Layout.ButtonRow),
+                Layout.ButtonSize, Later, "", Layout.ButtonFontSize, Color.white);
+            (popup.buttonOk, popup.textAccept) = UiBuilder.Button("Ok", popupObject.transform, new Vector2(Layout.RightButton, Layout.ButtonRow),
+                Layout.ButtonSize, Accept, "", Layout.ButtonFontSize, Color.white);
+            var overlay = UiBuilder.Fill("Overlay", root.transform, Layout.Centre, Layout.Screen, new Color(0, 0, 0, 0.3f)).gameObject;
             overlay.SetActive(false);
             popup.overlay = overlay;
 
@@ -92,38 +91,6 @@ namespace Zentaro.AppTrackingTransparency
                     : new List<ATT.Language>(),
             };
             root.SetActive(true);
-        }
-
-        private static (Button, Text) Button(string name, Transform parent, float x, Color fill)
-        {
-            var rect = Rect(name, parent, new Vector2(x, Layout.ButtonRow), Layout.ButtonSize);
-            var image = rect.gameObject.AddComponent<Image>();
-            image.color = fill;
-            var button = rect.gameObject.AddComponent<Button>();
-            button.targetGraphic = image;
-            var label = Label("Text", rect, Layout.ButtonSize / 2, Layout.ButtonSize, Layout.ButtonFontSize, Color.white);
-            return (button, label);
-        }
-
-        private static Text Label(string name, Transform parent, Vector2 at, Vector2 size, int fontSize, Color color)
-        {
-            var text = Rect(name, parent, at, size).gameObject.AddComponent<Text>();
-            text.fontSize = fontSize;
-            text.color = color;
-            text.alignment = TextAnchor.MiddleCenter;
-            text.raycastTarget = false;
-            return text;
-        }
-
-        private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
-        {
-            var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.Zero;
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.sizeDelta = size;
-            rt.anchoredPosition = at;
-            return rt;
         }
     }
 }

@@ -66,10 +66,8 @@ public sealed class ConsentLayerView
         _services = services;
         _choices = choices;
         _onClose = onClose;
-        _root = new GameObject("ConsentLayer", owner.transform);
-        _root.AddComponent<RectTransform>();
-        _root.AddComponent<Canvas>().sortingOrder = Layout.SortingOrder;
-        Rect("Dim", _root.transform, Layout.Centre, Layout.Screen).gameObject.AddComponent<Image>().color = Dim;
+        _root = UiBuilder.Canvas("ConsentLayer", Layout.SortingOrder, owner.transform);
+        UiBuilder.Fill("Dim", _root.transform, Layout.Centre, Layout.Screen, Dim);
     }
 
     internal static ConsentLayerView Open(Component owner, List<UsercentricsService> services, Dictionary<string, bool> choices,
@@ -124,8 +122,8 @@ public sealed class ConsentLayerView
         var y = panelTop - 330f;
         foreach (var service in _services)
         {
-            var row = Rect("Service " + service.templateId, _page.transform, new Vector2(middle, y), new Vector2(Layout.RowWidth, Layout.RowHeight - 10)).gameObject;
-            row.AddComponent<Image>().color = Secondary;
+            var row = UiBuilder.Fill("Service " + service.templateId, _page.transform, new Vector2(middle, y),
+                new Vector2(Layout.RowWidth, Layout.RowHeight - 10), Secondary).gameObject;
             Label("Name", row.transform, new Vector2(340, 95), new Vector2(640, 56), service.name, Layout.RowNameFont, Ink, true, TextAnchor.MiddleLeft);
             Label("TemplateId", row.transform, new Vector2(340, 38), new Vector2(640, 44), "Template ID: " + service.templateId,
                 Layout.RowIdFont, Grey, false, TextAnchor.MiddleLeft);
@@ -180,56 +178,18 @@ public sealed class ConsentLayerView
         parts.label.text = on ? "ON" : "OFF";
     }
 
-    private GameObject Panel(Vector2 at, Vector2 size)
-    {
-        var panel = Rect("Panel", _root.transform, at, size).gameObject;
-        panel.AddComponent<Image>().color = Sheet;
-        return panel;
-    }
+    private GameObject Panel(Vector2 at, Vector2 size) => UiBuilder.Fill("Panel", _root.transform, at, size, Sheet).gameObject;
 
     private static (Image fill, Text label) Switch(Transform parent, Vector2 at, Action onClick)
     {
-        var rect = Rect("Switch", parent, at, Layout.SwitchSize);
-        var fill = rect.gameObject.AddComponent<Image>();
-        var button = rect.gameObject.AddComponent<Button>();
-        button.targetGraphic = fill;
-        button.onClick.AddListener(onClick);
-        var label = Label("State", rect, Layout.SwitchSize / 2, Layout.SwitchSize, "", Layout.RowIdFont, Color.white, true);
-        return (fill, label);
+        var (button, label) = UiBuilder.Button("Switch", parent, at, Layout.SwitchSize, SwitchOff, "", Layout.RowIdFont, Color.white, onClick);
+        return ((Image)button.targetGraphic!, label);
     }
 
-    private static void Button(string name, Transform parent, Vector2 at, Vector2 size, string text, bool primary, Action onClick)
-    {
-        var rect = Rect(name, parent, at, size);
-        var fill = rect.gameObject.AddComponent<Image>();
-        fill.color = primary ? Primary : Secondary;
-        var button = rect.gameObject.AddComponent<Button>();
-        button.targetGraphic = fill;
-        button.onClick.AddListener(onClick);
-        Label("Text", rect, size / 2, size, text, Layout.ButtonFont, primary ? Color.white : Ink, true);
-    }
+    private static void Button(string name, Transform parent, Vector2 at, Vector2 size, string text, bool primary, Action onClick) =>
+        UiBuilder.Button(name, parent, at, size, primary ? Primary : Secondary, text, Layout.ButtonFont, primary ? Color.white : Ink, onClick);
 
     private static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string text, int fontSize, Color color, bool bold,
-        TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var label = Rect(name, parent, at, size).gameObject.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.alignment = alignment;
-        label.raycastTarget = false;
-        if (bold) label.fontStyle = FontStyle.Bold;
-        return label;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
-    {
-        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.Zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = at;
-        return rt;
-    }
+        TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        UiBuilder.Label(name, parent, at, size, text, fontSize, color, alignment, bold);
 }

@@ -1,3 +1,4 @@
+using Vantella.Game.Tests.Core;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Sdk.Consent;
@@ -54,26 +55,13 @@ public sealed class ConsentServiceTests : IDisposable
 
     private T Await<T>(Task<T> task)
     {
-        Assert.True(RunUntilReal(() => task.IsCompleted), "the task did not complete");
+        Assert.True(_host.StepUntilNetwork(() => task.IsCompleted), "the task did not complete");
         return task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>The platform answers from a worker thread: frames are stepped while real time passes.</summary>
-    private bool RunUntilReal(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
     }
 
     private ConsentLayerView LayerReal()
     {
-        Assert.True(RunUntilReal(() => _platform.CurrentLayer != null), "no consent layer was shown");
+        Assert.True(_host.StepUntilNetwork(() => _platform.CurrentLayer != null), "no consent layer was shown");
         return _platform.CurrentLayer!;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantella.Core;
+using Vantella.Game.Tests.Core;
 using Vantella.Platform.Engine;
 using Zentaro.AppTrackingTransparency;
 using Zentaro.AppTrackingTransparency.Common;
@@ -64,19 +65,6 @@ public sealed class TrackingTests : IDisposable
         return GameObject.Find("ATT")!.GetComponent<ATTExplainPopup>()!;
     }
 
-    /// <summary>Steps frames while real time passes (the platform answers from a worker thread).</summary>
-    private bool StepUntilReal(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     [Fact]
     public void TheDesktopNeedsNoRequestAndCountsAsAuthorised()
     {
@@ -137,7 +125,7 @@ public sealed class TrackingTests : IDisposable
         Assert.Equal("Continua", popup.textAccept!.text);
 
         popup.buttonOk!.onClick.Invoke();
-        Assert.True(StepUntilReal(() => Loaded(NextScene)), "the next scene was not loaded");
+        Assert.True(_host.StepUntilNetwork(() => Loaded(NextScene)), "the next scene was not loaded");
 
         Assert.Equal(new[] { "pre", "post " + answer }, _events);
         Assert.Equal(authorised, GlobalData.ATTStatus);
@@ -170,7 +158,7 @@ public sealed class TrackingTests : IDisposable
         var popup = StartFlowOnPhone();
 
         popup.buttonOk!.onClick.Invoke();
-        Assert.True(StepUntilReal(() => Loaded(NextScene)), "the next scene was not loaded");
+        Assert.True(_host.StepUntilNetwork(() => Loaded(NextScene)), "the next scene was not loaded");
 
         Assert.Contains(_console, l => l.type == LogType.Exception && l.message.Contains("prompt unavailable"));
         Assert.Equal(new[] { "pre" }, _events);
