@@ -24,6 +24,12 @@ namespace Vantella.Service.Match
 
         private StartMatchCtx Ctx;
 
+        /// <summary>
+        /// Makes the single-player game from (players, length) in place of the user's game against the
+        /// computer; none makes the <see cref="OfflineMatch"/>. The benchmark seats computer players only.
+        /// </summary>
+        internal static Func<int, Enums.MatchLength, Match>? SinglePlayerMatchFactory;
+
         private static readonly JsonSerializerOptions MatchJsonOptions = new()
         {
             IncludeFields = true,
@@ -87,7 +93,8 @@ namespace Vantella.Service.Match
                     if (!StartOnlineMatch()) return;
                     break;
                 case Enums.MatchType.SinglePlayer:
-                    CurrentMatch = new OfflineMatch(Ctx.NumberOfPlayers, Ctx.MatchLength);
+                    CurrentMatch = SinglePlayerMatchFactory?.Invoke(Ctx.NumberOfPlayers, Ctx.MatchLength)
+                        ?? new OfflineMatch(Ctx.NumberOfPlayers, Ctx.MatchLength);
                     Deck.InitDeck();
                     break;
                 default:
@@ -276,7 +283,7 @@ namespace Vantella.Service.Match
                         Enums.MatchResult.Loss => GameplayEndmatch_Outcome.lost,
                         _ => GameplayEndmatch_Outcome.draw,
                     };
-                    SendAnalytics(GameplayEndmatch.Instance.GetWith(outcome), record);
+                    SendAnalytics(GameplayEndmatch.GetWith(outcome), record);
                     MultiMatchData.Clear();
                 }
             }

@@ -19,10 +19,10 @@ public sealed class AnalyticsDouble : IAnalyticsSender
         if (r == null) return;
         var copy = new VantellaGameCtx
         {
-            match_id = r.match_id, type = r.type, mode = r.mode, players = r.players, humans = r.humans,
+            match_id = r.match_id ?? "", type = r.type ?? "", mode = r.mode ?? "", players = r.players, humans = r.humans,
             target_score = r.target_score, our_score = r.our_score, their_score = r.their_score,
         };
-        string? outcome = analyticsEvent is Zentaro.Analytics.Events.GameplayEndmatch end ? end.outcome.ToString() : null;
+        string? outcome = analyticsEvent is Zentaro.Analytics.Events.GameplayEndmatch end ? end.outcome : null;
         Sent.Add((analyticsEvent.EventName, copy, outcome));
     }
 }

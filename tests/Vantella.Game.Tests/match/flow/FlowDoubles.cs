@@ -77,9 +77,14 @@ public sealed class AdsDouble : IAdsService
         Loads++;
         return Task.CompletedTask;
     }
-    public Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false) => Task.CompletedTask;
-    public void ShowBanner() { }
-    public void HideBanner() { }
+    public readonly List<string> Calls = new();
+    public Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false)
+    {
+        Calls.Add("interstitial " + caseToCheck + " " + showAfterLoad);
+        return Task.CompletedTask;
+    }
+    public void ShowBanner() => Calls.Add("show banner");
+    public void HideBanner() => Calls.Add("hide banner");
     public float BannerHeight => 0;
 }
 

@@ -125,4 +125,37 @@ public sealed class PreferencesStoreTests : IDisposable
             Preferences.Close();
         }
     }
+
+    [Fact]
+    public void ABatchIsWrittenOnceAndAFailingBatchLeavesNoTrace()
+    {
+        var store = new PreferencesStore(_dir.Path, "queue.json", _errors.Add);
+        store.SetInt("kept", 1);
+        var writes = 0;
+        store.Writer.BeforeRename = _ => writes++;
+
+        store.Batch(() =>
+        {
+            store.SetInt("kept", 2);
+            store.SetString("new", "quote \" <b>");
+            store.Batch(() => store.DeleteKey("kept"));
+            store.SetInt("kept", 3);
+        });
+        Assert.Equal(1, writes);
+        Assert.Contains("quote \\\" <b>", File.ReadAllText(store.FilePath));
+
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            store.SetInt("kept", 4);
+            store.DeleteKey("new");
+            throw new InvalidOperationException("half-way");
+        }));
+        Assert.Equal(1, writes);
+        Assert.Equal((3, "quote \" <b>"), (store.GetInt("kept"), store.GetString("new")));
+        var reopened = new PreferencesStore(_dir.Path, "queue.json", _errors.Add);
+        Assert.Equal((3, "quote \" <b>"), (reopened.GetInt("kept"), reopened.GetString("new")));
+        Assert.Equal(new[] { "kept", "new" }, reopened.Keys().OrderBy(k => k));
+        Assert.False(File.Exists(System.IO.Path.Combine(_dir.Path, PreferencesStore.FileName)));
+        Assert.Empty(_errors);
+    }
 }
