@@ -78,7 +78,7 @@ namespace Zentaro.TaC
                 new("game", Application.identifier),
                 new("lang", args.languageCode ?? string.Empty),
             };
-            return Start(string.Format("{0}/consent-status", args.endPoint), fields, args.timeoutSeconds, callback);
+            return Start(args.endPoint, "{0}/consent-status", fields, args.timeoutSeconds, callback);
         }
 
         public Coroutine PostConsent(PostConsentArgs args, Action<bool, ConsentStatusResponse> callback)
@@ -91,12 +91,13 @@ namespace Zentaro.TaC
                 new("legal.terms_conditions", args.termsUrl ?? string.Empty),
                 new("legal.privacy_policy", args.privacyUrl ?? string.Empty),
             };
-            return Start(string.Format("{0}/consents", args.endPoint), fields, args.timeoutSeconds, callback);
+            return Start(args.endPoint, "{0}/consents", fields, args.timeoutSeconds, callback);
         }
 
-        private Coroutine Start(string address, List<KeyValuePair<string, string>> fields, int timeoutSeconds,
+        private Coroutine Start(string? endPoint, string format, List<KeyValuePair<string, string>> fields, int timeoutSeconds,
             Action<bool, ConsentStatusResponse> callback)
         {
+            var address = string.Format(format, endPoint);
             var done = false;
             void Reply(bool success, ConsentStatusResponse reply)
             {
@@ -104,7 +105,7 @@ namespace Zentaro.TaC
                 done = true;
                 callback?.Invoke(success, reply);
             }
-            var routine = Request(address, fields, timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds, Reply)
+            var routine = Request(endPoint, address, fields, timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds, Reply)
                 .Catch(e =>
                 {
                     Logger.LogException(e, true);
@@ -113,9 +114,16 @@ namespace Zentaro.TaC
             return _host.StartCoroutine(routine);
         }
 
-        private static IEnumerator Request(string address, List<KeyValuePair<string, string>> fields, int timeoutSeconds,
+        private static IEnumerator Request(string? endPoint, string address, List<KeyValuePair<string, string>> fields, int timeoutSeconds,
             Action<bool, ConsentStatusResponse> callback)
         {
+            if (string.IsNullOrWhiteSpace(endPoint))
+            {
+                // No endpoint configured (a local or test run): nothing to ask, the game goes on.
+                Logger.LogWarning("[TaC] No legal endpoint is set; the terms check is skipped", true);
+                callback(false, ConsentStatusResponse.Empty);
+                yield break;
+            }
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
                 throw new InvalidOperationException("The legal endpoint \"" + address + "\" is not an http or https address");

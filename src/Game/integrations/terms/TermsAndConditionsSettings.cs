@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Vantella.Platform.Engine;
 
 namespace Zentaro.TaC
@@ -35,11 +36,13 @@ namespace Zentaro.TaC
             Pairs.FirstOrDefault(p => p.language == language)?.translation ?? defaultTranslation;
 
         /// <summary>The language of the first pair that holds the default translation.</summary>
+        [JsonIgnore]
         public DeviceLanguage DefaultLanguage =>
             Pairs.FirstOrDefault(p => p.translation != null && ReferenceEquals(p.translation, defaultTranslation))?.language
             ?? DeviceLanguage.Unknown;
 
         /// <summary>The pairs' languages in pair order.</summary>
+        [JsonIgnore]
         public IReadOnlyList<DeviceLanguage> Languages => Pairs.Select(p => p.language).Distinct().ToList();
 
         public DeviceLanguage GetLanguage(DeviceLanguage language) =>

@@ -97,15 +97,16 @@ public sealed class TermsFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not an address")]
-    [InlineData("file:///etc")]
-    public void AnUnusableEndpointGoesOnWithoutARequest(string endpoint)
+    [InlineData("", LogType.Warning)]
+    [InlineData("not an address", LogType.Exception)]
+    [InlineData("file:///etc", LogType.Exception)]
+    public void AnUnsetOrUnusableEndpointGoesOnWithoutARequest(string endpoint, LogType logged)
     {
         Assert.False(_world.ShowAndWait(TermsWorld.Settings(endpoint)));
 
         Assert.True(TermsWorld.IsLoaded(TermsWorld.NextScene));
         Assert.Empty(_endpoint.Requests);
+        Assert.Contains(_world.Console, l => l.type == logged && l.message.Contains(endpoint.Length == 0 ? "No legal endpoint is set" : "is not an http or https address"));
     }
 
     [Fact]

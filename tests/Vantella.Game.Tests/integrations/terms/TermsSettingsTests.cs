@@ -83,4 +83,26 @@ public class TermsSettingsTests
         TermsAndConditions.Add(dictionary, DeviceLanguage.English, "t2", "p2");
         Assert.Equal(("t2", "p2"), (dictionary[DeviceLanguage.English].terms, dictionary[DeviceLanguage.English].policy));
     }
+
+    [Fact]
+    public void TheShippedConfigurationLoads()
+    {
+        Vantella.Platform.Engine.ConfigAssets.Clear();
+        try
+        {
+            var settings = TermsAndConditionsConfig.Load().settings;
+            var texts = Vantella.Platform.Engine.ConfigAssets.Load<TermsAndConditionsSettings>(TermsAndConditionsSceneBuilder.SettingsAssetName);
+
+            texts.ValidateInternal();
+            Assert.True(texts.Languages.ToHashSet().SetEquals(settings.Languages));
+            Assert.Equal(DeviceLanguage.English, texts.DefaultLanguage);
+            Assert.Equal("Accetto", texts[DeviceLanguage.Italian]!.accept);
+            Assert.StartsWith("https://", settings.Translations[DeviceLanguage.French].policy);
+            Assert.Equal(TermsAPI.DefaultTimeoutSeconds, settings.requestTimeoutSeconds);
+        }
+        finally
+        {
+            Vantella.Platform.Engine.ConfigAssets.Clear();
+        }
+    }
 }
