@@ -146,4 +146,32 @@ public sealed class TamboroSocketTests : IDisposable
         Assert.Equal(new[] { "[TAMBORO SOCKET]: Creating Socket", "[TAMBORO SOCKET]: Canceling socket connection" }, _log.Lines);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("key-under-test", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TheOlderSocketKnowsWhenTheSocketConnectedAndStartsOverWhenItCloses()
+    {
+        _server.Refuse = false;
+        var socket = NewSocket();
+        var older = new TamboroSocketAdapter(socket);
+        var firstWait = older.WhenConnected;
+        _client.SignIn(SessionClient.SessionOf("u1"));
+        _host.StepFrames(2);
+        Assert.True(firstWait.IsCompletedSuccessfully);
+
+        _server.CloseFromServer();
+        _host.Step();
+        var afterClose = older.WhenConnected;
+        Assert.NotSame(firstWait, afterClose);
+        _host.StepFrames(2);
+        Assert.True(afterClose.IsCompletedSuccessfully);
+
+        var adapter = new TamboroClientAdapter(_client, older);
+        adapter.Dispose();
+        adapter.Dispose();
+        // disposing the older client disposed the older socket, which no longer follows the socket
+        _server.CloseFromServer();
+        _host.StepFrames(2);
+        Assert.Same(afterClose, older.WhenConnected);
+        socket.Dispose();
+    }
 }
