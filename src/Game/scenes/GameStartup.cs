@@ -117,7 +117,9 @@ public static class GameStartup
         AnalyticsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
-        if (!Services.IsRegistered<IUserDataService>()) Services.RegisterInstance<IUserDataService>(GuestUserData.ForThisDevice());
+        // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
+        Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
+        if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));
         // Built only when looked up: nothing at start-up connects to the game server.
         Zentaro.Tamboro.GameServerServices.Register();
     }
