@@ -120,9 +120,8 @@ public static class GameStartup
         AnalyticsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
-        // The online store: offline unless a cloud endpoint is configured.
-        Services.Register<Vantella.Service.OnlineData.IOnlineDataService>(
-            ConfigAssets.Load<Vantella.Service.OnlineData.OnlineDataService>(Vantella.Service.OnlineData.OnlineDataService.AssetName));
+        // The online store, when a cloud endpoint is configured; otherwise the game plays offline.
+        Vantella.Service.OnlineData.OnlineDataService.RegisterIfConfigured();
         // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
         Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
         if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));

@@ -47,6 +47,24 @@ namespace Vantella.Service.OnlineData
 
         private static string Setting(string key, string fallback) => UserSettings.Get(key) ?? fallback ?? "";
 
+        public const string OfflineLine = "[ONLINEDATA] No cloud endpoint is configured: the online store is offline and the game plays on with the cached player";
+
+        /// <summary>
+        /// Registers the configured service when a cloud endpoint is set. Without one nothing is registered, so the
+        /// player data works from the cached player and sends nothing; that is said once.
+        /// </summary>
+        public static bool RegisterIfConfigured()
+        {
+            var service = ConfigAssets.Load<OnlineDataService>(AssetName);
+            if (!service.Settings.HasEndpoint)
+            {
+                Logger.LogWarning(OfflineLine, true);
+                return false;
+            }
+            Services.Register<IOnlineDataService>(service);
+            return true;
+        }
+
         public static IOnlineDataImplementation CreateBackend(CloudStoreSettings settings) =>
             settings.HasEndpoint ? new AWSOnlineDataService(settings) : new OfflineOnlineData();
 

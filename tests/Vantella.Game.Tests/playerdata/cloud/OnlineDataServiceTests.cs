@@ -211,6 +211,26 @@ public sealed class OnlineDataServiceTests : IDisposable
     }
 
     [Fact]
+    public void TheStartUpRegistersTheStoreOnlyWithAnEndpointAndSaysOnceWhenOffline()
+    {
+        Services.Remove<IOnlineDataService>();
+        Assert.False(OnlineDataService.RegisterIfConfigured());
+        Assert.False(Services.IsRegistered<IOnlineDataService>());
+        Assert.Equal(new[] { OnlineDataService.OfflineLine }, _log.Lines);
+
+        Environment.SetEnvironmentVariable("VANTELLA_CLOUD_ENDPOINT", "http://127.0.0.1:9/");
+        try
+        {
+            Assert.True(OnlineDataService.RegisterIfConfigured());
+            Assert.True(Services.IsRegistered<IOnlineDataService>());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VANTELLA_CLOUD_ENDPOINT", null);
+        }
+    }
+
+    [Fact]
     public void TheEndpointAndPoolComeFromTheEnvironmentWhenSet()
     {
         Environment.SetEnvironmentVariable("VANTELLA_CLOUD_ENDPOINT", "http://127.0.0.1:9/");

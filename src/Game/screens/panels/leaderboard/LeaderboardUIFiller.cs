@@ -67,7 +67,13 @@ namespace Vantella.Core
 
         private async Task Load(LeaderboardType type)
         {
-            var leaderboard = await Services.Get<IOnlineDataService>().GetLeaderboard(type);
+            var online = Services.GetIfRegistered<IOnlineDataService>();
+            if (online == null)
+            {
+                Logger.LogError("[LEADERBOARD] The online store is offline: no leaderboard to show", true);
+                throw new LeaderboardUnavailableException("The online store is offline");
+            }
+            var leaderboard = await online.GetLeaderboard(type);
             _users = leaderboard.Users;
         }
 
