@@ -103,7 +103,8 @@ public sealed class CloudProfileTests : IDisposable
             Assert.True(Services.IsRegistered<IOnlineDataService>());
             var userData = Services.Get<IUserDataService>();
             playerId = userData.User.ID;
-            deviceIdFile = File.ReadAllText(Path.Combine(world.Dir, "device_id"));
+            deviceIdFile = Vantella.Platform.Device.SystemInfo.deviceUniqueIdentifier;
+            Assert.Equal(deviceIdFile, playerId);
 
             world.Click(GameObject.Find("SinglePlayerCard")!.GetComponent<RectTransform>()!);
             Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SINGLE_PLAYER && !world.Navigator.IsNavigating, 5f));
