@@ -170,7 +170,7 @@ public sealed class NicknameTests : IDisposable
         _w.Host.StepFrames(3);
         Assert.Equal("Giocatore", _w.UserData.User.Nickname);
         Assert.Equal(1, _w.UserData.CachedUserSaves);
-        Assert.Equal(new[] { "Giocatore" }, _online.SavedNicknames);
+        Assert.Equal(new[] { "Giocatore" }, _online.Saved.Select(u => u.Nickname));
         Assert.Equal(1, done);
         Assert.Empty(_toasts.Shown);
         Assert.Empty(_w.Navigator.Backs);
@@ -179,7 +179,7 @@ public sealed class NicknameTests : IDisposable
     [Fact]
     public void AFailedOnlineSaveToastsAndWithoutAnActionGoesBackReenteringThePanelBefore()
     {
-        _online.SaveAnswer = false;
+        _online.FailSaves = true;
         _w.Host.Run(_panel.Enter(new NicknameCtx(null), new NavigationArgs()));
         Type("Giocatore");
         _controller.ConfirmName();
