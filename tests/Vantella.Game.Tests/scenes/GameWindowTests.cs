@@ -135,7 +135,8 @@ public sealed class GameWindowTests
     private static bool Wood((int r, int g, int b) p) => p.r > p.g && p.g > p.b && p.r > 60;
     private static bool Near((int r, int g, int b) p, (int r, int g, int b) q) => Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) < 45;
     private static readonly (int, int, int) WineButton = (140, 33, 46), LeafButton = (41, 115, 66), NightBox = (18, 51, 33);
-    private static readonly Vector2 EndBox = new(100, 1700);
+    // low in the box, clear of the rows, the buttons and the achievement popup at the top
+    private static readonly Vector2 EndBox = new(90, 320);
 
     [WindowFact]
     public void APlayerGoesFromHomeThroughATwoSeatGameToTheRematch()
@@ -156,18 +157,32 @@ public sealed class GameWindowTests
             await Vantella.Tests.Support.LoopbackHttpServer.WriteAsync(response, 200, "{}");
         });
 
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantella.dll"));
-        start.Environment["DISPLAY"] = display.Display;
-        start.Environment["VANTELLA_DATA_DIR"] = data;
-        start.Environment["VANTELLA_ANALYTICS_ENDPOINT"] = collector.Url;
-        start.Environment["VANTELLA_QUIET_CONSOLE"] = "1";
-        using var game = Process.Start(start)!;
         var output = new System.Text.StringBuilder();
-        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        Process Launch()
+        {
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantella.dll"));
+            start.Environment["DISPLAY"] = display.Display;
+            start.Environment["VANTELLA_DATA_DIR"] = data;
+            start.Environment["VANTELLA_ANALYTICS_ENDPOINT"] = collector.Url;
+            start.Environment["VANTELLA_QUIET_CONSOLE"] = "1";
+            var process = Process.Start(start)!;
+            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return process;
+        }
+        void Stop(Process process)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(10000);
+            }
+            process.Dispose();
+        }
+        var game = Launch();
         try
         {
             Assert.True(window.Find(TimeSpan.FromSeconds(60)), "the game window did not appear");
@@ -238,17 +253,38 @@ public sealed class GameWindowTests
             var rematch = Shot("08-rematch");
             Assert.True(IsTable(rematch) && !IsEnd(rematch));
             Assert.False(game.HasExited, "the game quit:\n" + output);
-            _output.WriteLine($"screenshots: {shots}; {clicks} clicks; {collected} analytics posts");
+
+            // a new start on the same data folder finds the game played in the player's statistics
+            Stop(game);
+            game = Launch();
+            Assert.True(window.Find(TimeSpan.FromSeconds(60)), "the game window did not appear again");
+            WaitFor("Home after the restart", IsHome, 60);
+            Shot("09-home-again");
+            Assert.True(StoredGamesPlayed(data) >= 1, "the stored statistics do not show the game played");
+            _output.WriteLine($"screenshots: {shots}; {clicks} clicks; {collected} analytics posts; games played {StoredGamesPlayed(data)}");
         }
         finally
         {
-            if (!game.HasExited)
-            {
-                game.Kill();
-                game.WaitForExit(10000);
-            }
+            Stop(game);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The two-seat single-player games in the cached player of the preferences file.</summary>
+    private static int StoredGamesPlayed(string data)
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        if (!prefs.RootElement.TryGetProperty("USER", out var entry)) return 0;
+        var text = entry.ValueKind == System.Text.Json.JsonValueKind.Object ? entry.GetProperty("value").GetString() : entry.GetString();
+        using var user = System.Text.Json.JsonDocument.Parse(text ?? "{}");
+        if (!user.RootElement.TryGetProperty("Statistics", out var statistics)) return 0;
+        foreach (var statistic in statistics.EnumerateArray())
+        {
+            var id = statistic.GetProperty("Id");
+            var isTwoSeatSingle = id.ValueKind == System.Text.Json.JsonValueKind.Number ? id.GetInt32() == 0 : id.GetString() == "SinglePlayed2";
+            if (isTwoSeatSingle) return statistic.GetProperty("Value").GetInt32();
+        }
+        return 0;
     }
 
     private static void Save(Frame frame, string path)
