@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantella.Core;
 using Vantella.Game.Tests.Match;
-using Vantella.Game.Tests.Screens;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Screens.UIServices;
@@ -62,7 +62,7 @@ public sealed class OnlineWorld : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
-    public bool Quiet => Spinner.AllDone;
+    public bool Quiet => Spinner.Tasks.All(t => t.IsCompleted);
 
     public void Dispose()
     {

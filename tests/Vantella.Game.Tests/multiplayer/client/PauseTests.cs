@@ -36,11 +36,11 @@ public sealed class PauseTests : IDisposable
     public void Coming_back_after_31_seconds_reconnects_fully_under_the_spinner()
     {
         int connects = _service.Count("connect");
-        int spinners = _world.Spinner.Shown.Count;
+        int spinners = _world.Spinner.Tasks.Count;
         Away(31);
         Assert.Equal(new[] { "userPaused", "userResumed" }, ZoneCalls());
         Assert.Equal(connects + 1, _service.Count("connect"));
-        Assert.True(_world.Spinner.Shown.Count > spinners);
+        Assert.True(_world.Spinner.Tasks.Count > spinners);
         Assert.Equal(2, _world.Client.ConnectionState);
     }
 

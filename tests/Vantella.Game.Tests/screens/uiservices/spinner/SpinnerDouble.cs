@@ -1,25 +1,30 @@
 using Vantella.Screens.UIServices;
 
-namespace Vantella.Game.Tests.Screens;
+namespace Vantella.Game.Tests.Screens.UIServices.Spinner;
 
-/// <summary>The blocking spinner: records what runs under it and runs the completion action when the work ends.</summary>
+/// <summary>Counts the spinners shown and runs a completion once its task has completed successfully.</summary>
 public sealed class SpinnerDouble : ISpinnerService
 {
-    public readonly List<Task> Shown = new();
+    public readonly List<Task> Tasks = new();
 
     public void Show(float duration, Action? onComplete = null, Action? onDelete = null) => onComplete?.Invoke();
 
     public void Show(Task task, Action? onComplete = null, Action? onDelete = null)
     {
-        Shown.Add(task);
-        if (onComplete != null) CompleteAfter(task, onComplete);
+        Tasks.Add(task);
+        _ = Run(task, onComplete);
     }
 
-    private static async void CompleteAfter(Task task, Action onComplete)
+    private static async Task Run(Task task, Action? onComplete)
     {
-        try { await task; } catch (Exception) { }
-        onComplete();
+        try
+        {
+            await task;
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        onComplete?.Invoke();
     }
-
-    public bool AllDone => Shown.All(t => t.IsCompleted);
 }
