@@ -84,7 +84,7 @@ namespace Vantella.Service.Social
         public async Task<bool> Login()
         {
             var identity = await LoginInternal();
-            if (identity == null) return false;
+            if (identity == null || !_identity.StoreAvailable()) return false;
             Logger.Log(Tag + LogIds.Mask(identity.Value.id) + " " + identity.Value.name, true);
             await OnLogin(identity.Value.id, identity.Value.name);
             return true;

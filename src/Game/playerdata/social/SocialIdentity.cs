@@ -42,6 +42,14 @@ namespace Vantella.Service.Social
         private static IOnlineDataService Online => Services.Get<IOnlineDataService>();
         private static ILocalDataService LocalData => Services.Get<ILocalDataService>();
 
+        /// <summary>Whether the online store is there to link an identity; said once per attempt when it is not.</summary>
+        public bool StoreAvailable()
+        {
+            if (Services.IsRegistered<IOnlineDataService>()) return true;
+            Logger.LogError(_tag + "The online store is offline: the identity cannot be linked", true);
+            return false;
+        }
+
         public string MappingKey(string socialId) => SocialMapping.SocialPrefix(_network) + socialId;
 
         /// <summary>

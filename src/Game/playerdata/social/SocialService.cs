@@ -69,7 +69,7 @@ namespace Vantella.Service.Social
             }
 
             var data = await GetAndStoreFbData();
-            if (!UserData.IsValidSocialID(data.id))
+            if (!UserData.IsValidSocialID(data.id) || !_identity.StoreAvailable())
             {
                 Services.GetIfRegistered<IToastService>()?.Show(LoginFailedToast, ToastSeconds);
                 callback();
