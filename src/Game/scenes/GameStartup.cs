@@ -91,6 +91,7 @@ public static class GameStartup
         RegisterScenes();
         RegisterServices();
         CreateNavigator(Configuration);
+        com.zentaro.qafennic.QAToolStartup.StartIfEnabled();
         SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
     }
 
