@@ -164,6 +164,36 @@ public class LayoutAndScrollTests
     }
 
     [Fact]
+    public void InputFieldEditsAtItsCaret()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var box = UiFixture.NewImage("field", canvas.transform, Vector2.Zero, new Vector2(500, 100));
+        var field = box.gameObject.AddComponent<InputField>();
+        var label = UiFixture.NewRect("label", box.transform, Vector2.Zero, new Vector2(480, 90)).gameObject.AddComponent<Text>();
+        field.textComponent = label;
+        field.text = "Mrio";
+        PointerInput.Click(UiFixture.AtCentre());
+        Assert.Equal(4, field.caretPosition);
+        Vantella.Platform.Device.Input.TapKey(Vantella.Platform.Device.KeyCode.Home);
+        host.Step();
+        Vantella.Platform.Device.Input.TapKey(Vantella.Platform.Device.KeyCode.RightArrow);
+        host.Step();
+        TextInput.Type("a");
+        Assert.Equal("Mario", field.text);
+        Assert.Equal("Ma|rio", label.text);
+        TextInput.Type("\b");
+        Assert.Equal(("Mrio", 1), (field.text, field.caretPosition));
+        Vantella.Platform.Device.Input.TapKey(Vantella.Platform.Device.KeyCode.Delete);
+        host.Step();
+        Assert.Equal("Mio", field.text);
+        Vantella.Platform.Device.Input.TapKey(Vantella.Platform.Device.KeyCode.End);
+        host.Step();
+        TextInput.Type("!");
+        Assert.Equal("Mio!|", label.text);
+    }
+
+    [Fact]
     public void DropdownOpensAListAndTheChosenOptionBecomesTheValue()
     {
         using var host = new HeadlessHost();
