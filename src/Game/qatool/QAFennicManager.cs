@@ -256,7 +256,11 @@ namespace com.zentaro.qafennic
         public void ClearResultExpectedField() => reportResultExpectedField?.SetTextWithoutNotify(string.Empty);
         public void ClearActualResultField() => reportActualResultField?.SetTextWithoutNotify(string.Empty);
         public void ClearToggle() { if (qaTagToggle != null) qaTagToggle.isOn = false; }
-        public void ClearFeaturesTagList() => featuresTagDropdown?.SetValueWithoutNotify(0);
+        public void ClearFeaturesTagList()
+        {
+            featuresTagDropdown?.SetValueWithoutNotify(0);
+            featureTag?.CheckIfShouldCollapse();
+        }
         public void ClearBugSeverity() => bugSeverityDropdown?.SetValueWithoutNotify(0);
 
         public void OnTesterNameChanged() => Preferences.SetString(TesterNameKey, testerNameField?.text ?? string.Empty);

@@ -106,6 +106,10 @@ namespace com.zentaro.qafennic
             var slots = UiBuilder.Rect("MediaSlots", f, new Vector2(640, Layout.Media), new Vector2(780, 130));
             var row = slots.gameObject.AddComponent<HorizontalLayoutGroup>();
             row.spacing = 10;
+            row.childControlWidth = false;
+            row.childControlHeight = false;
+            row.childForceExpandWidth = false;
+            row.childForceExpandHeight = false;
             manager.mediaAttachmentsContainer = slots;
             manager.mediaAttachmentTemplate = new UITemplate(BuildSlot);
             var picker = form.AddComponent<MediaPicker>();
@@ -132,15 +136,29 @@ namespace com.zentaro.qafennic
                 Ink, manager.ChangeLogsViewed);
             manager.changeLogsButtonText = switchLabel;
             UiBuilder.Button("Close", popup.transform, new Vector2(990, 1860), new Vector2(140, 80), Quiet, "Close", Layout.SmallFont, Ink, manager.CloseLogsPanel);
-            var pages = UiBuilder.Rect("Pages", popup.transform, new Vector2(540, 1040), new Vector2(1020, Layout.PageHeight));
+            // the pages stack in a scroll view: each page as tall as its text
+            var view = UiBuilder.Rect("LogsView", popup.transform, new Vector2(540, 1040), new Vector2(1020, Layout.PageHeight));
+            view.gameObject.SetActive(false);
+            view.gameObject.AddComponent<RectMask2D>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.viewport = view;
+            scroll.horizontal = false;
+            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var pages = new GameObject("Pages", view).AddComponent<RectTransform>();
+            pages.anchorMin = new Vector2(0, 1);
+            pages.anchorMax = new Vector2(1, 1);
+            pages.pivot = new Vector2(0.5f, 1);
+            pages.sizeDelta = new Vector2(0, Layout.PageHeight);
+            var stack = pages.gameObject.AddComponent<VerticalLayoutGroup>();
+            stack.childForceExpandHeight = false;
+            stack.spacing = 0;
+            pages.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            scroll.content = pages;
+            view.gameObject.SetActive(true);
             manager.logsTextParent = pages;
             manager.logsTextSectionTemplate = new UITemplate(() =>
-            {
-                var page = UiBuilder.Rect("Page", pages, new Vector2(510, Layout.PageHeight / 2), new Vector2(1020, Layout.PageHeight)).gameObject;
-                UiBuilder.Label("Text", page.transform, new Vector2(510, Layout.PageHeight / 2), new Vector2(1000, Layout.PageHeight), "", 24,
-                    new Color(0.85f, 0.9f, 0.85f, 1f), TextAnchor.LowerLeft);
-                return page;
-            });
+                UiBuilder.Label("Page", pages, Vector2.Zero, new Vector2(1000, 100), "", 24, new Color(0.85f, 0.9f, 0.85f, 1f),
+                    TextAnchor.UpperLeft).gameObject);
             popup.SetActive(false);
         }
 

@@ -16,14 +16,18 @@ public sealed class QAWorld : IDisposable
 
     private readonly string? _previousDir = System.Environment.GetEnvironmentVariable("VANTELLA_DATA_DIR");
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "vantella-qa-" + Guid.NewGuid().ToString("N"));
-    public readonly HeadlessHost Host = new();
+    private readonly HeadlessHost? _host;
+
+    /// <summary>The headless engine (absent when the test runs the window host instead).</summary>
+    public HeadlessHost Host => _host ?? throw new InvalidOperationException("this world runs in a window");
     public readonly TrackerServer Server = new();
     public readonly List<string> Toasts = new();
     public readonly List<(string message, LogType type)> Console = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public QAWorld()
+    public QAWorld(bool headless = true)
     {
+        if (headless) _host = new HeadlessHost();
         Directory.CreateDirectory(Dir);
         System.Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", Dir);
         Preferences.Open(Dir);
@@ -81,7 +85,7 @@ public sealed class QAWorld : IDisposable
         reporter.LocalNow = () => Now;
         reporter.QAFennicManager!.TimeZone = TimeZoneInfo.FindSystemTimeZoneById("Europe/Rome");
         tool.Show();
-        Host.StepFrames(2);
+        _host?.StepFrames(2);
         return tool;
     }
 
@@ -117,7 +121,7 @@ public sealed class QAWorld : IDisposable
         ToastSender.Sent -= OnToast;
         ToastSender.toastTemplate = null;
         Application.logMessageReceived -= OnLog;
-        Host.Dispose();
+        _host?.Dispose();
         Server.Dispose();
         Preferences.Close();
         CultureInfo.CurrentCulture = _culture;

@@ -39,9 +39,19 @@ namespace com.zentaro.qafennic.ui
             Show(template, message, durationTime).Forget();
         }
 
+        private static readonly List<GameObject> Live = new();
+
+        /// <summary>How far a toast shown while others are on screen sits above the one before it.</summary>
+        public const float StackStep = 150f;
+
         private static async Task Show(UITemplate template, string message, float durationTime)
         {
             var toast = template.Instantiate();
+            // toasts shown at the same time stack upwards instead of covering each other
+            Live.RemoveAll(t => !t);
+            var body = toast.transform.childCount > 0 ? toast.transform.GetChild(0) as RectTransform : null;
+            if (body != null) body.anchoredPosition += new System.Numerics.Vector2(0, StackStep * Live.Count);
+            Live.Add(toast);
             var label = toast.GetComponentInChildren<Text>(true);
             if (label != null) label.text = message;
             var animation = toast.GetComponentInChildren<Animation>(true);
@@ -51,6 +61,7 @@ namespace com.zentaro.qafennic.ui
             if (!toast) return;
             animation?.Play(FadeOut);
             await FrameTask.Delay(animation?.clip?.length ?? 0.3f);
+            Live.Remove(toast);
             if (toast) EngineObject.Destroy(toast);
         }
     }
