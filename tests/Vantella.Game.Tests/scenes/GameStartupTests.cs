@@ -31,7 +31,7 @@ public sealed class StartupWorld : IDisposable
     /// <summary>A fresh data folder, or the given one (the game started again on the same data); deleted at the
     /// end unless it is kept for a later run.</summary>
     public StartupWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-        string? dataDir = null, bool keepData = false)
+        string? dataDir = null, bool keepData = false, bool consentChosen = true)
     {
         Dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vantella-start-" + Guid.NewGuid().ToString("N"));
         _keepData = keepData;
@@ -47,6 +47,16 @@ public sealed class StartupWorld : IDisposable
         DecksService.ClearLoadedDecks();
         Application.logMessageReceived += OnLog;
         SceneManager.sceneLoaded += OnSceneLoaded;
+        if (consentChosen) StoreConsentChoice(true);
+    }
+
+    /// <summary>A consent choice already made on this device, so the consent layer does not ask.</summary>
+    public static void StoreConsentChoice(bool granted)
+    {
+        var config = Zentaro.Consent.UsercentricsConfig.Load();
+        var choices = config.services.ToDictionary(s => s.templateId, s => s.essential || granted);
+        Preferences.SetString(Vantella.Platform.Sdk.Consent.Usercentrics.StoreKeyPrefix + config.settingsId + ".consents",
+            System.Text.Json.JsonSerializer.Serialize(choices));
     }
 
     private void OnLog(string message, string stack, LogType type) => Log.Add((message, type, Time.frameCount));
@@ -61,9 +71,10 @@ public sealed class StartupWorld : IDisposable
     public NavigatorService Navigator => (NavigatorService)Services.Get<INavigator>();
 
     /// <summary>Starts the game as the executable does and runs until Home is open and the loading scene gone.</summary>
-    public void StartToHome()
+    public void StartToHome(Action? afterStart = null)
     {
         GameStartup.Start();
+        afterStart?.Invoke();
         Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
                                         && !Navigator.IsNavigating, 30f), "Home did not open");
@@ -142,13 +153,15 @@ public sealed class GameStartupTests
         SceneManager.sceneLoaded += (scene, _) => { if (scene.name == MainController.SceneName) main = GameObject.Find("LoadingRoot")!.GetComponent<MainController>(); };
         world.StartToHome();
 
-        Assert.Equal(BootstrapScene.Name, world.ScenesLoaded[0]);
-        Assert.Equal(MainController.SceneName, world.ScenesLoaded[1]);
+        // the bootstrap, the tracking permission after the terms, then the loading scene
+        Assert.Equal(new[] { BootstrapScene.Name, Zentaro.AppTrackingTransparency.ATTSceneBuilder.SceneName, MainController.SceneName },
+            world.ScenesLoaded.Take(3));
         foreach (var scene in GameStartup.PreloadChain) Assert.Contains(scene, world.ScenesLoaded);
         Assert.Equal(60, Application.targetFrameRate);
-        // the sequence's own values, then those of the player data finding a new player (no cached one, no cloud)
+        // the sequence's own values (the stored consent grants the ad network: 20), then those of the player
+        // data finding a new player (no cached one, no cloud)
         Assert.NotNull(main);
-        Assert.Equal(new[] { 5f, 12.5f, 22.5f, 30f, 45f, 75f, 80f, 90f, 100f }, main!.Reported);
+        Assert.Equal(new[] { 5f, 12.5f, 20f, 22.5f, 30f, 45f, 75f, 80f, 90f, 100f }, main!.Reported);
         var marks = GlobalData.OpenAppTimers.Select(t => t.action).ToList();
         Assert.Equal(new[]
         {

@@ -135,6 +135,10 @@ public sealed class GameWindowTests
     private static bool Wood((int r, int g, int b) p) => p.r > p.g && p.g > p.b && p.r > 60;
     private static bool Near((int r, int g, int b) p, (int r, int g, int b) q) => Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) < 45;
     private static readonly (int, int, int) WineButton = (140, 33, 46), LeafButton = (41, 115, 66), NightBox = (18, 51, 33);
+    /// <summary>The consent layer's "Accept all" (its first layer's panel is centred at (540, 520), 1020 x 960).</summary>
+    private static readonly Vector2 AcceptAll = new(30 + 510 + 245, 40 + 960 - 640), AcceptAllPaint = new(30 + 510 + 245 - 180, 40 + 960 - 640);
+    private static readonly (int, int, int) AcceptAllButton = (23, 92, 199);
+
     // low in the box, clear of the rows, the buttons and the achievement popup at the top
     private static readonly Vector2 EndBox = new(90, 320);
 
@@ -193,6 +197,7 @@ public sealed class GameWindowTests
                 Save(frame, Path.Combine(shots, name + ".png"));
                 return frame;
             }
+            var skipFrame = false;
             Frame WaitFor(string what, Func<Frame, bool> seen, double seconds, string? sequence = null)
             {
                 var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -200,8 +205,10 @@ public sealed class GameWindowTests
                 while (DateTime.UtcNow < until)
                 {
                     var frame = window.Capture();
-                    if (sequence != null && n < 40) Save(frame, Path.Combine(shots, $"{sequence}-{n++:00}.png"));
-                    if (seen(frame)) return frame;
+                    skipFrame = false;
+                    var done = seen(frame);
+                    if (sequence != null && n < 40 && !skipFrame) Save(frame, Path.Combine(shots, $"{sequence}-{n++:00}.png"));
+                    if (done) return frame;
                     Thread.Sleep(40);
                 }
                 Save(window.Capture(), Path.Combine(shots, "timeout.png"));
@@ -213,8 +220,23 @@ public sealed class GameWindowTests
             (int, int, int) At(Frame f, Vector2 canvas) { var (x, y) = window.Pixel(canvas); return f.At(x, y); }
             bool IsEnd(Frame f) => Near(At(f, RematchPaint), LeafButton) && Near(At(f, ExitPaint), WineButton) && Near(At(f, EndBox), NightBox);
 
-            // the start: bootstrap, loading bar, Home's cascade (a frame sequence)
-            WaitFor("Home", IsHome, 60, "01-start");
+            // the start: bootstrap, the consent layer of a fresh device (accepted as a player does), the loading
+            // bar, Home's cascade (a frame sequence)
+            var lastAccept = DateTime.MinValue;
+            WaitFor("Home", f =>
+            {
+                if (IsHome(f)) return true;
+                if (!Near(At(f, AcceptAllPaint), AcceptAllButton)) return false;
+                // the layer is one picture; the sequence keeps the frames after it
+                skipFrame = true;
+                if (DateTime.UtcNow - lastAccept > TimeSpan.FromSeconds(1))
+                {
+                    Save(f, Path.Combine(shots, "01-consent.png"));
+                    window.Click(AcceptAll);
+                    lastAccept = DateTime.UtcNow;
+                }
+                return false;
+            }, 60, "01-start");
             Thread.Sleep(700);
             Shot("02-home");
 
@@ -259,6 +281,7 @@ public sealed class GameWindowTests
             game = Launch();
             Assert.True(window.Find(TimeSpan.FromSeconds(60)), "the game window did not appear again");
             WaitFor("Home after the restart", IsHome, 60);
+            Thread.Sleep(700);
             Shot("09-home-again");
             Assert.True(StoredGamesPlayed(data) >= 1, "the stored statistics do not show the game played");
             _output.WriteLine($"screenshots: {shots}; {clicks} clicks; {collected} analytics posts; games played {StoredGamesPlayed(data)}");

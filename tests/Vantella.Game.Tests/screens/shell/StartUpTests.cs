@@ -35,7 +35,6 @@ public sealed class StartUpTests
         public Run()
         {
             Services.RegisterInstance<IUserDataService>(User);
-            Services.RegisterInstance<IConsentService>(Consent);
             MainController.SetAdNetworkConsent = AdConsent.Add;
             SceneManager.sceneLoaded += OnLoaded;
             SceneManager.sceneUnloaded += OnUnloaded;
@@ -53,6 +52,9 @@ public sealed class StartUpTests
         {
             if (scene.name == MainController.SceneName) Order.Add("Main unloaded, Home " + (Services.Get<INavigator>().CurrentPanel == SceneConst.HOME ? "open" : "closed") + ", timings " + (Analytics.Events.OfType<LogIssue>().Any() ? "sent" : "not sent"));
         }
+
+        /// <summary>Starts the game to Home with the consent double in place of the consent platform.</summary>
+        public void StartToHome() => World.StartToHome(() => Services.RegisterInstance<IConsentService>(Consent));
 
         public void Dispose()
         {
@@ -89,7 +91,7 @@ public sealed class StartUpTests
         run.User.OnInit = Reports(cached);
         if (adNetworkListed) run.Consent.Map[MainController.AdNetworkTemplateId] = false;
         run.Consent.Map["other"] = true;
-        run.World.StartToHome();
+        run.StartToHome();
 
         Assert.Equal(expected, run.Main!.Reported);
         Assert.Equal(adNetworkListed ? new[] { false } : Array.Empty<bool>(), run.AdConsent);
@@ -105,6 +107,30 @@ public sealed class StartUpTests
         Assert.Contains(",\nEnter Home: ", timings.issue_message);
     }
 
+    [Fact]
+    public void OnAFreshDeviceTheConsentLayerAsksAndAcceptingAllGoesOnWithTheAdNetworkConsent()
+    {
+        var granted = new List<bool>();
+        var previous = MainController.SetAdNetworkConsent;
+        MainController.SetAdNetworkConsent = granted.Add;
+        try
+        {
+            using var world = new StartupWorld(consentChosen: false);
+            GameStartup.Start();
+            Assert.True(world.Host.RunUntil(() => GameObject.Find("AcceptAll") != null, 10f), "the consent layer did not show");
+            // the loading screen waits on the layer
+            world.Host.StepSeconds(1f);
+            Assert.NotEqual(SceneConst.HOME, world.Navigator.CurrentPanel);
+            WidgetClicks.Click(world.Host, GameObject.Find("AcceptAll")!.GetComponent<Vantella.Platform.UI.Button>()!);
+            Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.HOME && !world.Navigator.IsNavigating, 30f), "Home did not open");
+            Assert.Equal(new[] { true }, granted);
+        }
+        finally
+        {
+            MainController.SetAdNetworkConsent = previous;
+        }
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
@@ -113,7 +139,7 @@ public sealed class StartUpTests
         using var run = new Run();
         if (consentFails) run.Consent.Failure = new InvalidOperationException("consent platform down");
         if (userDataFails) run.User.OnInit = _ => Task.FromException(new IOException("disk gone"));
-        run.World.StartToHome();
+        run.StartToHome();
         Assert.Contains(run.World.Errors, e => e.Contains("[STARTUP]") && e.Contains(consentFails ? "consent platform down" : "disk gone"));
         Assert.Equal(SceneConst.HOME, run.World.Navigator.CurrentPanel);
     }
