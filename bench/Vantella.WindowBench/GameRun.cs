@@ -26,7 +26,7 @@ internal sealed class GameRun
     private WindowHost? _host;
     private Phase _phase = Phase.Opening;
     private double _phaseStart;
-    private int _phaseFrames;
+    private int _phaseFrames, _phaseRuns;
     private TimeSpan _phaseCpu;
     private double _lastClick;
     private bool _turnStarted, _ended;
@@ -75,6 +75,7 @@ internal sealed class GameRun
         _phase = phase;
         _phaseStart = Now;
         _phaseFrames = _host!.framesDrawn;
+        _phaseRuns = _host.framesRun;
         _phaseCpu = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
@@ -84,6 +85,8 @@ internal sealed class GameRun
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu;
         return (elapsed, (_host!.framesDrawn - _phaseFrames) / elapsed, cpu.TotalSeconds / elapsed * 100);
     }
+
+    private double RunsPerSecond() => (_host!.framesRun - _phaseRuns) / (Now - _phaseStart);
 
     private void Step()
     {
@@ -97,11 +100,11 @@ internal sealed class GameRun
             case Phase.Dealing:
                 if (!_turnStarted) break;
                 var (dealt, dealFps, _) = PhaseFigures();
-                _lines.Add($"deal: {dealFps:0.0} frames drawn per second over {dealt:0.0} s");
+                _lines.Add($"deal: {dealFps:0.0} frames drawn per second over {dealt:0.0} s ({RunsPerSecond():0.0} frames run per second)");
                 Enter(Phase.Settling);
                 break;
             case Phase.Settling:
-                if (ClickableCard(service) != null && Now - _phaseStart > 1.5) Enter(Phase.Waiting);
+                if (ClickableCard(service) != null && Now - _phaseStart > 5) Enter(Phase.Waiting);
                 break;
             case Phase.Waiting:
                 if (Now - _phaseStart < _seconds) break;

@@ -9,8 +9,9 @@ namespace Vantella.Platform.Hosting;
 public sealed class WindowHostOptions
 {
     public string title { get; set; } = "Vantella";
-    public int width { get; set; } = ScreenViewport.DefaultWindowWidth;
-    public int height { get; set; } = ScreenViewport.DefaultWindowHeight;
+    /// <summary>Window size in pixels; 0 (the default) fits the window to the display (see <see cref="DefaultWindowSize"/>).</summary>
+    public int width { get; set; }
+    public int height { get; set; }
     public bool resizable { get; set; } = true;
 
     /// <summary>Quits after this many frames (0: runs until the window closes); used by smoke runs.</summary>
@@ -20,7 +21,9 @@ public sealed class WindowHostOptions
 /// <summary>
 /// The desktop host: a MonoGame game that runs the engine's frame loop in real time (60 frames per
 /// second unless the application asks for another rate), feeds it mouse and keyboard input, and draws
-/// the world layer and the canvases each frame into a resizable, letterboxed window.
+/// the world layer and the canvases into a resizable, letterboxed window. A frame is drawn only when
+/// what it shows differs from the last drawn one (or the window asks for it), and at least once a
+/// second; between frames the host sleeps.
 /// </summary>
 public sealed class WindowHost : Game
 {
@@ -28,23 +31,32 @@ public sealed class WindowHost : Game
     private readonly GraphicsDeviceManager _graphics;
     private WorldLayerDrawer? _world;
     private ScreenLayerDrawer? _screen;
-    private int _appliedFrameRate = -1;
     private byte[]? _capture;
     private Engine.IApplicationPlatform? _previousPlatform;
     private bool _engineEnded;
+    private readonly DrawSchedule _schedule = new();
+    private double _nextFrameDue, _lastFrameStart = double.NaN;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private FrameContent? _content;
 
     public WindowHost(WindowHostOptions? options = null)
     {
         _options = options ?? new WindowHostOptions();
+        var size = _options.width > 0 && _options.height > 0
+            ? new Point(_options.width, _options.height)
+            : DefaultWindowSize.For(SdlEvents.UsableDisplayHeight());
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _options.width,
-            PreferredBackBufferHeight = _options.height,
+            PreferredBackBufferWidth = size.X,
+            PreferredBackBufferHeight = size.Y,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        // The host paces the frames itself (see WaitForFrame): the library's fixed-step loop would
+        // spin for the last milliseconds before each frame.
+        IsFixedTimeStep = false;
+        // The frame loop keeps its rate when the window is in the background.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = _options.resizable;
         Window.Title = _options.title;
@@ -58,10 +70,16 @@ public sealed class WindowHost : Game
     /// <summary>Frames drawn since start.</summary>
     public int framesDrawn { get; private set; }
 
+    /// <summary>Frames run (updated) since start, drawn or not.</summary>
+    public int framesRun { get; private set; }
+
+    /// <summary>True while the last frame before quitting (see <see cref="WindowHostOptions.quitAfterFrames"/>) is drawn.</summary>
+    public bool isFinalFrame { get; private set; }
+
     /// <summary>Raised once the window and the engine are up, before the first frame (load the first scene here).</summary>
     public event Action<WindowHost>? Started;
 
-    /// <summary>Raised after each frame is drawn, before it is presented (the back buffer is readable).</summary>
+    /// <summary>Raised after each drawn frame, before it is presented (the back buffer is readable).</summary>
     public event Action<WindowHost>? FrameDrawn;
 
     /// <summary>Size of the back buffer in pixels.</summary>
@@ -117,6 +135,8 @@ public sealed class WindowHost : Game
         Myra.MyraEnvironment.Game = this;
         Device.Screen.dpi = DisplayDensity.Query(Device.Screen.DefaultDpi);
         OnWindowResized();
+        DesktopInput.Attach();
+        SdlEvents.Exposed += _schedule.Invalidate;
         _world = new WorldLayerDrawer(GraphicsDevice);
         _screen = new ScreenLayerDrawer(GraphicsDevice);
         HostBridge.Attach(this);
@@ -125,16 +145,27 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        ApplyFrameRate();
+        float dt = WaitForFrame();
         DesktopInput.Poll(this);
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         Engine.EngineLoop.Tick(dt);
+        framesRun++;
         base.Update(gameTime);
-        if (_options.quitAfterFrames > 0 && framesDrawn >= _options.quitAfterFrames) Exit();
+        isFinalFrame = _options.quitAfterFrames > 0 && framesRun >= _options.quitAfterFrames;
+        if (isFinalFrame) _schedule.Invalidate();
+
+        _content = FrameContent.Collect();
+        if (!_schedule.ShouldDraw(_content.Fingerprint, _clock.Elapsed.TotalSeconds))
+        {
+            _content = null;
+            SuppressDraw();
+        }
+        if (isFinalFrame && _content is null) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        var content = _content ?? FrameContent.Collect();
+        _content = null;
         var camera = RenderPipeline.worldCamera;
         var full = new Viewport(0, 0, backBufferSize.X, backBufferSize.Y);
         GraphicsDevice.Viewport = full;
@@ -143,15 +174,17 @@ public sealed class WindowHost : Game
         var area = ScreenViewport.pixelRect;
         var letterbox = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
         GraphicsDevice.Viewport = letterbox;
-        _world!.Draw(RenderPipeline.CollectWorld(), camera);
+        _world!.Draw(content.World, camera);
 
         GraphicsDevice.Viewport = full;
-        _screen!.Draw(RenderPipeline.CollectScreenLayers());
+        _screen!.Draw(content.Canvases);
 
         base.Draw(gameTime);
         framesDrawn++;
+        _schedule.Drawn(content.Fingerprint, _clock.Elapsed.TotalSeconds);
         if (_capture is { Length: 0 }) _capture = ReadBackBuffer();
         FrameDrawn?.Invoke(this);
+        if (isFinalFrame) Exit();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -163,6 +196,8 @@ public sealed class WindowHost : Game
     private void EndEngine()
     {
         HostBridge.Detach(this);
+        SdlEvents.Exposed -= _schedule.Invalidate;
+        DesktopInput.Detach();
         if (_engineEnded || _previousPlatform is null) return;
         _engineEnded = true;
         Engine.Application.Platform = _previousPlatform;
@@ -194,14 +229,47 @@ public sealed class WindowHost : Game
             _graphics.ApplyChanges();
         }
         ScreenViewport.SetWindowSize(GraphicsDevice!.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _schedule.Invalidate();
     }
 
-    private void ApplyFrameRate()
+    /// <summary>
+    /// Sleeps until the next frame is due at the application's frame rate (60 by default) and returns
+    /// the frame's time step: the real time since the last frame, at most a tenth of a second. A host
+    /// that fell behind goes on from now rather than rushing frames to catch up.
+    /// </summary>
+    private float WaitForFrame()
     {
         int rate = Engine.Application.targetFrameRate;
-        if (rate <= 0) rate = 60;
-        if (rate == _appliedFrameRate) return;
-        _appliedFrameRate = rate;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+        double period = 1.0 / (rate <= 0 ? 60 : rate);
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_nextFrameDue > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(_nextFrameDue - now));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        if (now - _nextFrameDue > period) _nextFrameDue = now;
+        _nextFrameDue += period;
+        double step = double.IsNaN(_lastFrameStart) ? period : now - _lastFrameStart;
+        _lastFrameStart = now;
+        return (float)Math.Clamp(step, 0, 0.1);
+    }
+}
+
+/// <summary>
+/// The window's size when none is asked for: the portrait 540 x 960 where it fits, else the same
+/// shape at 90% of the display's usable height, so the whole table (the player's hand at the bottom)
+/// is on screen.
+/// </summary>
+public static class DefaultWindowSize
+{
+    public const float MaxShareOfDisplay = 0.9f;
+
+    public static Point For(int? usableDisplayHeight)
+    {
+        int height = ScreenViewport.DefaultWindowHeight;
+        if (usableDisplayHeight is > 0 and var usable) height = Math.Min(height, (int)MathF.Floor(usable * MaxShareOfDisplay));
+        height = Math.Max(height, 160);
+        int width = (int)MathF.Round(height * (float)ScreenViewport.DefaultWindowWidth / ScreenViewport.DefaultWindowHeight);
+        return new Point(width, height);
     }
 }
