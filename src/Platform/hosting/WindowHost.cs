@@ -114,8 +114,15 @@ public sealed class WindowHost : Game
         ScreenViewport.SetWindowSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
     }
 
-    /// <summary>Asks for a copy of the next drawn frame; <see cref="TakeCapture"/> returns it.</summary>
-    public void RequestCapture() => _capture = Array.Empty<byte>();
+    /// <summary>Asks for a copy of the next frame, which is drawn whatever it shows; <see cref="TakeCapture"/> returns it.</summary>
+    public void RequestCapture()
+    {
+        _capture = Array.Empty<byte>();
+        _schedule.Invalidate();
+    }
+
+    /// <summary>The next frame is drawn even when it shows the same as the last one.</summary>
+    public void RequestRedraw() => _schedule.Invalidate();
 
     public byte[]? TakeCapture()
     {

@@ -22,7 +22,9 @@ public static class InputEvents
 
     static InputEvents()
     {
-        EngineLoop.AddSystem(FrameStage.EarlyUpdate, Deliver);
+        // First of the frame, so that a key pressed since the last frame reads as down in this one.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Input).TypeHandle);
+        EngineLoop.AddSystem(FrameStage.EarlyUpdate, Deliver, first: true);
         EngineLoop.OnReset += () => Pending.Clear();
     }
 

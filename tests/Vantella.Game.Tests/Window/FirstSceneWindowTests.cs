@@ -30,18 +30,20 @@ public class FirstSceneWindowTests
         byte[]? frame = null, wide = null;
         var firstSceneLoaded = true;
         int width = 0, height = 0, wideWidth = 0;
-        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 60 }))
+        // The size is given: the default one depends on the display (see DefaultWindowSizeTests).
+        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 60, width = 540, height = 960 }))
         {
+            // Only frames that differ from the last drawn one are drawn, so the frames run are counted.
             host.FrameDrawn += h =>
             {
-                if (h.framesDrawn == 30)
+                if (h.framesRun >= 30 && frame is null)
                 {
                     frame = h.ReadBackBuffer();
                     firstSceneLoaded = Vantella.Platform.Engine.SceneManager.GetSceneByName(GameStartup.FirstScene).isLoaded;
                     (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
                     h.SetWindowSize(1000, 960);
                 }
-                else if (h.framesDrawn == 50)
+                else if (h.framesRun >= 50 && wide is null && frame is not null)
                 {
                     wide = h.ReadBackBuffer();
                     wideWidth = h.backBufferSize.X;
