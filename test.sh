@@ -10,6 +10,7 @@ dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s libegl1 >/dev/null 2>&1 || need+=(libegl1)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "Installing system packages: ${need[*]}"
@@ -19,6 +20,15 @@ if [ ${#need[@]} -gt 0 ]; then
     fi
   else
     echo "Missing system packages (${need[*]}); window tests will skip. Install them with apt-get as root."
+  fi
+fi
+
+# The cloud store's tests start moto_server, which the machine image has under pyenv's shims.
+if ! command -v moto_server >/dev/null 2>&1; then
+  if [ -x "${HOME:-/root}/.pyenv/shims/moto_server" ]; then
+    export PATH="$PATH:${HOME:-/root}/.pyenv/shims"
+  else
+    echo "moto_server was not found: the cloud store tests will fail."
   fi
 fi
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vantella.Core;
 using Vantella.Service.Match;
 
@@ -11,6 +12,8 @@ namespace Vantella.Bench
     {
         public BenchMatch(IReadOnlyList<Enums.AILevel> levels)
         {
+            if (levels.Count is < 2 or > 4)
+                throw new ArgumentException("A game has 2, 3 or 4 seats", nameof(levels));
             NumberOfPlayers = levels.Count;
             Type = Enums.MatchType.SinglePlayer;
             Length = Enums.MatchLength.Single;
@@ -22,9 +25,6 @@ namespace Vantella.Bench
                 Players.Add(bot);
                 Bots.Add(bot);
             }
-
-            if (levels.Count is < 2 or > 4)
-                throw new ArgumentException("A game has 2, 3 or 4 seats", nameof(levels));
             SeatSinglePlayerGame();
         }
 
@@ -39,31 +39,46 @@ namespace Vantella.Bench
         {
         }
     }
-}
 
-namespace Vantella.Bench
-{
-    /// <summary>A computer player whose own choice the bench asks for directly, without the think.</summary>
-    internal interface IBenchSeat
+    /// <summary>
+    /// Times every choice of the computer players (the level's own procedure, without the think before it)
+    /// and tells the decision-path tally where each choice begins and ends.
+    /// </summary>
+    internal static class DecisionClock
     {
-        Card Choose(int otherPoints, int players);
+        public static Dictionary<Enums.AILevel, List<double>>? Micros;
+        public static DecisionPaths? Paths;
+
+        public static Card Time(Enums.AILevel level, Func<Card> choose)
+        {
+            Paths?.Begin();
+            long start = Stopwatch.GetTimestamp();
+            Card card = choose();
+            long end = Stopwatch.GetTimestamp();
+            Paths?.End(level);
+            Micros?[level].Add((end - start) * 1_000_000.0 / Stopwatch.Frequency);
+            return card;
+        }
     }
 
-    internal sealed class BenchEasy : EasyAI, IBenchSeat
+    internal sealed class BenchEasy : EasyAI
     {
         public BenchEasy(string name) : base(name) { }
-        public Card Choose(int otherPoints, int players) => ChooseCard(otherPoints, players);
+        protected override Card ChooseCard(int otherPoints, int players) =>
+            DecisionClock.Time(Enums.AILevel.Easy, () => base.ChooseCard(otherPoints, players));
     }
 
-    internal sealed class BenchMedium : MediumAI, IBenchSeat
+    internal sealed class BenchMedium : MediumAI
     {
         public BenchMedium(string name) : base(name) { }
-        public Card Choose(int otherPoints, int players) => ChooseCard(otherPoints, players);
+        protected override Card ChooseCard(int otherPoints, int players) =>
+            DecisionClock.Time(Enums.AILevel.Medium, () => base.ChooseCard(otherPoints, players));
     }
 
-    internal sealed class BenchHard : HardAI, IBenchSeat
+    internal sealed class BenchHard : HardAI
     {
         public BenchHard(string name) : base(name) { }
-        public Card Choose(int otherPoints, int players) => ChooseCard(otherPoints, players);
+        protected override Card ChooseCard(int otherPoints, int players) =>
+            DecisionClock.Time(Enums.AILevel.Hard, () => base.ChooseCard(otherPoints, players));
     }
 }

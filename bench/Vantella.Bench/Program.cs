@@ -65,7 +65,8 @@ namespace Vantella.Bench
                 Console.WriteLine();
                 Console.WriteLine(Header(seats));
                 Console.WriteLine($"{"pairing (A vs B)",-18} {"games",6} {"A wins",7} {"B wins",7} {"draws",6}   {"A win rate [95% CI]",-24} {"B win rate [95% CI]",-24} {"time",7}");
-                using var runner = new GameRunner(table.Service, micros, paths);
+                DecisionClock.Micros = micros;
+                DecisionClock.Paths = paths;
                 for (int k = 0; k < Pairings.Length; k++)
                 {
                     var (a, b) = Pairings[k];
@@ -75,7 +76,7 @@ namespace Vantella.Bench
                     for (int g = 0; g < games; g++)
                     {
                         var levels = Seating(seats, g, a, b, out int teamOfA);
-                        int winner = runner.Play(levels);
+                        int winner = table.Play(levels);
                         if (winner < 0) draws++;
                         else if (winner == teamOfA) winsA++;
                         else winsB++;

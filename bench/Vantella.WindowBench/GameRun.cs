@@ -7,14 +7,17 @@ using Vantella.Platform.Hosting;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
+using Vantella.Platform.Tasks;
 using Vantella.Service.Match;
+using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
 namespace Vantella.WindowBench;
 
 /// <summary>
-/// One game in the real window, started as the game starts (the stored choices, here the table size),
-/// with the user's cards clicked as soon as they can be played. Figures go to standard output.
+/// One game in the real window: the game starts as it does for a player, and once Home is up a
+/// single-player game of the chosen table size is opened, as the single-player screen does; the
+/// user's cards are clicked as soon as they can be played. Figures go to standard output.
 /// </summary>
 internal sealed class GameRun
 {
@@ -30,6 +33,7 @@ internal sealed class GameRun
     private TimeSpan _phaseCpu;
     private double _lastClick;
     private bool _turnStarted, _ended;
+    private double _homeSince = double.MaxValue, _openedAt = double.NegativeInfinity;
     private readonly List<string> _lines = new();
 
     private GameRun(int seats, double seconds)
@@ -42,8 +46,6 @@ internal sealed class GameRun
     {
         var data = Path.Combine(Path.GetTempPath(), "vantella-window-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
-            "{\"" + Const.NUMBER_OF_PLAYERS_PREF + "\": {\"type\": \"int\", \"value\": " + seats.ToString(CultureInfo.InvariantCulture) + "}}");
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
         var run = new GameRun(seats, seconds);
         try { return run.Play(); }
@@ -90,11 +92,19 @@ internal sealed class GameRun
 
     private void Step()
     {
-        if (Now > 600) { _lines.Add("gave up after 10 minutes in phase " + _phase); _host!.Exit(); return; }
+        if (Now > 240) { _lines.Add("gave up after 4 minutes in phase " + _phase); _host!.Exit(); return; }
         var service = Services.Exists<MatchService>() ? Services.Get<MatchService>() : null;
         switch (_phase)
         {
             case Phase.Opening:
+                // Home is up and has settled (its own opening done): open the table, again if it did not take.
+                var navigator = Services.GetIfRegistered<INavigator>();
+                if (navigator?.CurrentPanel != SceneConst.HOME) _homeSince = Now;
+                else if (Now - _homeSince > 1 && Now - _openedAt > 5)
+                {
+                    _openedAt = Now;
+                    navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, _seats)).Forget();
+                }
                 if (service?.CurrentMatch != null) Enter(Phase.Dealing);
                 break;
             case Phase.Dealing:
@@ -164,3 +174,4 @@ internal sealed class GameRun
         return (rss, peak);
     }
 }
+

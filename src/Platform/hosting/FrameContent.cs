@@ -24,6 +24,7 @@ internal sealed class FrameContent
     public ulong Fingerprint { get; }
 
     /// <summary>Collects the frame (runs the world renderers and lays out and lists every visible canvas).</summary>
+
     public static FrameContent Collect()
     {
         var world = RenderPipeline.CollectWorld();

@@ -23,7 +23,8 @@ namespace Vantella.Platform.Net
 
         public bool HasBinaryData { get; private set; }
 
-        internal IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
+        /// <summary>The text fields in the order they were added.</summary>
+        public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
 
         internal IReadOnlyList<MultipartSection> Sections => _sections;
     }

@@ -26,6 +26,9 @@ public class Canvas : Component, IScreenLayer
         set { _overrideSorting = value; UpdateRegistration(); }
     }
 
+    /// <summary>The camera the canvas is rendered for (its layer is drawn in canvas units over that camera's world).</summary>
+    public Camera? worldCamera { get; set; }
+
     /// <summary>Whether pointer input reaches this canvas's graphics.</summary>
     public bool raycastEnabled { get; set; } = true;
 

@@ -90,14 +90,11 @@ namespace Vantella.Core
         public const string DYNAMO_GSI_INDEX_FULL_LEADERBOARD = "full";
 
         // Match.
-        public const int InitialMoveID = -2;
+        public const int InitialMoveID = MatchConst.InitialMoveID;
         public const int TurnTime = 15;
         public const string AI_PREFIX = "Player";
 
         /// <summary>"[" + the items' texts joined by ",\n" + "]"; a null item gives an empty text.</summary>
-        public static string ToStringExt<T>(IEnumerable<T> list)
-        {
-            return "[" + string.Join(",\n", list.Select(item => item?.ToString() ?? string.Empty)) + "]";
-        }
+        public static string ToStringExt<T>(IEnumerable<T> list) => MatchConst.ToStringExt(list);
     }
 }

@@ -24,6 +24,12 @@ namespace Vantella.Service.Match
 
         private StartMatchCtx Ctx;
 
+        /// <summary>
+        /// Makes the single-player game from (players, length) in place of the user's game against the
+        /// computer; none makes the <see cref="OfflineMatch"/>. The benchmark seats computer players only.
+        /// </summary>
+        internal static Func<int, Enums.MatchLength, Match>? SinglePlayerMatchFactory;
+
         private static readonly JsonSerializerOptions MatchJsonOptions = new()
         {
             IncludeFields = true,
@@ -71,8 +77,7 @@ namespace Vantella.Service.Match
         private void InitMatch()
         {
             SubscribeHandlers();
-            _matchCancellation?.Dispose();
-            _matchCancellation = new CancellationTokenSource();
+            Running.Renew();
 
             if (Ctx.NumberOfPlayers < 2 || Ctx.NumberOfPlayers > 4)
             {
@@ -88,7 +93,8 @@ namespace Vantella.Service.Match
                     if (!StartOnlineMatch()) return;
                     break;
                 case Enums.MatchType.SinglePlayer:
-                    CurrentMatch = new OfflineMatch(Ctx.NumberOfPlayers, Ctx.MatchLength);
+                    CurrentMatch = SinglePlayerMatchFactory?.Invoke(Ctx.NumberOfPlayers, Ctx.MatchLength)
+                        ?? new OfflineMatch(Ctx.NumberOfPlayers, Ctx.MatchLength);
                     Deck.InitDeck();
                     break;
                 default:
@@ -174,35 +180,18 @@ namespace Vantella.Service.Match
             Deck? deck = Deck;
             if (match == null || deck == null) return;
 
-            if (deck.CardsLeft > 0 && nextPlayer.Hand.Count <= 2)
+            Dealing.Deal(match, deck, nextPlayer, p =>
             {
-                int held = nextPlayer.Hand.Count;
-                PlayerBase p = nextPlayer;
-                for (int pass = 0; pass < 3 - held; pass++)
-                {
-                    for (int seat = 0; seat < match.Players.Count && deck.CardsLeft > 0; seat++)
-                    {
-                        Logger.Log(string.Format("[MATCHSERVICE] Dealing to {0}", p), true);
-                        if (p.Type == Enums.PlayerType.Me && deck.CardsLeft == 1)
-                            OnGotLastTrump?.Invoke();
-                        deck.GiveCard(p, held != 0);
-                        p = match.GetNextPlayer(p);
-                    }
-                }
-            }
-
-            PlayerBase q = nextPlayer;
-            for (int order = 1; order <= match.Players.Count; order++)
-            {
-                q.Order = order;
-                q = match.GetNextPlayer(q);
-            }
+                Logger.Log(string.Format("[MATCHSERVICE] Dealing to {0}", p), true);
+                if (p.Type == Enums.PlayerType.Me && deck.CardsLeft == 1)
+                    OnGotLastTrump?.Invoke();
+            });
 
             await WaitForTable(ct);
 
             if (deck.CardsLeft == 0 && !match.CardShown && match.NumberOfPlayers == 4)
             {
-                OnLookAtTeamCards?.Invoke();
+                RunningMatch.RaiseLookAtTeamCards();
                 match.CardShown = true;
             }
 
@@ -226,10 +215,10 @@ namespace Vantella.Service.Match
             {
                 await WaitForTable(ct);
                 Logger.Log(string.Format("[MATCHSERVICE] Card Played: {0} {1} {2} {3}", c, c.Owner, isLastCard, movement), true);
-                _cardsOnTable.Add(c);
+                bool trickComplete = Running.AddToTrick(c);
                 Match? match = CurrentMatch;
                 if (match == null) return;
-                if (_cardsOnTable.Count == match.NumberOfPlayers)
+                if (trickComplete)
                     await HandFinished(isLastCard, ct);
                 else
                     NextTurn(match.GetNextPlayer(c.Owner!));
@@ -239,15 +228,14 @@ namespace Vantella.Service.Match
         private void OnAnyCardPlayed(Card card, bool isLast, Enums.CardMovement mv)
         {
             if (mv != Enums.CardMovement.OnTable && mv != Enums.CardMovement.CollectingWin) return;
-            if (!_playedCards.Contains(card))
-                _playedCards.Add(card);
+            if (!PlayedCards.Contains(card))
+                PlayedCards.Add(card);
         }
 
         private async Task HandFinished(bool isLastCard, CancellationToken ct)
         {
-            PlayerBase winner = MatchExtensionMethod.GetHandWinner(_cardsOnTable, Deck!.Trump!);
+            PlayerBase winner = Running.CollectTrick();
             Logger.Log(string.Format("[MATCHSERVICE] Hand Winner SP: {0}", winner), true);
-            GiveCardsToWinner(winner);
             OnHandFinished?.Invoke();
 
             await WaitForTable(ct);
@@ -267,16 +255,10 @@ namespace Vantella.Service.Match
             }
         }
 
-        private void GiveCardsToWinner(PlayerBase winner)
-        {
-            winner.GetHandWin(_cardsOnTable);
-            _cardsOnTable.Clear();
-        }
-
         private async Task MatchEnd(CancellationToken ct)
         {
             Match match = CurrentMatch!;
-            match.Winners = match.GetMatchWinner(_multiMatchData);
+            match.Winners = match.GetMatchWinner(MultiMatchData);
             Enums.MatchResult result = match.GetMatchFinalResult();
             Logger.Log(string.Format("[MATCHSERVICE] Match Ended {0}", match), true);
 
@@ -301,8 +283,8 @@ namespace Vantella.Service.Match
                         Enums.MatchResult.Loss => GameplayEndmatch_Outcome.lost,
                         _ => GameplayEndmatch_Outcome.draw,
                     };
-                    SendAnalytics(GameplayEndmatch.Instance.GetWith(outcome), record);
-                    _multiMatchData.Clear();
+                    SendAnalytics(GameplayEndmatch.GetWith(outcome), record);
+                    MultiMatchData.Clear();
                 }
             }
         }
@@ -326,7 +308,7 @@ namespace Vantella.Service.Match
                 MatchLength = Ctx.MatchLength,
                 MyTeam = myTeam,
                 Teams = match.Teams,
-                MultiMatchData = _multiMatchData,
+                MultiMatchData = MultiMatchData,
                 StartMatchCtx = Ctx,
                 Result = result,
                 NumberOfPlayers = Ctx.NumberOfPlayers,
@@ -391,26 +373,19 @@ namespace Vantella.Service.Match
         private void ResetMatch()
         {
             UnsubscribeHandlers();
-            if (_matchCancellation != null)
-            {
-                _matchCancellation.Cancel();
-                _matchCancellation.Dispose();
-                _matchCancellation = null;
-            }
+            Running.Cancel();
             Deck?.Clean();
             CurrentMatch?.Clean();
-            _cardsOnTable.Clear();
-            _playedCards.Clear();
-            _awaitingPlayFrom = null;
+            Running.ClearTrick();
             CurrentMatch = null;
             Ctx = default;
         }
 
-        private void ResetMultiMatchData() => _multiMatchData.Clear();
+        private void ResetMultiMatchData() => MultiMatchData.Clear();
 
-        private void SetMultimatchData() => SeriesRules.AddGame(Ctx.MatchLength, CurrentMatch!, _multiMatchData);
+        private void SetMultimatchData() => SeriesRules.AddGame(Ctx.MatchLength, CurrentMatch!, MultiMatchData);
 
-        private bool IsMatchOver() => SeriesRules.IsMatchOver(Ctx.MatchType, Ctx.MatchLength, _multiMatchData);
+        private bool IsMatchOver() => SeriesRules.IsMatchOver(Ctx.MatchType, Ctx.MatchLength, MultiMatchData);
 
         private void OnEmoticonSelected(string emoticon) => EmoticonAllowed = true;
 

@@ -1,4 +1,7 @@
 using Vantella.Core;
+using Vantella.Service.LocalData;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -7,6 +10,10 @@ namespace Vantella.Service.Match
     {
         /// <summary>Builds the computer player of a seat from (seat, level); null uses the level table. For tests.</summary>
         internal static Func<int, int, AIBase>? BotFactory;
+
+        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
+        private static MatchService MatchService => Services.Get<MatchService>();
 
         private int SelectedLevel => LocalDataService.GetInt(Const.AI_LEVEL_PREF, 0);
 

@@ -1,5 +1,6 @@
 using Vantella.Core;
 using Vantella.Service.Multiplayer;
+using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -16,7 +17,7 @@ namespace Vantella.Service.Match
         public override void PlayCard(Card c)
         {
             if (!TryPlayCard(c)) return;
-            if (MatchService.CurrentMatch is IOnlineMatch online)
+            if (Services.Get<MatchService>().CurrentMatch is IOnlineMatch online)
                 online.SendMove(c);
         }
 

@@ -217,8 +217,9 @@ namespace Vantella.Service.Match
             if (_currentSocket != null) _currentSocket.DisableTurnUI(IsOnline);
             if (card.Owner?.Type == Enums.PlayerType.Me)
             {
+                // The user's hand waits for the next turn; the card that moved (played or collected) is done with.
                 foreach (var view in _cardControllers)
-                    if (view.Card != null && card.Owner.Hand.Contains(view.Card)) view.DisableInput();
+                    if (view.Card != null && (ReferenceEquals(view.Card, card) || card.Owner.Hand.Contains(view.Card))) view.DisableInput();
             }
             if (_toMove.Count == 0)
             {

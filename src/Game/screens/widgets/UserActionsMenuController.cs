@@ -74,7 +74,7 @@ namespace Vantella.Core.UI
         public void ReportUser()
         {
             var sender = Services.GetIfRegistered<IAnalyticsSender>();
-            if (sender != null) sender.SendEvent(LogIssue.Instance.GetWith(_playerId, ReportIssueType));
+            if (sender != null) sender.SendEvent(LogIssue.GetWith(_playerId, ReportIssueType));
             else Logger.Log("[REPORT] " + ReportIssueType + ": " + _playerId, true);
             ToastService.Show("toast_user_reported", 2f);
         }

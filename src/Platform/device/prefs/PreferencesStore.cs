@@ -6,9 +6,9 @@ namespace Vantella.Platform.Device
 {
     /// <summary>
     /// The device's key-value preferences: integer, float and text entries kept in one JSON file and
-    /// written atomically on every change. An entry of the wrong type or form is dropped with one
-    /// error line naming its key; a file that is not a JSON object at all is kept aside as a backup and
-    /// the store starts empty, with one error line.
+    /// written atomically on every change (or once for a whole <see cref="Batch"/> of changes). An entry of
+    /// the wrong type or form is dropped with one error line naming its key; a file that is not a JSON
+    /// object at all is kept aside as a backup and the store starts empty, with one error line.
     /// </summary>
     public sealed class PreferencesStore
     {
@@ -33,10 +33,12 @@ namespace Vantella.Platform.Device
         }
 
         // Floats that are not finite (NaN, the infinities) are written as the texts "NaN", "Infinity" and
-        // "-Infinity", which plain JSON numbers cannot hold.
+        // "-Infinity", which plain JSON numbers cannot hold. Texts are escaped only where JSON needs it (a
+        // quote as \", not \u0022): the file is read by JSON readers only, never placed in a web page.
         private static readonly JsonSerializerOptions FileOptions = new()
         {
             WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
         };
 
@@ -46,9 +48,19 @@ namespace Vantella.Platform.Device
 
         internal AtomicFileWriter Writer { get; } = new AtomicFileWriter();
 
+        private int _batchDepth;
+        private bool _batchChanged;
+
         public PreferencesStore(string directory, Action<string>? logError = null)
+            : this(directory, FileName, logError)
         {
-            FilePath = Path.Combine(directory, FileName);
+        }
+
+        /// <summary>A store of the same kind kept in another file of the folder.</summary>
+        public PreferencesStore(string directory, string fileName, Action<string>? logError = null)
+        {
+            if (string.IsNullOrWhiteSpace(fileName)) throw new ArgumentException("A file name is needed", nameof(fileName));
+            FilePath = Path.Combine(directory, fileName);
             _logError = logError ?? PreferencesLog.Error;
             Load();
         }
@@ -95,6 +107,51 @@ namespace Vantella.Platform.Device
             }
         }
 
+        /// <summary>The keys held now, in no particular order.</summary>
+        public List<string> Keys()
+        {
+            lock (_gate) return new List<string>(_entries.Keys);
+        }
+
+        /// <summary>
+        /// Runs <paramref name="changes"/> as one change of the file: the values it sets and deletes are
+        /// written once, together, when it returns, so a crash keeps all of them or none. When it fails, every
+        /// value it changed is put back and the failure goes on to the caller. Batches may nest.
+        /// </summary>
+        public void Batch(Action changes)
+        {
+            if (changes == null) throw new ArgumentNullException(nameof(changes));
+            lock (_gate)
+            {
+                var outer = _batchDepth == 0;
+                var before = outer ? new Dictionary<string, Entry>(_entries, StringComparer.Ordinal) : null;
+                _batchDepth++;
+                try
+                {
+                    changes();
+                }
+                catch
+                {
+                    if (outer)
+                    {
+                        _entries.Clear();
+                        foreach (var pair in before!) _entries[pair.Key] = pair.Value;
+                        _batchChanged = false;
+                    }
+                    throw;
+                }
+                finally
+                {
+                    _batchDepth--;
+                }
+                if (outer && _batchChanged)
+                {
+                    _batchChanged = false;
+                    Persist();
+                }
+            }
+        }
+
         public void DeleteAll()
         {
             lock (_gate)
@@ -116,6 +173,11 @@ namespace Vantella.Platform.Device
 
         private void Persist()
         {
+            if (_batchDepth > 0)
+            {
+                _batchChanged = true;
+                return;
+            }
             var root = new JsonObject();
             foreach (var pair in _entries)
             {

@@ -67,7 +67,7 @@ namespace Vantella.Screens.UIServices
             SetDeckGraphic(deckNames);
             StoreDecks();
             OnDeckDownloaded?.Invoke(deckNames);
-            Services.GetIfRegistered<IAnalyticsSender>()?.SendEvent(GlobalChoosedeck.Instance.GetWith(deckNames.ToString()));
+            Services.GetIfRegistered<IAnalyticsSender>()?.SendEvent(GlobalChoosedeck.GetWith(deckNames.ToString()));
         }
 
         public bool IsDownloaded(Enums.DeckNames deckNames) => Find(deckNames) != null;

@@ -1,0 +1,24 @@
+using Vantella.Core;
+using Vantella.Service.UserData;
+
+namespace Vantella.Game.Tests.Match;
+
+/// <summary>
+/// A signed-in user "Tester" with the emoticon achievement as set, recent buddies as given, and the
+/// favourite toggles recorded.
+/// </summary>
+public sealed class FakeUserData : IUserDataService
+{
+    public VantellaUser User { get; } = new() { ID = "device-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
+    public bool EmoticonCompleted;
+    public Task Init(IProgress<float> progress) => Task.CompletedTask;
+    public string GetDisplayName() => User.Nickname ?? "";
+    public string GetPicURL() => "-";
+    public bool IsValidSocialID(string? socialId) => !string.IsNullOrWhiteSpace(socialId) && socialId != "-";
+    public void SaveCachedUser() { }
+    public Achievement? GetAchievement(AchievementID id) => new() { ID = id, Progress = EmoticonCompleted ? 100 : 0 };
+    public readonly Dictionary<string, Buddy> Buddies = new();
+    public readonly List<string> Toggled = new();
+    public Buddy? GetRecentBuddy(string id) => Buddies.TryGetValue(id, out var b) ? b : null;
+    public void ToggleFavouriteBuddy(string id) => Toggled.Add(id);
+}
