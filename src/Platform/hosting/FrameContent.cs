@@ -76,7 +76,7 @@ internal sealed class FrameContent
         return new FrameContent(world, canvases, print.Value);
     }
 
-    /// <summary>A 64-bit running hash (FNV-1a over the values' bits).</summary>
+    /// <summary>A 64-bit running hash over the values' bits (a multiply and shift per 32 bits).</summary>
     private struct Fingerprinter
     {
         private ulong _h;
@@ -111,12 +111,8 @@ internal sealed class FrameContent
 
         private void Mix(uint bits)
         {
-            for (int i = 0; i < 4; i++)
-            {
-                _h ^= bits & 0xFF;
-                _h *= 1099511628211UL;
-                bits >>= 8;
-            }
+            _h = (_h ^ bits) * 0x9E3779B97F4A7C15UL;
+            _h ^= _h >> 29;
         }
     }
 }
@@ -137,6 +133,9 @@ internal sealed class DrawSchedule
 
     /// <summary>The next frame is drawn whatever it shows.</summary>
     public void Invalidate() => _invalidated = true;
+
+    /// <summary>True when the last drawn frame had this fingerprint.</summary>
+    public bool IsLastDrawn(ulong fingerprint) => _lastDrawn == fingerprint;
 
     public bool ShouldDraw(ulong fingerprint, double now) =>
         _invalidated || _lastDrawn != fingerprint || now - _lastDrawTime >= MaxInterval;

@@ -38,6 +38,9 @@ public sealed class WindowHost : Game
     private double _nextFrameDue, _lastFrameStart = double.NaN;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private FrameContent? _content;
+    private RenderTarget2D? _frame;
+    private SpriteBatch? _copy;
+    private double _lastFullDraw = double.NegativeInfinity;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -173,25 +176,50 @@ public sealed class WindowHost : Game
     {
         var content = _content ?? FrameContent.Collect();
         _content = null;
-        var camera = RenderPipeline.worldCamera;
+        double now = _clock.Elapsed.TotalSeconds;
         var full = new Viewport(0, 0, backBufferSize.X, backBufferSize.Y);
+        // A frame that shows what the last one showed (the window was uncovered, or the once-a-second
+        // frame) is copied from the last one instead of drawn again; a full draw still runs now and then.
+        bool same = _schedule.IsLastDrawn(content.Fingerprint) && now - _lastFullDraw < FullDrawInterval
+                    && _frame is { IsDisposed: false } f && f.Width == full.Width && f.Height == full.Height;
+        if (!same)
+        {
+            if (_frame is null || _frame.IsDisposed || _frame.Width != full.Width || _frame.Height != full.Height)
+            {
+                _frame?.Dispose();
+                _frame = new RenderTarget2D(GraphicsDevice, full.Width, full.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            GraphicsDevice.SetRenderTarget(_frame);
+            DrawFrame(content, full);
+            GraphicsDevice.SetRenderTarget(null);
+            _lastFullDraw = now;
+        }
         GraphicsDevice.Viewport = full;
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-
-        var area = ScreenViewport.pixelRect;
-        var letterbox = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
-        GraphicsDevice.Viewport = letterbox;
-        _world!.Draw(content.World, camera);
-
-        GraphicsDevice.Viewport = full;
-        _screen!.Draw(content.Canvases);
+        _copy ??= new SpriteBatch(GraphicsDevice);
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        _copy.End();
 
         base.Draw(gameTime);
         framesDrawn++;
-        _schedule.Drawn(content.Fingerprint, _clock.Elapsed.TotalSeconds);
+        _schedule.Drawn(content.Fingerprint, now);
         if (_capture is { Length: 0 }) _capture = ReadBackBuffer();
         FrameDrawn?.Invoke(this);
         if (isFinalFrame) Exit();
+    }
+
+    /// <summary>How often, in seconds, a frame that shows the same as the last is drawn anew rather than copied.</summary>
+    private const double FullDrawInterval = 10.0;
+
+    private void DrawFrame(FrameContent content, Viewport full)
+    {
+        GraphicsDevice.Viewport = full;
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        var area = ScreenViewport.pixelRect;
+        GraphicsDevice.Viewport = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
+        _world!.Draw(content.World, RenderPipeline.worldCamera);
+        GraphicsDevice.Viewport = full;
+        _screen!.Draw(content.Canvases);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -217,6 +245,8 @@ public sealed class WindowHost : Game
         {
             _world?.Dispose();
             _screen?.Dispose();
+            _frame?.Dispose();
+            _copy?.Dispose();
             EndEngine();
             if (current == this) current = null;
         }

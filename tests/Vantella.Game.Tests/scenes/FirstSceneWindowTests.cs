@@ -34,7 +34,13 @@ public class FirstSceneWindowTests
         // The size is given: the default one depends on the display (see DefaultWindowSizeTests).
         using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 170, width = 540, height = 960 }))
         {
-            // Only frames that differ from the last drawn one are drawn, so the frames run are counted.
+            // Only frames that differ from the last drawn one are drawn: the frames looked at (130 and 160
+            // of those run) are asked to be drawn.
+            void AskForTheFramesLookedAt()
+            {
+                if (host.framesRun + 1 is 130 or 160) host.RequestRedraw();
+            }
+            host.Started += _ => Vantella.Platform.Engine.EngineLoop.AddSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
             host.FrameDrawn += h =>
             {
                 if (h.framesRun >= 130 && frame is null)
@@ -57,6 +63,7 @@ public class FirstSceneWindowTests
             }
             finally
             {
+                Vantella.Platform.Engine.EngineLoop.RemoveSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
                 Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", previousData);
                 Vantella.Platform.Device.Preferences.Close();
                 // the navigator is kept across scenes; forget it so later tests start without it
