@@ -67,12 +67,15 @@ public static class GameStartup
         };
     }
 
-    /// <summary>The terms flow's settings: its stored flags' prefix and the loading scene after it.</summary>
-    public static TermsAndConditions.Settings TermsSettings() => new()
+    /// <summary>The terms flow's settings: its stored flags' prefix and the loading scene after it; the
+    /// links and the legal endpoint come from the configuration (the endpoint also from the user's settings).</summary>
+    public static TermsAndConditions.Settings TermsSettings()
     {
-        prefsKey = TermsPrefsKey,
-        nextScene = MainController.SceneName,
-    };
+        var settings = TermsAndConditionsConfig.Load().settings;
+        settings.prefsKey = TermsPrefsKey;
+        settings.nextScene = MainController.SceneName;
+        return settings;
+    }
 
     public static WindowHost CreateWindowHost(WindowHostOptions? options = null)
     {
@@ -88,6 +91,7 @@ public static class GameStartup
         RegisterScenes();
         RegisterServices();
         CreateNavigator(Configuration);
+        com.zentaro.qafennic.QAToolStartup.StartIfEnabled();
         SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
     }
 
@@ -105,6 +109,10 @@ public static class GameStartup
         EndMatchScene.Register();
         InMatchScene.Register();
         PlaceholderScene.Register();
+        LeaderboardScene.Register();
+        InformationScene.Register();
+        SettingsScene.Register();
+        Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
     }
 
     /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>
@@ -113,7 +121,11 @@ public static class GameStartup
         AnalyticsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
-        if (!Services.IsRegistered<IUserDataService>()) Services.RegisterInstance<IUserDataService>(GuestUserData.ForThisDevice());
+        // The online store, when a cloud endpoint is configured; otherwise the game plays offline.
+        Vantella.Service.OnlineData.OnlineDataService.RegisterIfConfigured();
+        // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
+        Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
+        if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));
         // Built only when looked up: nothing at start-up connects to the game server.
         Zentaro.Tamboro.GameServerServices.Register();
     }

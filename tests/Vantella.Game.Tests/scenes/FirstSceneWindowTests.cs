@@ -68,6 +68,8 @@ public class FirstSceneWindowTests
                 Vantella.Platform.Device.Preferences.Close();
                 // the navigator is kept across scenes; forget it so later tests start without it
                 Vantella.Core.DontDestroyOnLoadManager.DestroyAll();
+                // tear the services down, so the player data's class-wide handlers go with this run
+                Zentaro.Tamboro.Service.Services.RemoveAll(true);
                 try { Directory.Delete(data, true); } catch (IOException) { }
             }
         }

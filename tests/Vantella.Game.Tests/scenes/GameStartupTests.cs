@@ -25,10 +25,16 @@ public sealed class StartupWorld : IDisposable
     public readonly List<string> ScenesLoaded = new();
     private const string DataDirVariable = "VANTELLA_DATA_DIR";
     private readonly string? _previousData;
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "vantella-start-" + Guid.NewGuid().ToString("N"));
+    public readonly string Dir;
+    private readonly bool _keepData;
 
-    public StartupWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    /// <summary>A fresh data folder, or the given one (the game started again on the same data); deleted at the
+    /// end unless it is kept for a later run.</summary>
+    public StartupWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        string? dataDir = null, bool keepData = false)
     {
+        Dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vantella-start-" + Guid.NewGuid().ToString("N"));
+        _keepData = keepData;
         Directory.CreateDirectory(Dir);
         _previousData = Environment.GetEnvironmentVariable(DataDirVariable);
         Environment.SetEnvironmentVariable(DataDirVariable, Dir);
@@ -112,7 +118,10 @@ public sealed class StartupWorld : IDisposable
         Host.Dispose();
         Preferences.Close();
         Environment.SetEnvironmentVariable(DataDirVariable, _previousData);
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        if (!_keepData)
+        {
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
     }
 }
 
@@ -130,11 +139,15 @@ public sealed class GameStartupTests
         Assert.Equal(MainController.SceneName, world.ScenesLoaded[1]);
         foreach (var scene in GameStartup.PreloadChain) Assert.Contains(scene, world.ScenesLoaded);
         Assert.Equal(60, Application.targetFrameRate);
-        // the guest player reports 100 at once; the sequence's own values come first, in order
+        // the sequence's own values, then those of the player data finding a new player (no cached one, no cloud)
         Assert.NotNull(main);
-        Assert.Equal(new[] { 5f, 12.5f, 100f }, main!.Reported);
+        Assert.Equal(new[] { 5f, 12.5f, 22.5f, 30f, 45f, 75f, 80f, 90f, 100f }, main!.Reported);
         var marks = GlobalData.OpenAppTimers.Select(t => t.action).ToList();
-        Assert.Equal(new[] { "Finish Bootstrap", "Start Open App Loading", "Finish Open App Loading", "Enter Home" }, marks);
+        Assert.Equal(new[]
+        {
+            "Finish Bootstrap", "Start Open App Loading", "Start UserData Init", "Start Load Data from server",
+            "Finish Load Data from server", "Finish UserData Init", "Finish Open App Loading", "Enter Home",
+        }, marks);
         Assert.True(world.Find<HomePanelTransition>("Controllers").content!.activeSelf);
         Assert.Empty(world.UnexpectedErrors);
     }

@@ -34,9 +34,6 @@ namespace Zentaro.Tamboro
             public SessionVarProvider? SessionVarProvider { get; set; }
         }
 
-        // The values the client was made with, read through the properties below.
-        private readonly Config _config;
-
         // Completed once a session is set; nothing in the game sets one.
         private readonly TaskCompletionSource<bool> _sessionTaskSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -46,7 +43,14 @@ namespace Zentaro.Tamboro
 
         public TamboroClient(Config config)
         {
-            _config = config;
+            // The values are taken as they are now: a later change of the config does not reach the client.
+            NowProvider = config.NowProvider;
+            SessionProvider = config.SessionProvider;
+            KeyValueStore = config.KeyValueStore;
+            Logger = config.EngineLogger;
+            PreemptiveSessionExpiration = config.PreemptiveSessionExpiration;
+            IsLive = config.IsLive;
+            SessionVarProvider = config.SessionVarProvider;
         }
 
         public TamboroClient(Config config, string scheme, string host, int port, string serverKey, IHttpAdapter adapter,
@@ -63,18 +67,18 @@ namespace Zentaro.Tamboro
         }
 
         // Kept for signing in and refreshing sessions, which the game does not do.
-        internal ITimeProvider NowProvider => _config.NowProvider;
-        internal ISessionProvider SessionProvider => _config.SessionProvider;
-        internal IKeyValueStore KeyValueStore => _config.KeyValueStore;
-        internal SessionVarProvider? SessionVarProvider => _config.SessionVarProvider;
+        internal ITimeProvider NowProvider { get; }
+        internal ISessionProvider SessionProvider { get; }
+        internal IKeyValueStore KeyValueStore { get; }
+        internal SessionVarProvider? SessionVarProvider { get; }
         internal IReadOnlyDictionary<string, string> EmptyVars { get; } = new Dictionary<string, string>();
         private ISession? Session { get; set; }
 
-        public IEngineLogger Logger => _config.EngineLogger;
+        public IEngineLogger Logger { get; }
 
-        public int PreemptiveSessionExpiration => _config.PreemptiveSessionExpiration;
+        public int PreemptiveSessionExpiration { get; }
 
-        public bool IsLive => _config.IsLive;
+        public bool IsLive { get; }
 
         public IClient? ServerClient { get; }
 

@@ -51,13 +51,13 @@ namespace Zentaro.Tamboro
         /// <summary>The name of the live built-in set.</summary>
         public string LiveSetName => _liveSetName;
 
+        /// <summary>The current set; a current name that names no set fails with a key-not-found error.</summary>
+        public TamboroConnectionParameters CurrentParameterSet => _parameterSets[CurrentSetName];
+
         public string CurrentSetName =>
             _isProduction && _forceLiveInProduction
                 ? _liveSetName
                 : _keyValueStore.HasKey(CurrentSetNameKey) ? _keyValueStore.GetString(CurrentSetNameKey, _defaultSetName) : _defaultSetName;
-
-        /// <summary>The current set; a current name that names no set fails with a key-not-found error.</summary>
-        public TamboroConnectionParameters CurrentParameterSet => _parameterSets[CurrentSetName];
 
         /// <summary>The built-in set names, then the custom ones that were new.</summary>
         public IEnumerable<string> SetNames => _setNames;

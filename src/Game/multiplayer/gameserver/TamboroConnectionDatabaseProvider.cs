@@ -58,7 +58,7 @@ namespace Zentaro.Tamboro
             var duplicates = environments.GroupBy(e => e.setName).Where(g => g.Count() > 1).ToList();
             if (duplicates.Count > 0)
                 validationErrors.Add("Duplicate set names detected: " + string.Join(", ", duplicates.Select(g => $"{g.Key} ({g.Count()})")) + ".");
-            if (environments.Count(e => e.parameters.live) != 1)
+            if (environments.Count(e => e.parameters?.live == true) != 1)
                 validationErrors.Add("There should be exactly one environment marked as Live.");
             if (!string.IsNullOrEmpty(defaultSetNameInEditor) && environments.All(e => e.setName != defaultSetNameInEditor))
                 validationErrors.Add("defaultSetNameInEditor is not valid.");

@@ -129,12 +129,11 @@ namespace Zentaro.Tamboro
         private async Task WaitForSessionAndConnect(CancellationToken token)
         {
             ISession session = await _tamboroClient.CurrentSession;
-            ISocket? socket = ServerSocket;
-            if (socket == null) return;
-            await ConnectAsync(socket, session, 0, token);
+            await ConnectAsync(ServerSocket, session, 0, token);
         }
 
-        private async Task ConnectAsync(ISocket socket, ISession session, int delayMs, CancellationToken token)
+        // The socket is none only once it has been disposed; an attempt then ends like a cancelled one.
+        private async Task ConnectAsync(ISocket? socket, ISession session, int delayMs, CancellationToken token)
         {
             _sessionUserId = session.UserId;
             int attempt = 0;
@@ -147,12 +146,13 @@ namespace Zentaro.Tamboro
                 {
                     _logger.LogFormat("{0}: Connecting socket to session: {1}", Tag, session.UserId);
                     token.ThrowIfCancellationRequested();
+                    if (socket == null) throw new OperationCanceledException("The socket has been disposed");
                     await socket.ConnectAsync(session, ConnectionParameters.appearOnline, ConnectionParameters.connectTimeout,
                         ConnectionParameters.langTag);
                     token.ThrowIfCancellationRequested();
                     // A connect that returns without a connection is a failed attempt, retried like any other.
                     if (!socket.IsConnected)
-                        throw new IOException("Connection failed: the socket did not connect");
+                        throw new IOException("Connection failed: closed by user");
                     connected = true;
                 }
                 catch (OperationCanceledException)
@@ -169,7 +169,7 @@ namespace Zentaro.Tamboro
 
             if (!connected) throw new InvalidOperationException("Connection failed: stopped retrying");
             _logger.Log(Tag, "Connected");
-            socket.Closed += ReconnectOnClosed;
+            socket!.Closed += ReconnectOnClosed;
         }
 
         // The server closed the connected socket: wait for the session again and reconnect.

@@ -76,7 +76,9 @@ namespace Vantella.Core.UI
             bool saved;
             try
             {
-                saved = online != null && await online.SaveUser(user);
+                // a player made after a failed load stays on the device, so it cannot overwrite its stored row
+                var heldBack = Services.GetIfRegistered<IUserDataService>() is UserDataService { OnlineSaveAllowed: false };
+                saved = online != null && !heldBack && await online.SaveUser(user);
             }
             catch (Exception e)
             {

@@ -55,21 +55,7 @@ public sealed class MatchWindowTests
     [WindowFact]
     public void AWholeGameIsPlayedInTheWindowByClickingTheUsersCards()
     {
-        var root = RepositoryRoot();
-        var project = Path.Combine(root, "tests", "Vantella.Game.Tests", "Vantella.Game.Tests.csproj");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "test", project, "--no-build", "--filter", "FullyQualifiedName=" + typeof(MatchWindowTests).FullName + "." + nameof(PlayInThisProcess), "--logger", "console;verbosity=normal" })
-            start.ArgumentList.Add(a);
-        start.Environment[ChildWindowFactAttribute.Variable] = "1";
-        using var child = System.Diagnostics.Process.Start(start)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(6)), "the window game did not finish in time");
-        var output = stdout.Result + stderr.Result;
-        foreach (var line in output.Split('\n').Where(l => l.Contains("screenshot:") || l.Contains("Passed ") || l.Contains("Failed ") || l.Contains("Skipped ")))
-            _output.WriteLine(line.Trim());
-        Assert.True(child.ExitCode == 0, "the window game failed:\n" + output);
-        Assert.Contains("Passed " + typeof(MatchWindowTests).FullName + "." + nameof(PlayInThisProcess), output);
+        ChildWindowProcess.Run(typeof(MatchWindowTests), nameof(PlayInThisProcess), _output, TimeSpan.FromMinutes(6));
     }
 
     [ChildWindowFact]
@@ -258,17 +244,5 @@ public sealed class MatchWindowTests
         }
     }
 
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vantella.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string ArtifactsFolder()
-    {
-        var folder = Path.Combine(RepositoryRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    private static string ArtifactsFolder() => ChildWindowProcess.ScreenshotFolder();
 }

@@ -29,6 +29,19 @@ public sealed class ConnectionSetsTests
         Assert.Equal("sampleCode", db.CurrentParameterSet.ServerKey);
     }
 
+    [Theory]
+    [InlineData(true, "editor")]
+    [InlineData(false, "device")]
+    public void WithNothingStoredTheDefaultNameIsTheEditorsInTheEditorAndTheDevicesElsewhere(bool isEditor, string expected)
+    {
+        var sets = BuiltIn();
+        sets["editor"] = Set("editor.example");
+        sets["device"] = Set("device.example");
+        var db = new TamboroConnectionDatabase(sets, _store, isEditor, isProduction: true, "editor", "device", forceLiveInProduction: false);
+        Assert.Equal(expected, db.CurrentSetName);
+        Assert.Equal(expected + ".example", db.CurrentParameterSet.Host);
+    }
+
     [Fact]
     public void TheForceFlagGivesTheLiveSetWhateverNameIsStored()
     {
@@ -116,6 +129,24 @@ public sealed class ConnectionSetsTests
             "defaultSetNameInEditor is not valid.",
             "defaultSetNameOnDevice is not valid.",
         }, provider.validationErrors);
+
+        // a set without parameters is listed, not a crash of the check
+        provider = Provider(("default", false), ("live", true));
+        provider.environments[1].parameters = null!;
+        provider.Validate();
+        Assert.Equal(new[] { "There should be exactly one environment marked as Live." }, provider.validationErrors);
+    }
+
+    [Fact]
+    public void TheClientTakesTheValuesOfItsConfigWhenItIsMade()
+    {
+        var config = new TamboroClient.Config { IsLive = true, PreemptiveSessionExpiration = 120 };
+        var client = new TamboroClient(config);
+        config.IsLive = false;
+        config.PreemptiveSessionExpiration = 600;
+        Assert.True(client.IsLive);
+        Assert.Equal(120, client.PreemptiveSessionExpiration);
+        Assert.Null(client.ServerClient);
     }
 
     [Fact]

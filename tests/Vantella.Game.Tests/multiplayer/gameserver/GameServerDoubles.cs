@@ -38,6 +38,8 @@ internal sealed class FakeServerConnection : ISocketAdapter
     public bool AnswerWithoutConnecting;
     public readonly List<double> ConnectTimes = new();
     public int Closes;
+    /// <summary>When set, a close by the client finishes only once the test completes this.</summary>
+    public TaskCompletionSource? PendingClose;
 
     public bool IsConnected { get; private set; }
     public bool IsConnecting { get; private set; }
@@ -64,7 +66,7 @@ internal sealed class FakeServerConnection : ISocketAdapter
         bool was = IsConnected;
         IsConnected = false;
         if (was) Closed?.Invoke("closed by the client");
-        return Task.CompletedTask;
+        return PendingClose?.Task ?? Task.CompletedTask;
     }
 
     /// <summary>The server ends the open connection.</summary>

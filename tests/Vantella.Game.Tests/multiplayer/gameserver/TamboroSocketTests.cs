@@ -1,6 +1,7 @@
 using Nakama;
 using Vantella.Platform.Engine;
 using Zentaro.Tamboro;
+using Zentaro.Tamboro.Service;
 
 namespace Vantella.Game.Tests.GameServer;
 
@@ -57,6 +58,8 @@ public sealed class TamboroSocketTests : IDisposable
 
         Assert.Equal(2, Attempts);
         Assert.Equal(2, _log.Exceptions.Count);
+        Assert.All(_log.Exceptions, e => Assert.Equal("Connection failed: closed by user", e.Message));
+        Assert.IsNotType<OperationCanceledException>(_log.Exceptions[0], exactMatch: false);
         Assert.True(socket.ConnectionTask.IsFaulted);
         Assert.Equal("Connection failed: stopped retrying", socket.ConnectionTask.Exception!.InnerException!.Message);
     }
@@ -87,24 +90,83 @@ public sealed class TamboroSocketTests : IDisposable
         socket.Dispose();
     }
 
-    [Fact]
-    public void DisposingTwiceClosesAndCancelsOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposingTwiceClosesAndCancelsOnce(bool closeTakesAWhile)
     {
         _server.Refuse = false;
         var socket = NewSocket();
         _client.SignIn(SessionClient.SessionOf("u1"));
         _host.StepFrames(2);
         Assert.True(_server.IsConnected);
+        if (closeTakesAWhile) _server.PendingClose = new TaskCompletionSource();
 
         socket.Dispose();
         socket.Dispose();
         _host.StepFrames(2);
+        if (closeTakesAWhile)
+        {
+            // the second dispose came while the first was still closing
+            Assert.NotNull(socket.ServerSocket);
+            _server.PendingClose!.SetResult();
+            _host.StepFrames(2);
+        }
 
         Assert.Equal(1, _server.Closes);
         Assert.Single(_log.Lines, l => l.EndsWith("Canceling socket connection", StringComparison.Ordinal));
         Assert.Null(socket.ServerSocket);
         _server.CloseFromServer();
         _host.StepFrames(2);
+        Assert.Single(_server.ConnectTimes);
+    }
+
+    [Fact]
+    public void DisposingDuringARetryWaitEndsTheOperationQuietlyOnceTheWaitIsOver()
+    {
+        var socket = NewSocket();
+        _client.SignIn(SessionClient.SessionOf("u1"));
+        _host.StepFrames(2);
+        Assert.Equal(1, Attempts);
+        Task connection = socket.ConnectionTask;
+
+        socket.Dispose();
+        _host.StepSeconds(3f);
+
+        // the attempt that starts after the wait still logs its line, then stops without trying
+        Assert.Equal(2, Attempts);
+        Assert.Single(_server.ConnectTimes);
+        Assert.Single(_log.Exceptions);
+        Assert.True(connection.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void ASessionThatComesAfterDisposalOnlyLogsTheConnectingLine()
+    {
+        _server.Refuse = false;
+        var socket = NewSocket();
+        Task connection = socket.ConnectionTask;
+        socket.Dispose();
+        _client.SignIn(SessionClient.SessionOf("u1"));
+        _host.StepFrames(3);
+
+        Assert.Equal(new[] { "[TAMBORO SOCKET]: Canceling socket connection", "[TAMBORO SOCKET]: Connecting socket to session: u1" },
+            _log.Lines);
+        Assert.Empty(_server.ConnectTimes);
+        Assert.True(connection.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void ASessionChangeOfTheSameUserIsIgnoredAlsoWhileNotConnected()
+    {
+        NewSocket(new ConstantDelayRetryPolicy(1000, 1));
+        _client.SignIn(SessionClient.SessionOf("u1"));
+        _host.StepSeconds(1.5f);
+        Assert.False(_server.IsConnected);
+
+        _client.ChangeSession(SessionClient.SessionOf("u1"));
+        _host.StepSeconds(1f);
+        Assert.DoesNotContain(_log.Lines, l => l.EndsWith("Session changed", StringComparison.Ordinal));
         Assert.Single(_server.ConnectTimes);
     }
 
@@ -133,6 +195,7 @@ public sealed class TamboroSocketTests : IDisposable
     [Fact]
     public void WithoutASessionTheClientsSocketOnlyLogsItsCreationAndTheKeyIsNeverLogged()
     {
+        using var console = new Vantella.Game.Tests.Opponents.ConsoleLines();
         var config = new TamboroClient.Config { IsLive = true };
         var client = new TamboroClient(config, "http", "127.0.0.1", 7350, "key-under-test");
         Assert.True(client.IsLive);
@@ -145,6 +208,32 @@ public sealed class TamboroSocketTests : IDisposable
         _host.StepFrames(2);
         Assert.Equal(new[] { "[TAMBORO SOCKET]: Creating Socket", "[TAMBORO SOCKET]: Canceling socket connection" }, _log.Lines);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("key-under-test", StringComparison.Ordinal));
+        Assert.False(console.Any("key-under-test"));
+    }
+
+    [Fact]
+    public void RemovingTheSocketsProviderDisposesTheSocket()
+    {
+        var sets = new Dictionary<string, TamboroConnectionParameters> { ["live"] = new() { live = true } };
+        var provider = new TamboroSocketServiceProvider();
+        Services.RemoveAll(false);
+        try
+        {
+            Services.RegisterInstance<ITamboroClientV2>(_client);
+            Services.RegisterInstance<ITamboroConnectionDatabase>(
+                new TamboroConnectionDatabase(sets, new MemoryKeyValueStore(), false, true, "live", "live", false));
+            Services.Register<ITamboroSocketV2>(provider);
+            var socket = Assert.IsType<TamboroSocket>(Services.Get<ITamboroSocketV2>());
+            Assert.NotNull(socket.ServerSocket);
+
+            Services.Remove<ITamboroSocketV2>();
+            _host.StepFrames(2);
+            Assert.Null(socket.ServerSocket);
+        }
+        finally
+        {
+            Services.RemoveAll(false);
+        }
     }
 
     [Fact]
