@@ -26,6 +26,7 @@ internal static class SdlEvents
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlRect { public int x, y, w, h; }
 
+
     private const uint WindowEvent = 0x200, KeyDownEvent = 0x300, KeyUpEvent = 0x301;
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
     private const byte WindowExposed = 3, WindowFocusLost = 13;

@@ -41,6 +41,10 @@ public sealed class WindowHost : Game
     private RenderTarget2D? _frame;
     private SpriteBatch? _copy;
     private double _lastFullDraw = double.NegativeInfinity;
+    private int _presentsAtThisSize;
+
+    /// <summary>Frames shown at a new window size before its frames count as fully drawn.</summary>
+    private const int PresentsBeforeSettled = 2;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -115,6 +119,8 @@ public sealed class WindowHost : Game
         _graphics.PreferredBackBufferHeight = Math.Max(1, height);
         _graphics.ApplyChanges();
         ScreenViewport.SetWindowSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _presentsAtThisSize = 0;
+        _schedule.Invalidate();
     }
 
     /// <summary>Asks for a copy of the next frame, which is drawn whatever it shows; <see cref="TakeCapture"/> returns it.</summary>
@@ -170,6 +176,7 @@ public sealed class WindowHost : Game
             SuppressDraw();
         }
         if (isFinalFrame && _content is null) Exit();
+        if (isFinalFrame && framesRun > _options.quitAfterFrames + 60) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -201,6 +208,14 @@ public sealed class WindowHost : Game
         _copy.End();
 
         base.Draw(gameTime);
+        // The drawing surface follows a new window size only after a frame or two has been shown: until
+        // then part of a frame may not reach the window, so it is not counted as drawn and the next one
+        // is drawn again.
+        if (++_presentsAtThisSize <= PresentsBeforeSettled)
+        {
+            _schedule.Invalidate();
+            return;
+        }
         framesDrawn++;
         _schedule.Drawn(content.Fingerprint, now);
         if (_capture is { Length: 0 }) _capture = ReadBackBuffer();
@@ -267,6 +282,7 @@ public sealed class WindowHost : Game
         }
         ScreenViewport.SetWindowSize(GraphicsDevice!.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _schedule.Invalidate();
+        _presentsAtThisSize = 0;
     }
 
     /// <summary>
