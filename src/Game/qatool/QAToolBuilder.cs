@@ -48,6 +48,7 @@ namespace com.zentaro.qafennic
             root.SetActive(false);
             var manager = root.AddComponent<QAFennicManager>();
             manager.mainCanvas = root.GetComponent<Canvas>();
+            root.AddComponent<RotationChangeCatcher>().qaManager = manager;
 
             // the floating button
             var (openButton, _) = UiBuilder.Button("QAButton", root.transform, Layout.Centre, Layout.ButtonSize, Accent, "QA", 56, Color.white,

@@ -180,7 +180,8 @@ namespace com.zentaro.qafennic.ui
 
         public void OnBeginDrag(PointerEventData eventData)
         {
-            _draggingOffset = Position - ToCanvas(eventData);
+            // From the press: the drag begins only past the drag threshold, and the button must not lag behind by it.
+            _draggingOffset = Position - eventData.pressPosition;
             if (_button != null) _button.interactable = false;
         }
 
@@ -196,5 +197,21 @@ namespace com.zentaro.qafennic.ui
 
         /// <summary>Pointer positions arrive in canvas units of the reference layout.</summary>
         private static Vector2 ToCanvas(PointerEventData eventData) => eventData.position;
+    }
+
+    /// <summary>Tells the form when the window's size changes: the draggables recompute their range, then the
+    /// floating button goes back to its fractions of the new range.</summary>
+    public class RotationChangeCatcher : Component
+    {
+        public QAFennicManager? qaManager;
+
+        protected override void OnEnable() => Vantella.Platform.Render.ScreenViewport.Resized += OnRectTransformDimensionsChange;
+
+        protected override void OnDisable() => Vantella.Platform.Render.ScreenViewport.Resized -= OnRectTransformDimensionsChange;
+
+        public void OnRectTransformDimensionsChange()
+        {
+            if (qaManager != null && qaManager) qaManager.ScreenOrientationChanged();
+        }
     }
 }
