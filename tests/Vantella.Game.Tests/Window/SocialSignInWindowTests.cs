@@ -82,7 +82,7 @@ public class SocialSignInWindowTests
         string? shownName = null, mappedTo = null, playerId = null;
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 7200 });
+            using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 7200, width = 540, height = 960 });
             host.Started += _ =>
             {
                 GameStartup.Start();
