@@ -20,10 +20,11 @@ public static class SinglePlayerMatchStart
 {
     public const string NavigatorObjectName = "Navigator";
 
-    /// <summary>Registers the local preferences, the localization, the current player and analytics.</summary>
+    /// <summary>Registers the local preferences, the localization, the current player, analytics and ads.</summary>
     public static void RegisterServices()
     {
         AnalyticsSetup.Create();
+        AdsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
         Services.RegisterInstance<IUserDataService>(GuestUserData.ForThisDevice());

@@ -78,6 +78,8 @@ public sealed class AdsDouble : IAdsService
         return Task.CompletedTask;
     }
     public Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false) => Task.CompletedTask;
+    public void LoadBanner() { }
+    public void ShowRewardedVideo() { }
     public void ShowBanner() { }
     public void HideBanner() { }
     public float BannerHeight => 0;
