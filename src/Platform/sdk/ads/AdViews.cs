@@ -12,12 +12,12 @@ internal static class HouseAds
 {
     private static readonly HouseAd[] Catalogue =
     {
-        new("Four at the table", "Team up with the seat across and play first to 120", new Color(0.05f, 0.32f, 0.2f, 1f),
-            new Color(0.98f, 0.86f, 0.45f, 1f), new[] { "A", "3", "R" }),
-        new("Try the Sarde deck", "New card faces for every match, free in the settings", new Color(0.42f, 0.09f, 0.12f, 1f),
-            new Color(1f, 0.93f, 0.8f, 1f), new[] { "F", "C", "7" }),
         new("First to three wins", "A longer series against the hard computer player", new Color(0.1f, 0.17f, 0.42f, 1f),
             new Color(0.85f, 0.92f, 1f, 1f), new[] { "3", "A", "2" }),
+        new("Try the Sarde deck", "New card faces for every match, free in the settings", new Color(0.42f, 0.09f, 0.12f, 1f),
+            new Color(1f, 0.93f, 0.8f, 1f), new[] { "F", "C", "7" }),
+        new("Four at the table", "Team up with the seat across and play first to 120", new Color(0.05f, 0.32f, 0.2f, 1f),
+            new Color(0.98f, 0.86f, 0.45f, 1f), new[] { "A", "3", "R" }),
     };
 
     public static HouseAd Pick(int index) => Catalogue[index % Catalogue.Length];
@@ -152,8 +152,8 @@ internal static class AdViews
         strip.sizeDelta = new Vector2(0f, height);
         strip.anchoredPosition = Vector2.Zero;
         var background = Fill(strip, ad.Background, raycast: true);
-        Label(Rect(strip, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-40, 0)), ad.Title + "  -  " + ad.Line,
-            (int)Math.Clamp(height * 0.42f, 14f, 40f), ad.Accent);
+        Label(Rect(strip, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-40, 0)), ad.Title,
+            (int)Math.Clamp(height * 0.45f, 14f, 48f), ad.Accent);
         var button = strip.gameObject.AddComponent<Button>();
         button.targetGraphic = background;
         button.onClick.AddListener(() => onClick());

@@ -257,3 +257,43 @@ public sealed class AdsServiceTests : IDisposable
         Assert.Equal(0, _world.CallsOf("showRewardedVideo"));
     }
 }
+
+public sealed class BannerPageTests : IDisposable
+{
+    private readonly AdsWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ABannerThatShowsBetweenNavigationsMovesThePageClearOfIt()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Vantella.Platform.UI.RectTransform>();
+        canvas.AddComponent<Vantella.Platform.UI.Canvas>();
+        var page = new GameObject("Page", canvas.transform);
+        var rect = page.AddComponent<Vantella.Platform.UI.RectTransform>();
+        rect.anchorMin = System.Numerics.Vector2.Zero;
+        rect.anchorMax = System.Numerics.Vector2.One;
+        rect.offsetMin = System.Numerics.Vector2.Zero;
+        rect.offsetMax = System.Numerics.Vector2.Zero;
+        page.AddComponent<Vantella.Core.UI.BannerScreenResize>();
+        _world.Host.Step();
+        Assert.Equal(0f, rect.offsetMin.Y);
+
+        _world.Service.ShowBanner();
+        _world.BottomBar.Finish();
+        _world.Host.StepFrames(3);
+
+        var expected = _world.Ads.BannerHeight * 1920f / Math.Max(1, Vantella.Platform.Device.Screen.height);
+        Assert.True(expected > 0);
+        Assert.Equal(expected, rect.offsetMin.Y, 3);
+
+        // a page that is gone no longer listens
+        EngineObject.Destroy(page);
+        _world.Host.Step();
+        _world.Service.ShowBanner();
+        _world.BottomBar.Finish();
+        _world.Host.StepFrames(3);
+        Assert.Empty(_world.Errors);
+    }
+}

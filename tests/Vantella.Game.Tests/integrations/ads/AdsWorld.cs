@@ -42,7 +42,10 @@ public sealed class BottomBarDouble
 /// </summary>
 public sealed class AdsWorld : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    private readonly HeadlessHost? _host;
+
+    /// <summary>The headless engine; none when the world is set up inside a running window.</summary>
+    public HeadlessHost Host => _host ?? throw new InvalidOperationException("this world runs in a window");
     public readonly NavigatorDouble Navigator = new() { ReportBusy = false };
     public readonly FakeLocalData Preferences = new();
     public readonly AnalyticsDouble Analytics = new();
@@ -53,8 +56,9 @@ public sealed class AdsWorld : IDisposable
     public readonly AdsService Ads;
     public IronSourceService? Wrapper;
 
-    public AdsWorld(IAnalyticsSender? analytics = null, bool registerAnalytics = true)
+    public AdsWorld(IAnalyticsSender? analytics = null, bool registerAnalytics = true, bool headless = true)
     {
+        if (headless) _host = new HeadlessHost();
         Services.RemoveAll(false);
         GlobalData.IsLookingForRandomMatch = false;
         Application.logMessageReceived += OnLog;
@@ -122,6 +126,6 @@ public sealed class AdsWorld : IDisposable
         Application.logMessageReceived -= OnLog;
         GlobalData.IsLookingForRandomMatch = false;
         Services.RemoveAll(true);
-        Host.Dispose();
+        _host?.Dispose();
     }
 }
