@@ -8,7 +8,7 @@ namespace Vantella.Game.Tests.Window;
 /// </summary>
 internal static class WindowChildProcess
 {
-    public static void Run(ITestOutputHelper output, Type test, string method, string variable)
+    public static void Run(ITestOutputHelper output, Type test, string method, string variable, int minutes = 4)
     {
         var project = Path.Combine(RepositoryRoot(), "tests", "Vantella.Game.Tests", "Vantella.Game.Tests.csproj");
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -18,7 +18,7 @@ internal static class WindowChildProcess
         using var child = System.Diagnostics.Process.Start(start)!;
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
-        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(4)), "the window test did not finish in time");
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(minutes)), "the window test did not finish in time");
         var text = stdout.Result + stderr.Result;
         foreach (var line in text.Split('\n').Where(l => l.Contains("screenshot:") || l.Contains("Passed ") || l.Contains("Failed ") || l.Contains("Skipped ")))
             output.WriteLine(line.Trim());

@@ -139,22 +139,17 @@ namespace Zentaro.IS
             }
         }
 
-        // A load started while another of the same kind waits shares its answer.
-        private Task<bool> LoadRewardedVideo()
-        {
-            if (_tcsLoadRewardedVideo is { Task.IsCompleted: false } pending) return pending.Task;
-            _tcsLoadRewardedVideo = NewSource();
-            var task = _tcsLoadRewardedVideo.Task;
-            Agent.loadRewardedVideo();
-            return task;
-        }
+        private Task<bool> LoadRewardedVideo() => Load(ref _tcsLoadRewardedVideo, Agent.loadRewardedVideo);
 
-        private Task<bool> LoadInterstitial()
+        private Task<bool> LoadInterstitial() => Load(ref _tcsLoadInterstitial, Agent.loadInterstitial);
+
+        // A load started while another of the same kind waits shares its answer.
+        private static Task<bool> Load(ref TaskCompletionSource<bool>? source, Action load)
         {
-            if (_tcsLoadInterstitial is { Task.IsCompleted: false } pending) return pending.Task;
-            _tcsLoadInterstitial = NewSource();
-            var task = _tcsLoadInterstitial.Task;
-            Agent.loadInterstitial();
+            if (source is { Task.IsCompleted: false } pending) return pending.Task;
+            source = NewSource();
+            var task = source.Task;
+            load();
             return task;
         }
 

@@ -53,24 +53,8 @@ public sealed class MatchWindowTests
     /// second one well), so the game is played in a test process of its own.
     /// </summary>
     [WindowFact]
-    public void AWholeGameIsPlayedInTheWindowByClickingTheUsersCards()
-    {
-        var root = RepositoryRoot();
-        var project = Path.Combine(root, "tests", "Vantella.Game.Tests", "Vantella.Game.Tests.csproj");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "test", project, "--no-build", "--filter", "FullyQualifiedName=" + typeof(MatchWindowTests).FullName + "." + nameof(PlayInThisProcess), "--logger", "console;verbosity=normal" })
-            start.ArgumentList.Add(a);
-        start.Environment[ChildWindowFactAttribute.Variable] = "1";
-        using var child = System.Diagnostics.Process.Start(start)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(6)), "the window game did not finish in time");
-        var output = stdout.Result + stderr.Result;
-        foreach (var line in output.Split('\n').Where(l => l.Contains("screenshot:") || l.Contains("Passed ") || l.Contains("Failed ") || l.Contains("Skipped ")))
-            _output.WriteLine(line.Trim());
-        Assert.True(child.ExitCode == 0, "the window game failed:\n" + output);
-        Assert.Contains("Passed " + typeof(MatchWindowTests).FullName + "." + nameof(PlayInThisProcess), output);
-    }
+    public void AWholeGameIsPlayedInTheWindowByClickingTheUsersCards() =>
+        WindowChildProcess.Run(_output, typeof(MatchWindowTests), nameof(PlayInThisProcess), ChildWindowFactAttribute.Variable, minutes: 6);
 
     [ChildWindowFact]
     public void PlayInThisProcess()
@@ -201,7 +185,7 @@ public sealed class MatchWindowTests
         Assert.True(finished, $"the game did not end in the window ({clicks} clicks, shots: {string.Join(",", shots.Keys)})");
         Assert.Equal(20, clicks);
 
-        var folder = ArtifactsFolder();
+        var folder = WindowChildProcess.ArtifactsFolder();
         foreach (var name in new[] { "deal", "mid", "end" })
         {
             Assert.True(shots.ContainsKey(name), "no screenshot of " + name);
@@ -237,19 +221,5 @@ public sealed class MatchWindowTests
             Assert.True(bright > 8, $"{name}: no {what} drawn at {pixel} ({bright} bright pixels)");
             if (what == "user card") Assert.True(colours.Count > 2, $"{name}: the {what} at {pixel} shows no picture");
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vantella.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string ArtifactsFolder()
-    {
-        var folder = Path.Combine(RepositoryRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 }
