@@ -1,4 +1,5 @@
 using Vantella.Core;
+using Vantella.Core.UI;
 using Vantella.Platform.Engine;
 using Vantella.Service.Ads;
 using Zentaro.IS;
@@ -8,8 +9,7 @@ namespace Vantella.Scenes;
 
 /// <summary>
 /// Puts the ad-network wrapper's provider on an object that survives scene changes and registers it with
-/// the ads control. The bottom bar's finish event is handed to the ads control by whoever builds the bottom
-/// bar; until then the banner waits for it.
+/// the ads control, which follows the bottom bar's finished animations.
 /// </summary>
 public static class AdsSetup
 {
@@ -20,6 +20,7 @@ public static class AdsSetup
 
     public static AdsService Create(Func<Action, IDisposable>? bottomBarFinish = null)
     {
+        bottomBarFinish ??= FollowBottomBar;
         var target = new GameObject(ObjectName);
         DontDestroyOnLoadManager.DontDestroyOnLoad(target);
         target.SetActive(false);
@@ -29,5 +30,24 @@ public static class AdsSetup
         ServiceRegistrar.AddTo(target, false, provider, ads);
         target.SetActive(true);
         return ads;
+    }
+
+    /// <summary>Subscribes to the bottom bar's finish event; the subscription lets go of it.</summary>
+    public static IDisposable FollowBottomBar(Action onFinish)
+    {
+        BottomBarStateHandler.BottomBarFinish handler = () => onFinish();
+        BottomBarStateHandler.OnBottomBarFinish += handler;
+        return new Subscription(() => BottomBarStateHandler.OnBottomBarFinish -= handler);
+    }
+
+    private sealed class Subscription(Action dispose) : IDisposable
+    {
+        private Action? _dispose = dispose;
+
+        public void Dispose()
+        {
+            _dispose?.Invoke();
+            _dispose = null;
+        }
     }
 }

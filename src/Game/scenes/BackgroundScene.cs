@@ -20,17 +20,24 @@ public static class BackgroundScene
     /// <summary>Sorting order of the felt: below everything else in the world layer.</summary>
     public const int FeltSortingOrder = -1000;
 
-    private static void Build(Scene scene)
+    /// <summary>The felt as a world sprite covering the reference area, behind every other sprite.</summary>
+    public static GameObject AddFelt(Transform? parent = null)
     {
         // The texture covers the whole reference area: 1080 x 1920 canvas units at the camera's default size.
         var camera = RenderPipeline.worldCamera;
         var texture = FeltTexture.Create();
         float pixelsPerUnit = texture.height / (2f * camera.orthographicSize);
-        var felt = new GameObject("Felt");
+        var felt = new GameObject("Felt", parent);
         felt.transform.position = new Vector3(camera.position.X, camera.position.Y, 0f);
         var renderer = felt.AddComponent<SpriteRenderer>();
         renderer.sprite = Sprite.Create(texture, pixelsPerUnit);
         renderer.sortingOrder = FeltSortingOrder;
+        return felt;
+    }
+
+    private static void Build(Scene scene)
+    {
+        AddFelt();
 
         var canvasObject = new GameObject("Background Canvas");
         canvasObject.AddComponent<RectTransform>();

@@ -1,40 +1,138 @@
+using Vantella.Core;
+using Vantella.Core.UI;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
-using Vantella.Platform.Tasks;
+using Vantella.Screens.UIServices;
+using Vantella.Service.LocalData;
+using Vantella.Service.Match;
+using Vantella.Service.UserData;
+using Zentaro.Localization;
+using Zentaro.TaC;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
 
 namespace Vantella.Scenes;
 
 /// <summary>
-/// Puts the game into a window host: registers the scenes, loads the first one once the window is up
-/// and then starts a single-player match in its place.
+/// Puts the game into a host: registers the scenes and the services, makes the navigator and loads the
+/// bootstrap scene, from which the start-up runs through the terms, the loading screen and "Home".
 /// </summary>
 public static class GameStartup
 {
-    public const string FirstScene = BackgroundScene.Name;
+    public const string FirstScene = BootstrapScene.Name;
+    public const string NavigatorObjectName = "Navigator";
+    public const string TermsPrefsKey = "VANTELLA_TAC";
+
+    /// <summary>Scenes the navigator preloads before "Home" opens.</summary>
+    public static readonly string[] PreloadChain =
+    {
+        UIServicesSceneBuilder.SceneName, HomeSceneBuilder.SceneName, SceneConst.BOTTOM_BAR, SceneConst.BANNER, InMatchScene.Name,
+    };
+
+    /// <summary>How many scenes loaded on demand stay loaded after they are left.</summary>
+    public const int SceneCacheSize = 4;
+
+    /// <summary>The navigator's configuration: every panel of the game, its scene and its groups.</summary>
+    public static NavigatorConfiguration Configuration { get; } = CreateConfiguration();
+
+    public static NavigatorConfiguration CreateConfiguration()
+    {
+        string[] hidden = { PanelGroups.HIDDEN }, visible = { PanelGroups.VISIBLE }, home = { PanelGroups.HOME }, back = { PanelGroups.BACK };
+        PanelDescriptor D(string id, string scene, Stackability s, string[]? groups) => new(id, scene, s, null, groups);
+        return new NavigatorConfiguration
+        {
+            sceneCacheSize = SceneCacheSize,
+            preloadChain = PreloadChain,
+            panelDescriptors = new[]
+            {
+                D(SceneConst.HOME, HomeSceneBuilder.SceneName, Stackability.NONE, visible),
+                D(SceneConst.SINGLE_PLAYER, HomeSceneBuilder.SceneName, Stackability.NONE, home),
+                D(SceneConst.MULTI_PLAYER, HomeSceneBuilder.SceneName, Stackability.NONE, home),
+                D(SceneConst.EXIT_GAME_POPUP, HomeSceneBuilder.SceneName, Stackability.POPUP, null),
+                D(SceneConst.NICKNAME, SceneConst.NICKNAME, Stackability.NONE, back),
+                D(SceneConst.SETTINGS, SceneConst.SETTINGS, Stackability.NONE, home),
+                D(SceneConst.INFORMATIONS, SceneConst.INFORMATIONS, Stackability.NONE, back),
+                D(SceneConst.LOGOUT_POPUP, SceneConst.LOGOUT_POPUP, Stackability.POPUP, null),
+                D(SceneConst.STATISTICS, SceneConst.STATISTICS, Stackability.NONE, home),
+                D(SceneConst.INSTRUCTIONS, SceneConst.INSTRUCTIONS, Stackability.NONE, home),
+                D(SceneConst.ACHIEVEMENTS, SceneConst.ACHIEVEMENTS, Stackability.NONE, home),
+                D(SceneConst.LEADERBOARD, SceneConst.LEADERBOARD, Stackability.NONE, home),
+                D(SceneConst.INVITE_PLAYER, SceneConst.INVITE_PLAYER, Stackability.NONE, back),
+                D(SceneConst.INVITE_POPUP, SceneConst.INVITE_POPUP, Stackability.POPUP, null),
+                D(SceneConst.MATCH, MatchSceneBuilder.SceneName, Stackability.NONE, hidden),
+                D(SceneConst.END_MATCH, SceneConst.END_MATCH, Stackability.POPUP, hidden),
+                D(SceneConst.EMOJI, InMatchScene.Name, Stackability.POPUP, hidden),
+                D(SceneConst.SETTINGS_IN_GAME, InMatchScene.Name, Stackability.POPUP, hidden),
+            },
+        };
+    }
+
+    /// <summary>The terms flow's settings: its stored flags' prefix and the loading scene after it; the
+    /// links and the legal endpoint come from the configuration (the endpoint also from the user's settings).</summary>
+    public static TermsAndConditions.Settings TermsSettings()
+    {
+        var settings = TermsAndConditionsConfig.Load().settings;
+        settings.prefsKey = TermsPrefsKey;
+        settings.nextScene = MainController.SceneName;
+        return settings;
+    }
 
     public static WindowHost CreateWindowHost(WindowHostOptions? options = null)
     {
         var host = new WindowHost(options);
-        host.Started += _ =>
-        {
-            Application.targetFrameRate = 60;
-            RegisterScenes();
-            SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single).completed += _ => StartMatch().Forget();
-        };
+        host.Started += _ => Start();
         return host;
     }
 
-    /// <summary>Opens the match over the first scene and then unloads the first scene, whose title would cover the table.</summary>
-    private static async Task StartMatch()
+    /// <summary>Registers everything and loads the bootstrap scene; the rest follows in the frame loop.</summary>
+    public static void Start()
     {
-        await SinglePlayerMatchStart.Run();
-        await SceneManager.UnloadSceneAsync(FirstScene);
+        Application.targetFrameRate = 60;
+        RegisterScenes();
+        RegisterServices();
+        CreateNavigator(Configuration);
+        SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
     }
 
     public static void RegisterScenes()
     {
         BackgroundScene.Register();
-        Vantella.Screens.UIServices.UIServicesSceneBuilder.Register();
-        Vantella.Service.Match.MatchSceneBuilder.Register();
+        BootstrapScene.Register();
+        LoadingScene.Register();
+        UIServicesSceneBuilder.Register();
+        MatchSceneBuilder.Register();
+        HomeSceneBuilder.Register();
+        BottomBarScene.Register();
+        BannerScene.Register();
+        NicknameScene.Register();
+        EndMatchScene.Register();
+        InMatchScene.Register();
+        PlaceholderScene.Register();
+        Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
+    }
+
+    /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>
+    public static void RegisterServices()
+    {
+        AnalyticsSetup.Create();
+        AdsSetup.Create();
+        Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
+        Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
+        // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
+        Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
+        if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));
+        // Built only when looked up: nothing at start-up connects to the game server.
+        Zentaro.Tamboro.GameServerServices.Register();
+    }
+
+    /// <summary>Makes the navigator on an object that survives scene changes and registers it.</summary>
+    public static NavigatorService CreateNavigator(NavigatorConfiguration configuration)
+    {
+        var navigatorObject = new GameObject(NavigatorObjectName);
+        DontDestroyOnLoadManager.DontDestroyOnLoad(navigatorObject);
+        var navigator = navigatorObject.AddComponent<NavigatorService>();
+        navigator.Configuration = configuration;
+        Services.Register<INavigator>(navigator);
+        return navigator;
     }
 }

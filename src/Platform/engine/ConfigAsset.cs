@@ -28,6 +28,7 @@ public static class ConfigAssets
 {
     private static readonly object Lock = new();
     private static readonly Dictionary<string, ConfigAsset> Cache = new();
+    private static readonly HashSet<string> Secrets = new(StringComparer.Ordinal);
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -92,6 +93,12 @@ public static class ConfigAssets
         }
     }
 
+    /// <summary>The secret values read so far, so that reports and logs can keep them out.</summary>
+    public static IReadOnlyCollection<string> SecretValues
+    {
+        get { lock (Lock) return Secrets.ToArray(); }
+    }
+
     /// <summary>Forgets every loaded asset.</summary>
     public static void Clear()
     {
@@ -120,6 +127,7 @@ public static class ConfigAssets
             var env = member.GetCustomAttribute<SecretAttribute>()!.EnvironmentVariable;
             var value = UserSettings.Get(env);
             if (value == null) continue;
+            if (value.Length > 0) Secrets.Add(value);
             switch (member)
             {
                 case FieldInfo f: f.SetValue(asset, Convert(value, f.FieldType)); break;

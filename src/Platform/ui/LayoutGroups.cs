@@ -287,3 +287,16 @@ internal static class LayoutGroups
         return LayoutSizes.Preferred(rt, axis);
     }
 }
+
+/// <summary>Keeps its rectangle's height at its width divided by the aspect ratio while enabled.</summary>
+public class AspectRatioFitter : Component
+{
+    public float aspectRatio { get; set; } = 1f;
+
+    protected override void LateUpdate()
+    {
+        if (transform is not RectTransform rt || aspectRatio <= 0f) return;
+        var height = rt.rect.width / aspectRatio;
+        if (MathF.Abs(rt.rect.height - height) > 0.01f) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, height);
+    }
+}

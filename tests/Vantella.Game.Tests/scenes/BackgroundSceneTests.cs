@@ -13,7 +13,7 @@ public class BackgroundSceneTests
     {
         using var host = new HeadlessHost();
         GameStartup.RegisterScenes();
-        host.Run(SceneManager.LoadSceneAsync(GameStartup.FirstScene, LoadSceneMode.Single).AsTask());
+        host.Run(SceneManager.LoadSceneAsync(BackgroundScene.Name, LoadSceneMode.Single).AsTask());
 
         var world = RenderPipeline.CollectWorld().commands;
         var felt = Assert.Single(world);

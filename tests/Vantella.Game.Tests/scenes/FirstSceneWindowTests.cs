@@ -17,7 +17,7 @@ public class FirstSceneWindowTests
     }
 
     [WindowFact]
-    public void WindowShowsTheMatchTableAfterTheFirstScene()
+    public void WindowShowsHomeAfterTheStartUp()
     {
         using var display = XvfbDisplay.Start();
         Assert.True(display.SkipReason is null, display.SkipReason);
@@ -29,19 +29,30 @@ public class FirstSceneWindowTests
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
         byte[]? frame = null, wide = null;
         var firstSceneLoaded = true;
+        var adClosed = false;
+        string? currentPanel = null;
         int width = 0, height = 0, wideWidth = 0;
-        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 60 }))
+        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 170 }))
         {
             host.FrameDrawn += h =>
             {
-                if (h.framesDrawn == 30)
+                // the first start shows the app-launch interstitial over Home: the player closes it
+                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+                if (h.framesDrawn < 120 && ads.IsInterstitialShowing && ads.CloseButton != null)
+                {
+                    var close = ads.CloseButton.transform.position;
+                    Vantella.Platform.UI.PointerInput.Click(new System.Numerics.Vector2(close.X, close.Y));
+                    adClosed = true;
+                }
+                if (h.framesDrawn == 130)
                 {
                     frame = h.ReadBackBuffer();
                     firstSceneLoaded = Vantella.Platform.Engine.SceneManager.GetSceneByName(GameStartup.FirstScene).isLoaded;
+                    currentPanel = Zentaro.Tamboro.Service.Services.GetIfRegistered<Zentaro.Tamboro.Navigation.Core.INavigator>()?.CurrentPanel;
                     (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
                     h.SetWindowSize(1000, 960);
                 }
-                else if (h.framesDrawn == 50)
+                else if (h.framesDrawn == 160)
                 {
                     wide = h.ReadBackBuffer();
                     wideWidth = h.backBufferSize.X;
@@ -57,6 +68,8 @@ public class FirstSceneWindowTests
                 Vantella.Platform.Device.Preferences.Close();
                 // the navigator is kept across scenes; forget it so later tests start without it
                 Vantella.Core.DontDestroyOnLoadManager.DestroyAll();
+                // tear the services down, so the player data's class-wide handlers go with this run
+                Zentaro.Tamboro.Service.Services.RemoveAll(true);
                 try { Directory.Delete(data, true); } catch (IOException) { }
             }
         }
@@ -64,48 +77,30 @@ public class FirstSceneWindowTests
         Assert.Equal((540, 960), (width, height));
         SaveForInspection(frame!, width, height);
 
-        // The match has replaced the first scene: the table's green cloth in a wooden rim, the user's
-        // cards (white paper) at the bottom, and the first scene with its title gone.
-        // Cards fly across the middle while they are dealt, so the cloth is judged over an area, not one pixel.
-        var cloth = ClothShare(frame!, width, 60, 480, 180, 700);
-        var corner = Pixel(frame!, width, 3, height - 3);
-        Assert.True(cloth > 0.6, $"only {cloth:P0} of the middle of the table is cloth");
-        Assert.True(corner.r > corner.g && corner.g > corner.b, $"corner pixel {corner} is not the table's rim");
-        int paper = 0;
-        for (int y = 600; y < 950; y++)
-            for (int x = 0; x < width; x++)
-            {
-                var p = Pixel(frame!, width, x, y);
-                if (p.r > 230 && p.g > 230 && p.b > 220) paper++;
-            }
-        Assert.True(paper > 2000, $"expected the user's cards at the bottom, found {paper} paper pixels");
-        Assert.False(firstSceneLoaded, "the first scene is still loaded under the table");
+        // The start-up has run through the bootstrap and the loading scene to the home screen: the felt
+        // at the edges, the red single-player card and the blue online card in their places.
+        Assert.False(firstSceneLoaded, "the bootstrap scene is still loaded under Home");
+        Assert.Equal(Vantella.Core.SceneConst.HOME, currentPanel);
+        Assert.True(adClosed, "no app-launch interstitial over Home at the first start");
+        // (the banner runs along the bottom edge)
+        var corner = Pixel(frame!, width, 3, 3);
+        Assert.True(corner.g > corner.r + 20 && corner.g > corner.b, $"corner pixel {corner} is not the felt");
+        var single = Pixel(frame!, width, 270, 330);
+        Assert.True(single.r > single.g + 60, $"the single-player card is not at its place ({single})");
+        var online = Pixel(frame!, width, 270, 535);
+        Assert.True(online.b > online.r + 40, $"the online card is not at its place ({online})");
 
         // A wider window keeps the portrait layout in the middle with black bars on both sides.
         Assert.NotNull(wide);
         Assert.Equal(1000, wideWidth);
         Assert.Equal((0, 0, 0), Pixel(wide!, wideWidth, 100, 480));
         Assert.Equal((0, 0, 0), Pixel(wide!, wideWidth, 900, 480));
-        var wideCloth = ClothShare(wide!, wideWidth, 290, 710, 180, 700);
-        Assert.True(wideCloth > 0.6, $"the table is not centred in the wide window ({wideCloth:P0} cloth in the middle)");
+        var wideSingle = Pixel(wide!, wideWidth, 500, 330);
+        Assert.True(wideSingle.r > wideSingle.g + 60, $"Home is not centred in the wide window ({wideSingle})");
 
         var colours = new HashSet<int>();
         for (int i = 0; i < frame!.Length; i += 4 * 97) colours.Add(frame[i] << 16 | frame[i + 1] << 8 | frame[i + 2]);
         Assert.True(colours.Count > 10, $"only {colours.Count} colours on screen");
-    }
-
-    /// <summary>The share of pixels in the area that have the green of the table's cloth.</summary>
-    private static double ClothShare(byte[] rgba, int width, int x0, int x1, int y0, int y1)
-    {
-        int green = 0, all = 0;
-        for (var y = y0; y < y1; y += 4)
-            for (var x = x0; x < x1; x += 4)
-            {
-                var p = Pixel(rgba, width, x, y);
-                all++;
-                if (p.g > p.r + 40 && p.g > p.b + 20) green++;
-            }
-        return (double)green / all;
     }
 
     private void SaveForInspection(byte[] rgba, int width, int height)

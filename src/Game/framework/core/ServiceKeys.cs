@@ -17,6 +17,9 @@ namespace Vantella.Core
         /// <summary>The real-time server's address; empty runs the embedded server on loopback.</summary>
         public string appWarpIp = "";
 
+        /// <summary>The real-time server's TCP port.</summary>
+        public int appWarpPort = 12346;
+
         /// <summary>The cloud SDK's API key.</summary>
         [Secret("VANTELLA_APP42_API_KEY")]
         public string apiKey = "";
@@ -35,6 +38,9 @@ namespace Vantella.Core
 
         /// <summary>Setting: the real-time server's address.</summary>
         public static string APPWARP_IP => Keys.appWarpIp ?? string.Empty;
+
+        /// <summary>Setting: the real-time server's TCP port.</summary>
+        public static int APPWARP_PORT => Keys.appWarpPort > 0 ? Keys.appWarpPort : 12346;
 
         /// <summary>Setting: the cloud SDK's API key.</summary>
         public static string API_KEY => Keys.apiKey ?? string.Empty;

@@ -48,8 +48,8 @@ namespace Zentaro.Localization
 
         protected override void OnDestroy()
         {
-            var localization = Services.GetIfExists<ILocalization>();
-            if (localization != null) localization.LocalizationChanged -= Apply;
+            // the service it subscribed to, even when the registry no longer holds it
+            if (_subscribed != null) _subscribed.LocalizationChanged -= Apply;
             _subscribed = null;
         }
     }

@@ -1,6 +1,7 @@
 namespace Zentaro.TaC
 {
-    /// <summary>The device's language as the platform reports it.</summary>
+    /// <summary>The device's language as the platform reports it. Written by name in configuration files.</summary>
+    [System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<DeviceLanguage>))]
     public enum DeviceLanguage
     {
         Afrikaans = 0, Arabic = 1, Basque = 2, Belarusian = 3, Bulgarian = 4, Catalan = 5, Chinese = 6, Czech = 7,

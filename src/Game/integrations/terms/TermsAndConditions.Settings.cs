@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Zentaro.TaC
 {
     public static partial class TermsAndConditions
@@ -39,7 +41,11 @@ namespace Zentaro.TaC
 
             public ApiDeveloperMode developerMode = ApiDeveloperMode.FromDebugBuild;
 
+            /// <summary>Seconds a request to the legal endpoint may take before it counts as a network error.</summary>
+            public int requestTimeoutSeconds = TermsAPI.DefaultTimeoutSeconds;
+
             /// <summary>Whether the development endpoint is used. Setting it forces one endpoint.</summary>
+            [JsonIgnore]
             public bool DeveloperMode
             {
                 get => developerMode switch
@@ -52,6 +58,7 @@ namespace Zentaro.TaC
             }
 
             /// <summary>The translations by language, built from the list on first use.</summary>
+            [JsonIgnore]
             public Dictionary<DeviceLanguage, Language> Translations
             {
                 get
@@ -65,9 +72,11 @@ namespace Zentaro.TaC
             }
 
             /// <summary>The key of the first translation entry.</summary>
+            [JsonIgnore]
             public DeviceLanguage DefaultLanguage =>
                 translations != null && translations.Count > 0 ? translations[0].key : DeviceLanguage.Unknown;
 
+            [JsonIgnore]
             public ISet<DeviceLanguage> Languages => new HashSet<DeviceLanguage>(Translations.Keys);
 
             public DeviceLanguage GetLanguage(DeviceLanguage language) =>

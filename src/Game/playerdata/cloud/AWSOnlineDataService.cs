@@ -17,7 +17,7 @@ namespace Vantella.Service.OnlineData
     /// on the index "full", and the friends lookup batch reads on a worker thread. Every failure is
     /// logged and turned into a neutral result; nothing is retried here.
     /// </summary>
-    public sealed class AWSOnlineDataService : IOnlineDataImplementation, IDisposable
+    public sealed class AWSOnlineDataService : IOnlineDataImplementation, IStorageUserLoadChecking, IDisposable
     {
         private const string Tag = "[ONLINEDATA] ";
 
@@ -55,16 +55,18 @@ namespace Vantella.Service.OnlineData
                 .Build();
         }
 
-        public async Task<StorageUser?> LoadUser(string id)
+        public async Task<StorageUser?> LoadUser(string id) => (await TryLoadUser(id).ConfigureAwait(false)).user;
+
+        public async Task<(bool succeeded, StorageUser? user)> TryLoadUser(string id)
         {
             try
             {
-                return await _context.LoadAsync<StorageUser>(id, StorageUser.RangeKeyValue).ConfigureAwait(false);
+                return (true, await _context.LoadAsync<StorageUser>(id, StorageUser.RangeKeyValue).ConfigureAwait(false));
             }
             catch (Exception e)
             {
                 Logger.LogError(Tag + "Errore durante il caricamento dell'utente: " + e.Message, true);
-                return null;
+                return (false, null);
             }
         }
 

@@ -7,7 +7,7 @@ namespace Vantella.Service.OnlineData
     /// The backend of a build with no cloud configured: it says so once and answers every request at once
     /// with the neutral result, so the game plays on with the cached player.
     /// </summary>
-    public sealed class OfflineOnlineData : IOnlineDataImplementation
+    public sealed class OfflineOnlineData : IOnlineDataImplementation, IStorageUserLoadChecking
     {
         public OfflineOnlineData()
         {
@@ -15,6 +15,9 @@ namespace Vantella.Service.OnlineData
         }
 
         public Task<StorageUser?> LoadUser(string id) => Task.FromResult<StorageUser?>(null);
+
+        /// <summary>Offline, no load succeeds: a cached player is never taken for one the store lacks.</summary>
+        public Task<(bool succeeded, StorageUser? user)> TryLoadUser(string id) => Task.FromResult<(bool, StorageUser?)>((false, null));
 
         public Task<bool> SaveUser(StorageUser user) => Task.FromResult(false);
 

@@ -14,7 +14,7 @@ namespace Vantella.Service.OnlineData
     /// with the endpoint. A reply of exactly "ERROR" is the endpoint's failure, for writes as for reads.
     /// Every request is independent; nothing is kept between calls and nothing is retried.
     /// </summary>
-    public sealed class PHPOnlineDataService : IOnlineDataImplementation
+    public sealed class PHPOnlineDataService : IOnlineDataImplementation, IStorageUserLoadChecking
     {
         private const string Tag = "[ONLINEDATA] ";
 
@@ -237,19 +237,23 @@ namespace Vantella.Service.OnlineData
             return JsonReader.TryParseJSON(body, out var node) ? node as JsonObject : null;
         }
 
-        public async Task<StorageUser?> LoadUser(string id)
+        public async Task<StorageUser?> LoadUser(string id) => (await TryLoadUser(id).ConfigureAwait(false)).user;
+
+        /// <summary>A failed connection is a failed load; "ERROR" or a reply without an id is a player the endpoint lacks.</summary>
+        public async Task<(bool succeeded, StorageUser? user)> TryLoadUser(string id)
         {
             try
             {
-                var reply = await Read(GET_ITEM, () => GetForm(id, StorageUser.RangeKeyValue)).ConfigureAwait(false);
-                if (reply == null) return null;
+                var (reached, body) = await Post(GET_ITEM, () => GetForm(id, StorageUser.RangeKeyValue)).ConfigureAwait(false);
+                if (!reached) return (false, null);
+                if (body == ErrorReply || !JsonReader.TryParseJSON(body, out var node) || node is not JsonObject reply) return (true, null);
                 var user = UserFromFieldNames(reply);
-                return string.IsNullOrEmpty(user.id) ? null : user;
+                return (true, string.IsNullOrEmpty(user.id) ? null : user);
             }
             catch (Exception e)
             {
                 Logger.LogError(Tag + e.Message, true);
-                return null;
+                return (false, null);
             }
         }
 

@@ -131,15 +131,6 @@ namespace Vantella.Screens.UIServices
             return service;
         }
 
-        private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
-        {
-            var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.Zero;
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.sizeDelta = size;
-            rt.anchoredPosition = at;
-            return rt;
-        }
+        private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size) => UiBuilder.Rect(name, parent, at, size);
     }
 }

@@ -34,17 +34,24 @@ namespace Vantella.Core.UI
         public bool IsOpen => _open;
         public string PlayerId => _playerId;
 
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        private static IUserDataService UserData => Services.Get<IUserDataService>();
         private static ILocalization Localization => Services.Get<ILocalization>();
         private static IToastService ToastService => Services.Get<IToastService>();
 
         protected override void OnEnable()
         {
+            UserDataService.OnBuddyFavouriteUpdated -= OnBuddyFavouriteUpdated;
+            UserDataService.OnBuddyFavouriteUpdated += OnBuddyFavouriteUpdated;
             if (userActionsMenu != null)
             {
                 userActionsMenu.transform.localScale = Vector3.Zero;
                 userActionsMenu.SetActive(true);
             }
+        }
+
+        protected override void OnDisable()
+        {
+            UserDataService.OnBuddyFavouriteUpdated -= OnBuddyFavouriteUpdated;
         }
 
         public void Toggle(string id, Vector3 position)
@@ -96,14 +103,14 @@ namespace Vantella.Core.UI
             _playerId = id;
             _open = true;
             // Every other player of an online match is a recent buddy; an id without one is simply not a favourite.
-            var buddy = UserDataService.GetRecentBuddy(id);
+            var buddy = UserData.GetRecentBuddy(id);
             var favourite = buddy?.Favourite ?? false;
             ShowFavourite(favourite);
             if (favouriteButton != null)
             {
                 favouriteButton.onClick.RemoveAllListeners();
                 favouriteButton.interactable = buddy != null;
-                if (buddy != null) favouriteButton.onClick.AddListener(() => UserDataService.ToggleFavouriteBuddy(_playerId));
+                if (buddy != null) favouriteButton.onClick.AddListener(() => UserData.ToggleFavouriteBuddy(_playerId));
             }
             if (userActionsMenu != null) userActionsMenu.transform.position = position;
         }
@@ -121,6 +128,7 @@ namespace Vantella.Core.UI
                 favouriteButtonText.text = Localization.GetLocalizationFor(favourite ? removeKey : addKey, Array.Empty<object?>());
         }
 
+        /// <summary>A favourite changed (raised by the user data service): the mark, the label and a toast follow it.</summary>
         public void OnBuddyFavouriteUpdated(string id, bool favourite, int insertIndex)
         {
             ShowFavourite(favourite);

@@ -101,6 +101,18 @@ namespace Vantella.Service.Match
             return true;
         }
 
+        /// <summary>
+        /// A deck in the given order with the given trump, announced to nobody: a server's room keeps decks of
+        /// its own, which the game's table in the same process must not follow.
+        /// </summary>
+        public static Deck Unannounced(IEnumerable<Card> cardsInOrder, Card trump)
+        {
+            var deck = new Deck();
+            deck._cards.AddRange(cardsInOrder);
+            deck.Trump = trump;
+            return deck;
+        }
+
         /// <summary>Takes the top card and hands it to the seat.</summary>
         public void GiveCard(PlayerBase p, bool isRefill)
         {

@@ -12,6 +12,9 @@ public sealed class NavigatorDouble : INavigator
 {
     public readonly List<(string panel, IPanelContext? context)> Opened = new();
     public readonly List<string> Refused = new();
+    public readonly List<NavigationArgs?> Backs = new();
+    /// <summary>When set, the current panel reported instead of the last one opened.</summary>
+    public string? CurrentOverride;
     public int BusyFrames;
     public bool ReportBusy = true;
     public Action<string, IPanelContext?>? AfterOpen;
@@ -41,14 +44,14 @@ public sealed class NavigatorDouble : INavigator
         AfterOpen?.Invoke(panelID, context);
     }
 
-    public string? CurrentPanel => Opened.Count > 0 ? Opened[^1].panel : null;
+    public string? CurrentPanel => CurrentOverride ?? (Opened.Count > 0 ? Opened[^1].panel : null);
     public string? LastPanel => Opened.Count > 1 ? Opened[^2].panel : null;
     public bool IsPopupOpen => false;
     public IEnumerable<string> History => Opened.Select(o => o.panel);
     public IEnumerable<string> HistoryStack => Array.Empty<string>();
     public IEnumerable<string> ActivePanelGroups => Array.Empty<string>();
     public IEnumerable<string> VisibilityStack => Array.Empty<string>();
-#pragma warning disable CS0067 // events the match never raises
+#pragma warning disable CS0067 // events no test raises
     public event SceneEvent? OnSceneLoaded;
     public event SceneEvent? OnSceneUnloaded;
     public event SceneEvent? OnSceneActivated;
@@ -69,7 +72,19 @@ public sealed class NavigatorDouble : INavigator
     public Task OpenCheckpointAsync(string checkpointID, string? fallbackPanelID = null, IPanelContext? context = null,
         IPanelContextProviderArgs? contextProviderArgs = null, NavigationArgs? args = null) => throw new NotSupportedException();
     public Task<T> OpenModalAsync<T>(string panelID, ModalPanelContext<T> context, NavigationArgs? args = null) => throw new NotSupportedException();
-    public Task BackAsync(NavigationArgs? args = null) => throw new NotSupportedException();
+    public Task BackAsync(NavigationArgs? args = null)
+    {
+        Backs.Add(args);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Announces a navigation step as the navigator does: start, transition, end.</summary>
+    public void Step(string from, string to)
+    {
+        OnStartTransition?.Invoke(from, to);
+        OnTransition?.Invoke(from, to);
+        OnEndTransition?.Invoke(from, to);
+    }
     public Task BackFromAsync(string panelName, NavigationArgs? args = null) => throw new NotSupportedException();
     public void AddPanelTransitionEvent(string panelID, TransitionType type, NavigatorService.TransitionEventHandler handler) { }
     public void RemovePanelTransitionEvent(string panelID, TransitionType type, NavigatorService.TransitionEventHandler handler) { }

@@ -24,7 +24,7 @@ public sealed class AdsWindowTests
 
     [WindowFact]
     public void TheBannerAndAnInterstitialAreDrawnAndTheCloseButtonClosesIt() =>
-        WindowChildProcess.Run(_output, typeof(AdsWindowTests), nameof(ShowAdsInThisProcess), ChildWindowFactAttribute.Variable);
+        ChildWindowProcess.Run(typeof(AdsWindowTests), nameof(ShowAdsInThisProcess), _output, TimeSpan.FromMinutes(4));
 
     private sealed record Shot(byte[] Pixels, int Width, int Height)
     {
@@ -111,7 +111,7 @@ public sealed class AdsWindowTests
         if (failure != null) throw failure;
         Assert.Equal("done", step);
 
-        var folder = WindowChildProcess.ArtifactsFolder();
+        var folder = ChildWindowProcess.ScreenshotFolder();
         foreach (var (name, shot) in shots)
         {
             var texture = new Texture2D(shot.Width, shot.Height);

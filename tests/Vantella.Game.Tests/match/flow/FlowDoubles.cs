@@ -77,11 +77,16 @@ public sealed class AdsDouble : IAdsService
         Loads++;
         return Task.CompletedTask;
     }
-    public Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false) => Task.CompletedTask;
-    public void LoadBanner() { }
-    public void ShowRewardedVideo() { }
-    public void ShowBanner() { }
-    public void HideBanner() { }
+    public readonly List<string> Calls = new();
+    public Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false)
+    {
+        Calls.Add("interstitial " + caseToCheck + " " + showAfterLoad);
+        return Task.CompletedTask;
+    }
+    public void ShowBanner() => Calls.Add("show banner");
+    public void HideBanner() => Calls.Add("hide banner");
+    public void LoadBanner() => Calls.Add("load banner");
+    public void ShowRewardedVideo() => Calls.Add("rewarded video");
     public float BannerHeight => 0;
 }
 

@@ -21,7 +21,7 @@ public sealed class TestSeat : PlayerBase
 /// A match of given seats (or of new test seats) with the single-player teams: one a seat, or seats across
 /// the table together with four. Seat 0 is the user's.
 /// </summary>
-public sealed class TestMatch : MatchModel
+public class TestMatch : MatchModel
 {
     public TestMatch(int players, Enums.MatchLength length = Enums.MatchLength.Single, Enums.MatchType type = Enums.MatchType.SinglePlayer)
         : this(type, length, Enumerable.Range(0, players)

@@ -53,8 +53,10 @@ public sealed class MatchWindowTests
     /// second one well), so the game is played in a test process of its own.
     /// </summary>
     [WindowFact]
-    public void AWholeGameIsPlayedInTheWindowByClickingTheUsersCards() =>
-        WindowChildProcess.Run(_output, typeof(MatchWindowTests), nameof(PlayInThisProcess), ChildWindowFactAttribute.Variable, minutes: 6);
+    public void AWholeGameIsPlayedInTheWindowByClickingTheUsersCards()
+    {
+        ChildWindowProcess.Run(typeof(MatchWindowTests), nameof(PlayInThisProcess), _output, TimeSpan.FromMinutes(6));
+    }
 
     [ChildWindowFact]
     public void PlayInThisProcess()
@@ -185,7 +187,7 @@ public sealed class MatchWindowTests
         Assert.True(finished, $"the game did not end in the window ({clicks} clicks, shots: {string.Join(",", shots.Keys)})");
         Assert.Equal(20, clicks);
 
-        var folder = WindowChildProcess.ArtifactsFolder();
+        var folder = ArtifactsFolder();
         foreach (var name in new[] { "deal", "mid", "end" })
         {
             Assert.True(shots.ContainsKey(name), "no screenshot of " + name);
@@ -222,4 +224,6 @@ public sealed class MatchWindowTests
             if (what == "user card") Assert.True(colours.Count > 2, $"{name}: the {what} at {pixel} shows no picture");
         }
     }
+
+    private static string ArtifactsFolder() => ChildWindowProcess.ScreenshotFolder();
 }

@@ -91,6 +91,7 @@ public sealed class AWSOnlineDataServiceTests : IDisposable
     public async Task AMissingUserOrMappingLoadsAsNoneWithoutALogLine()
     {
         Assert.Null(await _backend.LoadUser(NewId()));
+        Assert.Equal((true, (StorageUser?)null), await _backend.TryLoadUser(NewId()));
         Assert.Null(await _backend.GetSocialMapping("f" + NewId()));
         Assert.Empty(_log.Lines);
     }
@@ -292,6 +293,7 @@ public sealed class AWSOnlineDataServiceTests : IDisposable
         Assert.Null(await backend.GetScores("Single Player Production", 100));
         Assert.Equal(-1, await backend.IncrementLeaderboardScore("x", "Single Player Production", 1, 1, "x", "-"));
         Assert.False(await backend.AddSocialMapping("fx", "x"));
-        Assert.Equal(5, _log.Lines.Count(l => l.StartsWith("[ONLINEDATA] ")));
+        Assert.False((await backend.TryLoadUser("x")).succeeded);
+        Assert.Equal(6, _log.Lines.Count(l => l.StartsWith("[ONLINEDATA] ")));
     }
 }

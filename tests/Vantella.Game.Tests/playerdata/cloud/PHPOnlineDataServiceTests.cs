@@ -63,6 +63,7 @@ public sealed class PHPOnlineDataServiceTests : IDisposable
     {
         _answer = (_, _) => reply;
         Assert.Null(await Backend().LoadUser("u1"));
+        Assert.Equal((true, (StorageUser?)null), await Backend().TryLoadUser("u1"));
     }
 
     [Fact]
@@ -113,8 +114,9 @@ public sealed class PHPOnlineDataServiceTests : IDisposable
         Assert.Null(await backend.GetScores("L", 100));
         Assert.Equal(-1, await backend.IncrementLeaderboardScore("u1", "L", 1, 1, "n", "-"));
         Assert.Null(await backend.LoadUser("u1"));
+        Assert.False((await backend.TryLoadUser("u1")).succeeded);
 
-        Assert.Equal(4, _log.Lines.Count(l => l.StartsWith("[ONLINEDATA] Connection error: ")));
+        Assert.Equal(5, _log.Lines.Count(l => l.StartsWith("[ONLINEDATA] Connection error: ")));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Vantella.Game.Tests.Match;
 /// </summary>
 public sealed class FakeUserData : IUserDataService
 {
-    public VantellaUser User { get; } = new() { ID = "device-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
+    public VantellaUser User { get; set; } = new() { ID = "device-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
     public bool EmoticonCompleted;
     public Task Init(IProgress<float> progress) => Task.CompletedTask;
     public string GetDisplayName() => User.Nickname ?? "";
@@ -21,4 +21,6 @@ public sealed class FakeUserData : IUserDataService
     public readonly List<string> Toggled = new();
     public Buddy? GetRecentBuddy(string id) => Buddies.TryGetValue(id, out var b) ? b : null;
     public void ToggleFavouriteBuddy(string id) => Toggled.Add(id);
+    public void UpdateAchievement(AchievementID id) { }
+    public void UpdateStatistic(StatisticID id, int valueToAdd) { }
 }

@@ -33,7 +33,7 @@ namespace Vantella.Service.Match
         public static Sprite TableSprite(int index) =>
             Sprite.Create(Texture2D.FromBitmap(Screens.UIServices.TablePainter.Paint(index), "Table" + index), 50f);
 
-        private static Sprite Paint(string name, int w, int h, Action<SKCanvas> draw)
+        internal static Sprite Paint(string name, int w, int h, Action<SKCanvas> draw)
         {
             using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var canvas = new SKCanvas(bmp))

@@ -18,17 +18,7 @@ namespace Vantella.Service.Match
         }
 
         /// <summary>A rectangle whose pivot sits at <paramref name="at"/> in canvas units.</summary>
-        public static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
-        {
-            var go = new GameObject(name, parent);
-            var rt = go.AddComponent<RectTransform>();
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.Zero;
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.sizeDelta = size;
-            rt.anchoredPosition = at;
-            return rt;
-        }
+        public static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size) => UiBuilder.Rect(name, parent, at, size);
 
         public static Image Image(string name, Transform parent, Vector2 at, Vector2 size, Sprite? sprite, Color color)
         {

@@ -1,0 +1,116 @@
+using Vantella.Core;
+using Vantella.Platform.Tasks;
+using Vantella.Screens.UIServices;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Service.Multiplayer
+{
+    // Lobby presence and the room leave that every online match ends with.
+    public partial class AppWarpService
+    {
+        public delegate void UserListUpdate(List<string> users);
+        public delegate void UserStatusUpdate(string user, UserStatus status);
+
+        public static event UserListUpdate? OnUserListUpdate;
+        public static event UserStatusUpdate? OnUserStatusUpdate;
+
+        private readonly Dictionary<string, object> _roomParams = new();
+        private string _currentJoinedRoom = "";
+        private CancellationTokenSource _matchMakingCancellation = new();
+        private TaskCompletionSource? _leaveRoomTask;
+
+        /// <summary>The room the user is in; the empty text when none.</summary>
+        internal string CurrentJoinedRoom { get => _currentJoinedRoom; set => _currentJoinedRoom = value; }
+
+        public void JoinLobby()
+        {
+            Logger.Log("[APPWARPSERVICE] Start Joining Lobby", true);
+            _warpClient!.JoinLobby();
+        }
+
+        private void OnJoinLobbyDone() => _warpClient!.SubscribeLobby();
+
+        private void OnSubscribeLobbyDone() => _warpClient!.GetLiveLobbyInfo();
+
+        private void OnGetLiveLobbyInfo(List<string> users) => OnUserListUpdate?.Invoke(users ?? new List<string>());
+
+        private void OnUserJoinedLobby(string user)
+        {
+            if (user == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            OnUserStatusUpdate?.Invoke(user, UserStatus.Online);
+        }
+
+        private void OnUserLeftLobby(string user)
+        {
+            if (user == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            OnUserStatusUpdate?.Invoke(user, UserStatus.Offline);
+        }
+
+        private void OnUserPaused(string user) => OnUserStatusUpdate?.Invoke(user, UserStatus.Offline);
+
+        private void OnUserResumed(string user) => OnUserStatusUpdate?.Invoke(user, UserStatus.Online);
+
+        /// <summary>Leaves the current room; completes when the room clean-up is done.</summary>
+        public Task LeaveRoom()
+        {
+            if (string.IsNullOrEmpty(_currentJoinedRoom))
+            {
+                Logger.Log("[APPWARPSERVICE] No room joined", true);
+                return Task.CompletedTask;
+            }
+            Logger.Log("[APPWARPSERVICE] has room joined, starting task", true);
+            _leaveRoomTask = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _warpClient!.LeaveRoom(_currentJoinedRoom);
+            return _leaveRoomTask.Task;
+        }
+
+        private void OnLeaveRoomDone(Enums.AppWarpResponse result)
+        {
+            _warpClient!.UnsubscribeRoom(_currentJoinedRoom);
+            _warpClient.GetLiveRoomInfo(_currentJoinedRoom);
+            JoinLobby();
+        }
+
+        private void OnGetLiveRoomInfoRoomDone(Enums.AppWarpResponse result, string[]? users)
+        {
+            if (result != Enums.AppWarpResponse.SUCCESS || users != null) ResetRoomParameters();
+            else _warpClient!.DeleteRoom(_currentJoinedRoom);
+        }
+
+        private void OnDeleteRoomDone(Enums.AppWarpResponse result, string? roomId)
+        {
+            Logger.Log(string.Format("[APPWARPSERVICE] Deleted Room response: {0} id: {1}", result, roomId), true);
+            ResetRoomParameters();
+        }
+
+        internal void ResetRoomParameters()
+        {
+            _leaveRoomTask?.TrySetResult();
+            _currentJoinedRoom = "";
+        }
+
+        internal void ResetRequestFields()
+        {
+            _matchMakingCancellation = new CancellationTokenSource();
+            _roomParams.Clear();
+        }
+
+        /// <summary>Cancels a random search: leaves its room under the spinner, then clears the search state.</summary>
+        public void CancelLookingForRoom()
+        {
+            Logger.Log("[APPWARPSERVICE] Cancel MM", true);
+            Services.Get<ISpinnerService>().Show(LeaveRoom(), () =>
+            {
+                _matchMakingCancellation.Cancel();
+                _matchMakingCancellation.Dispose();
+                GlobalData.IsLookingForRandomMatch = false;
+                ResetRequestFields();
+            });
+        }
+
+        private void OnMatchLeft(Match.Match match, bool userLeft)
+        {
+            if (match is IOnlineMatch) LeaveRoom().Forget();
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Vantella.Service.Multiplayer
+{
+    /// <summary>
+    /// What the menus use of the real-time multiplayer client: its connection, the random matchmaking,
+    /// the player's profile on the server and the rematch of an online match. Registered by the
+    /// multiplayer subsystem; without one the menus treat online play as unavailable.
+    /// </summary>
+    public interface IAppWarpService
+    {
+        /// <summary>0 while disconnected; any other value counts as connected.</summary>
+        int ConnectionState { get; }
+
+        /// <summary>Whether a random-match search runs.</summary>
+        bool LookingForMatch { get; }
+
+        /// <summary>Tries to connect again; completes whatever the outcome.</summary>
+        Task RetryConnect();
+
+        /// <summary>Starts a random-match search for that many players; opens "Match" itself when found.</summary>
+        void StartLookingForRoom(int playerAmount);
+
+        /// <summary>Sends the player's profile to the real-time server.</summary>
+        void SendDataToServer();
+
+        /// <summary>Asks the other players of the ended online match for a rematch.</summary>
+        void Rematch();
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Tasks;
+using Vantella.Platform.UI;
+using Vantella.Service.Match;
+using Zentaro.Tamboro.Navigation.Core;
+using L = Vantella.Scenes.ShellLayout.Home;
+using P = Vantella.Scenes.ShellLayout.Popup;
+using S = Vantella.Scenes.ShellLayout.Setup;
+
+namespace Vantella.Scenes
+{
+    /// <summary>
+    /// Builds the "Home" scene: the home screen (header, the two mode cards, instructions and settings),
+    /// the single-player and multiplayer screens its cards grow into, and the exit popup, with their panels.
+    /// </summary>
+    public static class HomeSceneBuilder
+    {
+        public const string SceneName = "Home";
+
+        public static void Register() => SceneManager.RegisterScene(SceneName, Build);
+
+        public static void Build(Scene scene)
+        {
+            var root = new GameObject("HomeRoot");
+            root.SetActive(false);
+            BackgroundScene.AddFelt(root.transform);
+            var canvas = UiBuild.Canvas("HomeCanvas", ShellLayout.MenuCanvasOrder, root.transform);
+            var home = HomeElements(canvas.transform);
+
+            var controllers = new GameObject("Controllers", root.transform);
+            var homeController = controllers.AddComponent<HomeController>();
+
+            var homeTransition = controllers.AddComponent<HomePanelTransition>();
+            homeTransition.content = home.content.gameObject;
+            (homeTransition.header, homeTransition.spCard, homeTransition.mpCard, homeTransition.instructionCard, homeTransition.settingCard) =
+                (home.header, home.sp, home.mp, home.instructions, home.settings);
+            homeTransition.offPosition = L.OffPosition;
+            var homePanel = ShellUi.PanelObject(SceneConst.HOME, root.transform, homeTransition);
+            homePanel.OnEnter += homeController.OnEnter;
+            Analytics(homePanel);
+
+            home.sp.gameObject.AddComponent<Button>().onClick.AddListener(() => OpenPanel(SceneConst.SINGLE_PLAYER));
+            home.mp.gameObject.AddComponent<Button>().onClick.AddListener(homeController.OnMultiplayerClick);
+            home.instructions.gameObject.AddComponent<Button>().onClick.AddListener(() => OpenPanel(SceneConst.INSTRUCTIONS));
+            home.settings.gameObject.AddComponent<Button>().onClick.AddListener(() => OpenPanel(SceneConst.SETTINGS));
+
+            var sp = SinglePlayerScreen(canvas.transform);
+            var spTransition = controllers.AddComponent<SinglePlayerPanel>();
+            spTransition.homeContent = home.content.gameObject;
+            spTransition.spContent = sp.content;
+            spTransition.spPanelCard = sp.frame;
+            spTransition.spPanelCanvasGroup = sp.group;
+            spTransition.spCard = home.sp;
+            spTransition.spAspectRationFitter = home.spFitter;
+            (spTransition.header, spTransition.mpCard, spTransition.instructionCard, spTransition.settingCard) = (home.header, home.mp, home.instructions, home.settings);
+            spTransition.offPosition = L.OffPosition;
+            var spPanel = ShellUi.PanelObject(SceneConst.SINGLE_PLAYER, root.transform, spTransition);
+            Analytics(spPanel);
+
+            var mp = MultiPlayerScreen(canvas.transform);
+            var mpTransition = controllers.AddComponent<MultiPlayerPanel>();
+            mpTransition.homeContent = home.content.gameObject;
+            mpTransition.mpContent = mp.content;
+            mpTransition.mpPanelCard = mp.frame;
+            mpTransition.mpPanelCanvasGroup = mp.group;
+            mpTransition.mpCard = home.mp;
+            mpTransition.mpAspectRationFitter = home.mpFitter;
+            (mpTransition.header, mpTransition.spCard, mpTransition.instructionCard, mpTransition.settingCard) = (home.header, home.sp, home.instructions, home.settings);
+            mpTransition.offPosition = L.OffPosition;
+            var mpPanel = ShellUi.PanelObject(SceneConst.MULTI_PLAYER, root.transform, mpTransition);
+            Analytics(mpPanel);
+
+            var popupCanvas = UiBuild.Canvas("ExitPopupCanvas", ShellLayout.PopupCanvasOrder, root.transform);
+            var popup = ExitPopup(popupCanvas.transform, homeController);
+            var popupTransition = controllers.AddComponent<QuickNoTransition>();
+            popupTransition.content = popup;
+            var popupPanel = ShellUi.PanelObject(SceneConst.EXIT_GAME_POPUP, root.transform, popupTransition);
+            popupPanel.stackability = Stackability.POPUP;
+
+            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { homePanel, spPanel, mpPanel, popupPanel };
+            root.SetActive(true);
+        }
+
+        private static void OpenPanel(string id) => Zentaro.Tamboro.Service.Services.Get<INavigator>().OpenAsync(id).Forget();
+
+        private static void Analytics(Panel panel)
+        {
+            var sender = panel.gameObject.AddComponent<SendNavigationAnalytic>();
+            sender.panel = panel;
+            panel.OnEnter += sender.OnEnter;
+        }
+
+        private sealed record HomeParts(RectTransform content, RectTransform header, RectTransform sp, RectTransform mp,
+            RectTransform instructions, RectTransform settings, AspectRatioFitter spFitter, AspectRatioFitter mpFitter);
+
+        private static HomeParts HomeElements(Transform canvas)
+        {
+            var content = ShellUi.Stage("HomeContent", canvas);
+            content.gameObject.SetActive(false);
+
+            var header = ShellUi.Anchored("Header", content, L.Header.at, L.Header.size);
+            var title = UiBuild.Text("Title", header, L.Header.size / 2f, L.Header.size, "Vantella", L.TitleSize, ShellUi.Gold);
+            title.fontStyle = FontStyle.Bold;
+            var shadow = title.gameObject.AddComponent<Outline>();
+            shadow.effectColor = new Color(0, 0, 0, 0.7f);
+            shadow.effectDistance = new Vector2(4, 4);
+
+            var sp = ModeCard("SinglePlayerCard", content, L.SpCard, ShellUi.Wine, "home_singleplayer", "home_singleplayer_description");
+            var mp = ModeCard("MultiPlayerCard", content, L.MpCard, new Color(0.13f, 0.32f, 0.55f, 1f), "home_multiplayer", "home_multiplayer_description");
+            var instructions = SmallCard("InstructionsCard", content, L.InstructionCard, "home_instructions");
+            var settings = SmallCard("SettingsCard", content, L.SettingCard, "home_settings");
+            return new HomeParts(content, header, sp.rect, mp.rect, instructions, settings, sp.fitter, mp.fitter);
+        }
+
+        private static (RectTransform rect, AspectRatioFitter fitter) ModeCard(string name, Transform parent, (Vector2 at, Vector2 size) place, Color color, string titleKey, string textKey)
+        {
+            var rt = ShellUi.Anchored(name, parent, place.at, place.size);
+            ShellUi.Card(rt, color);
+            var fitter = rt.gameObject.AddComponent<AspectRatioFitter>();
+            fitter.aspectRatio = place.size.X / place.size.Y;
+            // the texts stay centred on the card while it grows
+            var texts = UiBuild.Rect("Texts", rt, Vector2.Zero, place.size);
+            texts.anchorMin = texts.anchorMax = new Vector2(0.5f, 0.5f);
+            texts.anchoredPosition = Vector2.Zero;
+            ShellUi.Label("Title", texts, new Vector2(place.size.X / 2, place.size.Y * 0.62f), new Vector2(place.size.X - 60, 100), titleKey, L.CardTitleSize, Color.white).fontStyle = FontStyle.Bold;
+            ShellUi.Label("Text", texts, new Vector2(place.size.X / 2, place.size.Y * 0.3f), new Vector2(place.size.X - 60, 80), textKey, L.CardTextSize, new Color(1, 1, 1, 0.85f));
+            return (rt, fitter);
+        }
+
+        private static RectTransform SmallCard(string name, Transform parent, (Vector2 at, Vector2 size) place, string key)
+        {
+            var rt = ShellUi.Anchored(name, parent, place.at, place.size);
+            ShellUi.Card(rt, ShellUi.Paper);
+            ShellUi.Label("Title", rt, place.size / 2f, place.size - new Vector2(30, 20), key, 52, ShellUi.Ink);
+            return rt;
+        }
+
+        private sealed record ModeScreen(GameObject content, RectTransform frame, CanvasGroup group, Transform body);
+
+        /// <summary>A mode screen: its frame (what the card grows into) with a title, faded in by its group.</summary>
+        private static ModeScreen Screen(string name, Transform canvas, Color color, string titleKey)
+        {
+            var content = ShellUi.Stage(name, canvas);
+            var group = content.gameObject.AddComponent<CanvasGroup>();
+            group.alpha = 0f;
+            var frame = ShellUi.Anchored("Frame", content, L.ModeFrame.at, L.ModeFrame.size);
+            ShellUi.Card(frame, color);
+            var body = ShellUi.Stage("Body", content);
+            ShellUi.Label("Title", body, new Vector2(540, S.TitleY), new Vector2(900, 120), titleKey, 80, Color.white).fontStyle = FontStyle.Bold;
+            content.gameObject.SetActive(false);
+            return new ModeScreen(content.gameObject, frame, group, body);
+        }
+
+        private static (GameObject content, RectTransform frame, CanvasGroup group) SinglePlayerScreen(Transform canvas)
+        {
+            var screen = Screen("SinglePlayerContent", canvas, ShellUi.Wine, "home_singleplayer");
+            var body = screen.body;
+            var controller = screen.content.AddComponent<SingleMatchController>();
+
+            ShellUi.Label("LengthLabel", body, new Vector2(540, S.LengthLabelY), new Vector2(900, 70), "setup_length", 48, ShellUi.Gold);
+            var lengthGroup = new GameObject("LengthGroup", body).AddComponent<ToggleGroup>();
+            string[] lengths = { "setup_length_single", "setup_length_120", "setup_length_3wins" };
+            for (var i = 0; i < lengths.Length; i++)
+            {
+                var mode = i;
+                var t = ShellUi.GroupToggle("Length" + i, body, new Vector2(S.ToggleX[i], S.LengthRowY), S.ToggleSize, lengths[i], lengthGroup);
+                t.onValueChanged.AddListener(on => { if (on) controller.SetMode(mode); });
+                controller.modeToggles.Add(t);
+            }
+
+            ShellUi.Label("PlayersLabel", body, new Vector2(540, S.PlayersLabelY), new Vector2(900, 70), "setup_players", 48, ShellUi.Gold);
+            var playersGroup = new GameObject("PlayersGroup", body).AddComponent<ToggleGroup>();
+            for (var i = 0; i < 3; i++)
+            {
+                var players = i + 2;
+                var t = ShellUi.GroupToggle("Players" + players, body, new Vector2(S.ToggleX[i], S.PlayersRowY), S.ToggleSize, "setup_players_" + players, playersGroup);
+                t.onValueChanged.AddListener(on => { if (on) controller.SetPlayers(players); });
+                controller.amountToggles.Add(t);
+            }
+
+            var start = ShellUi.Button("Start", body, new Vector2(540, S.StartY), S.StartSize, "setup_start", ShellUi.Leaf, 60);
+            start.onClick.AddListener(controller.StartMatch);
+            return (screen.content, screen.frame, screen.group);
+        }
+
+        private static (GameObject content, RectTransform frame, CanvasGroup group) MultiPlayerScreen(Transform canvas)
+        {
+            var screen = Screen("MultiPlayerContent", canvas, new Color(0.13f, 0.32f, 0.55f, 1f), "home_multiplayer");
+            var body = screen.body;
+            var controller = screen.content.AddComponent<MultiMatchController>();
+            ShellUi.Label("PlayersLabel", body, new Vector2(540, S.LengthLabelY), new Vector2(900, 70), "setup_players", 48, ShellUi.Gold);
+            var group = new GameObject("PlayersGroup", body).AddComponent<ToggleGroup>();
+            for (var i = 0; i < 3; i++)
+            {
+                var players = i + 2;
+                var t = ShellUi.GroupToggle("Players" + players, body, new Vector2(S.ToggleX[i], S.LengthRowY), S.ToggleSize, "setup_players_" + players, group);
+                t.onValueChanged.AddListener(on => { if (on) controller.SetAmount(players); });
+                controller.amountToggles.Add(t);
+                if (i == 0) t.isOn = true;
+            }
+            var random = ShellUi.Button("RandomMatch", body, new Vector2(540, S.PlayersRowY), S.StartSize, "setup_random_match", ShellUi.Leaf, 56);
+            random.onClick.AddListener(controller.RandomMatch);
+            var invite = ShellUi.Button("InviteFriends", body, new Vector2(540, S.StartY), S.StartSize, "setup_invite", new Color(0.3f, 0.3f, 0.35f, 1f), 56);
+            invite.onClick.AddListener(() => OpenPanel(SceneConst.INVITE_PLAYER));
+            return (screen.content, screen.frame, screen.group);
+        }
+
+        private static RectTransform ExitPopup(Transform canvas, HomeController controller)
+        {
+            var content = ShellUi.Stage("ExitPopup", canvas);
+            ShellUi.Dimmer(content);
+            var box = ShellUi.Panel("Box", content, P.Box.at, P.Box.size, ShellUi.Paper);
+            ShellUi.Label("Question", box.transform, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 200), "exit_question", 56, ShellUi.Ink);
+            var yes = ShellUi.Button("Confirm", box.transform, new Vector2(P.Box.size.X * 0.27f, P.ButtonsY), P.ButtonSize, "exit_confirm", ShellUi.Wine);
+            yes.onClick.AddListener(controller.ExitGame);
+            var no = ShellUi.Button("Close", box.transform, new Vector2(P.Box.size.X * 0.73f, P.ButtonsY), P.ButtonSize, "exit_cancel", ShellUi.Leaf);
+            no.onClick.AddListener(controller.CloseExitGamePopUp);
+            content.gameObject.SetActive(false);
+            return content;
+        }
+    }
+}

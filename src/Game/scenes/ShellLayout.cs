@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Vantella.Scenes
+{
+    /// <summary>The layout numbers of the menu scenes, in canvas units of the 1080 x 1920 reference
+    /// (origin bottom-left; positions are centres).</summary>
+    internal static class ShellLayout
+    {
+        public const int MenuCanvasOrder = 10;
+        public const int BarCanvasOrder = 20;
+        public const int PopupCanvasOrder = 30;
+        public const int LoadingCanvasOrder = 40;
+        public const int InMatchCanvasOrder = 15;
+        public const int EndMatchCanvasOrder = 25;
+
+        public static class Home
+        {
+            /// <summary>Where the cascading elements start from and leave to (above the screen).</summary>
+            public const float OffPosition = 1900f;
+            public static readonly (Vector2 at, Vector2 size) Header = (new(540, 1690), new(940, 260));
+            public static readonly (Vector2 at, Vector2 size) SpCard = (new(540, 1260), new(900, 360));
+            public static readonly (Vector2 at, Vector2 size) MpCard = (new(540, 850), new(900, 360));
+            public static readonly (Vector2 at, Vector2 size) InstructionCard = (new(305, 500), new(430, 240));
+            public static readonly (Vector2 at, Vector2 size) SettingCard = (new(775, 500), new(430, 240));
+            /// <summary>The frame a mode card grows into.</summary>
+            public static readonly (Vector2 at, Vector2 size) ModeFrame = (new(540, 1060), new(960, 1420));
+            public const int TitleSize = 150;
+            public const int CardTitleSize = 72;
+            public const int CardTextSize = 40;
+        }
+
+        public static class Setup
+        {
+            public const float TitleY = 1590;
+            public const float LengthLabelY = 1410;
+            public const float LengthRowY = 1280;
+            public const float PlayersLabelY = 1110;
+            public const float PlayersRowY = 980;
+            public const float StartY = 770;
+            public static readonly Vector2 ToggleSize = new(290, 130);
+            public static readonly float[] ToggleX = { 215, 540, 865 };
+            public static readonly Vector2 StartSize = new(560, 150);
+            public static readonly Vector2 NicknameInput = new(840, 130);
+        }
+
+        public static class Popup
+        {
+            public static readonly (Vector2 at, Vector2 size) Box = (new(540, 1000), new(880, 560));
+            public const float TextY = 380;
+            public const float ButtonsY = 110;
+            public static readonly Vector2 ButtonSize = new(340, 130);
+        }
+
+        public static class Bar
+        {
+            public const float RowY = 110;
+            public const float RowOffY = -200;
+            public static readonly float[] RowX = { 165, 415, 665, 915 };
+            public const float LeaderboardOpenX = 130;
+            public const float CornerOnX = 110;
+            public const float CornerOffX = -200;
+            public const float CornerY = 110;
+            public static readonly Vector2 ButtonSize = new(210, 150);
+            public static readonly float[] LeaderboardRowX = { 370, 560, 750, 940 };
+            public const float LeaderboardRowOffX = 130;
+            public const float LeaderboardRowHideY = -200;
+            public static readonly Vector2 LeaderboardButtonSize = new(170, 130);
+            public static readonly (Vector2 at, Vector2 size) LeaderboardBackground = (new(655, 110), new(800, 170));
+        }
+
+        public static class Loading
+        {
+            public static readonly (Vector2 at, Vector2 size) Bar = (new(540, 560), new(760, 44));
+            public const float TitleY = 1200;
+            public const float CaptionY = 650;
+        }
+
+        public static class EndMatch
+        {
+            public static readonly (Vector2 at, Vector2 size) Box = (new(540, 1000), new(980, 1500));
+            public const float TitleInY = 1350;
+            public const float TitleOutY = 1800;
+            public static readonly float[] TwoBlocksX = { 270, 710 };
+            public static readonly float[] ThreeBlocksX = { 200, 490, 780 };
+            public const float BlocksY = 960;
+            public static readonly Vector2 BlockSize = new(280, 420);
+            public const float TrumpsY = 560;
+            public const float BigPointsY = 380;
+            public static readonly Vector2 SmallCard = new(72, 118);
+            public const float ButtonsY = 150;
+            public static readonly Vector2 ButtonSize = new(400, 140);
+            public static readonly float[] ButtonsX = { 250, 730 };
+            public static readonly Vector2 Cup = new(170, 170);
+            public const float CupY = 1140;
+            public static readonly float[] StarsX = { 150, 830 };
+            public const float StarsY = 1350;
+        }
+
+        public static class InMatch
+        {
+            public static readonly (Vector2 at, Vector2 size) EmojiButton = (new(990, 250), new(130, 130));
+            public static readonly (Vector2 at, Vector2 size) SettingsButton = (new(990, 1840), new(120, 120));
+            public static readonly (Vector2 at, Vector2 size) EmojiContainer = (new(540, 420), new(940, 260));
+            public static readonly (Vector2 at, Vector2 size) SettingsBox = (new(540, 1000), new(860, 760));
+            /// <summary>Where the bubbles of the four seats appear.</summary>
+            public static readonly Vector2[] Sockets = { new(300, 640), new(880, 1100), new(760, 1700), new(200, 1100) };
+            public static readonly Vector2 Bubble = new(150, 110);
+        }
+    }
+}

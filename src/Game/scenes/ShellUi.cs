@@ -1,0 +1,137 @@
+using System.Numerics;
+using Vantella.Core.UI;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+using Vantella.Platform.UI;
+using Vantella.Service.Match;
+using Zentaro.Localization;
+using Zentaro.Tamboro.Navigation.Core;
+
+namespace Vantella.Scenes
+{
+    /// <summary>The menus' widgets built in code, in canvas units of the 1080 x 1920 reference (origin bottom-left).</summary>
+    internal static class ShellUi
+    {
+        public static readonly Color Ink = new(0.12f, 0.12f, 0.14f, 1f);
+        public static readonly Color Paper = new(0.98f, 0.96f, 0.90f, 1f);
+        public static readonly Color Gold = new(0.98f, 0.86f, 0.45f, 1f);
+        public static readonly Color Wine = new(0.55f, 0.13f, 0.18f, 1f);
+        public static readonly Color Leaf = new(0.16f, 0.45f, 0.26f, 1f);
+        public static readonly Color Night = new(0.07f, 0.20f, 0.13f, 0.96f);
+        public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+
+        /// <summary>A full-reference rectangle (the whole 1080 x 1920 area) under <paramref name="parent"/>.</summary>
+        public static RectTransform Stage(string name, Transform parent)
+        {
+            var go = new GameObject(name, parent);
+            var rt = go.AddComponent<RectTransform>();
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+            rt.sizeDelta = Vector2.Zero;
+            rt.anchoredPosition = Vector2.Zero;
+            return rt;
+        }
+
+        /// <summary>A rectangle whose rest position is anchored position (0, 0): its anchor sits at
+        /// <paramref name="centre"/> of a full-reference parent, so vertical slides are moves of y from 0.</summary>
+        public static RectTransform Anchored(string name, Transform parent, Vector2 centre, Vector2 size)
+        {
+            var rt = UiBuild.Rect(name, parent, Vector2.Zero, size);
+            var at = new Vector2(centre.X / ScreenViewport.ReferenceWidth, centre.Y / ScreenViewport.ReferenceHeight);
+            rt.anchorMin = at;
+            rt.anchorMax = at;
+            rt.anchoredPosition = Vector2.Zero;
+            return rt;
+        }
+
+        public static Image Card(RectTransform rt, Color color)
+        {
+            var image = rt.gameObject.AddComponent<Image>();
+            image.sprite = ShellArt.Rounded;
+            image.type = Image.Type.Sliced;
+            image.color = color;
+            return image;
+        }
+
+        public static Image Panel(string name, Transform parent, Vector2 at, Vector2 size, Color color) =>
+            Card(UiBuild.Rect(name, parent, at, size), color);
+
+        /// <summary>A label whose text follows the localization of <paramref name="key"/>.</summary>
+        public static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string key, int fontSize, Color color)
+        {
+            var text = UiBuild.Text(name, parent, at, size, key, fontSize, color);
+            var localized = text.gameObject.AddComponent<LocalizedText>();
+            localized.textField = text;
+            localized.phrase.key = key;
+            return text;
+        }
+
+        /// <summary>A rounded button with a localized label across it.</summary>
+        public static Button Button(string name, Transform parent, Vector2 at, Vector2 size, string key, Color color, int fontSize = 48)
+        {
+            var button = PlainButton(name, parent, at, size, key, color, fontSize);
+            var label = button.transform.GetChild(0).GetComponent<Text>()!;
+            var localized = label.gameObject.AddComponent<LocalizedText>();
+            localized.textField = label;
+            localized.phrase.key = key;
+            return button;
+        }
+
+        /// <summary>A rounded button whose label is set by code.</summary>
+        public static Button PlainButton(string name, Transform parent, Vector2 at, Vector2 size, string text, Color color, int fontSize = 48)
+        {
+            var image = Panel(name, parent, at, size, color);
+            var button = image.gameObject.AddComponent<Button>();
+            button.targetGraphic = image;
+            UiBuild.Text("Label", image.transform, size / 2f, size - new Vector2(24, 8), text, fontSize, Color.white);
+            return button;
+        }
+
+        /// <summary>One toggle of a group, lit when on; its label is localized.</summary>
+        public static Toggle GroupToggle(string name, Transform parent, Vector2 at, Vector2 size, string key, ToggleGroup group)
+        {
+            var image = Panel(name, parent, at, size, Leaf);
+            var toggle = image.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = image;
+            toggle.group = group;
+            var look = image.gameObject.AddComponent<GroupToggleButton>();
+            look.buttonImage = image;
+            toggle.onValueChanged.AddListener(look.OnValueChanged);
+            Label("Label", image.transform, size / 2f, size - new Vector2(16, 8), key, 40, Color.white);
+            return toggle;
+        }
+
+        /// <summary>A switch that shows ON or OFF.</summary>
+        public static Toggle Switch(string name, Transform parent, Vector2 at, Vector2 size, string key)
+        {
+            var row = UiBuild.Rect(name, parent, at, size);
+            Label("Label", row, new Vector2(size.X * 0.3f, size.Y / 2f), new Vector2(size.X * 0.6f, size.Y), key, 44, Color.white);
+            var box = Panel("Box", row, new Vector2(size.X * 0.8f, size.Y / 2f), new Vector2(size.X * 0.35f, size.Y * 0.8f), Leaf);
+            var toggle = box.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = box;
+            var state = UiBuild.Text("State", box.transform, new Vector2(size.X * 0.175f, size.Y * 0.4f), new Vector2(size.X * 0.3f, size.Y * 0.7f), "ON", 40, Color.white);
+            var look = box.gameObject.AddComponent<TextToggleButton>();
+            look.text = state;
+            toggle.onValueChanged.AddListener(on => { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); });
+            return toggle;
+        }
+
+        /// <summary>A panel object with its transition and the standard panel component.</summary>
+        public static Panel PanelObject(string id, Transform parent, AbstractTransitionProvider transitionOn)
+        {
+            var go = new GameObject(id, parent);
+            var panel = go.AddComponent<Panel>();
+            panel.transitionAnimator = transitionOn;
+            return panel;
+        }
+
+        /// <summary>A screen-wide dark layer that takes the clicks behind a popup.</summary>
+        public static Image Dimmer(Transform parent)
+        {
+            var rt = Stage("Dimmer", parent);
+            var image = rt.gameObject.AddComponent<Image>();
+            image.color = Dim;
+            return image;
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+using Vantella.Platform.Tasks;
+using Vantella.Platform.UI;
+using Vantella.Service.Match;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Core.UI
+{
+    /// <summary>
+    /// The emoticons of a four-player single-player match: the user sends one from the "Emoji" panel, and
+    /// from then on (or from the start, with the emoticon achievement) the computer players' signals about
+    /// the cards they receive show as short bubbles at their seats.
+    /// </summary>
+    public partial class EmoticonController
+    {
+        public const float BubbleSeconds = 2f;
+
+        public GameObject? emoticonTemplate;
+        public Transform? emoticonsParent;
+        public Dictionary<string, Sprite> emoticons = new();
+        public List<RectTransform> emoticonSpawnSockets = new();
+        public Button? emoticonToggleButton;
+        private bool _emoticonPanelOpened;
+        private bool _listeningToSignals;
+
+        private static INavigator Navigator => Services.Get<INavigator>();
+        private static MatchService? MatchService => Services.GetIfRegistered<MatchService>();
+
+        public bool ListeningToSignals => _listeningToSignals;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            MatchService.OnMatchStart += OnMatchStart;
+        }
+
+        protected override void OnDisable()
+        {
+            MatchService.OnMatchStart -= OnMatchStart;
+            StopSignals();
+            base.OnDisable();
+        }
+
+        private void OnMatchStart(Vantella.Service.Match.Match match)
+        {
+            var shown = match.Type == Enums.MatchType.SinglePlayer && match.NumberOfPlayers == 4;
+            emoticonToggleButton?.gameObject.SetActive(shown);
+            _emoticonPanelOpened = false;
+            StopSignals();
+            if (MatchService?.EmoticonAllowed == true) ListenToSignals();
+        }
+
+        private void ListenToSignals()
+        {
+            if (_listeningToSignals) return;
+            CardLayout.OnBotCardAdded += OnBotCardAdded;
+            _listeningToSignals = true;
+        }
+
+        private void StopSignals()
+        {
+            if (!_listeningToSignals) return;
+            CardLayout.OnBotCardAdded -= OnBotCardAdded;
+            _listeningToSignals = false;
+        }
+
+        private void OnBotCardAdded(int index, string emoticon)
+        {
+            if (!string.IsNullOrEmpty(emoticon)) ShowEmoticon(index, emoticon);
+        }
+
+        /// <summary>A bubble with the emoticon at the seat, gone after two seconds.</summary>
+        public GameObject? ShowEmoticon(int index, string emoticon)
+        {
+            if (emoticonTemplate == null || index < 0 || index >= emoticonSpawnSockets.Count) return null;
+            var bubble = EngineObject.Instantiate(emoticonTemplate, emoticonsParent);
+            bubble.SetActive(true);
+            bubble.transform.position = emoticonSpawnSockets[index].position;
+            bubble.transform.rotation = Quaternion.Identity;
+            if (bubble.transform.childCount > 0 && bubble.transform.GetChild(0).GetComponent<Image>() is { } image && emoticons.TryGetValue(emoticon, out var sprite))
+                image.sprite = sprite;
+            EngineObject.Destroy(bubble, BubbleSeconds);
+            return bubble;
+        }
+
+        /// <summary>A button of the "Emoji" panel.</summary>
+        public void SendEmoticon(string emoticon)
+        {
+            ListenToSignals();
+            RaiseEmoticonSelected(emoticon);
+            ShowEmoticon(0, emoticon);
+            Navigator.OpenAsync(SceneConst.MATCH).Forget();
+            _emoticonPanelOpened = false;
+        }
+
+        /// <summary>The table's emoticon button: opens the "Emoji" panel, or closes it.</summary>
+        public void ToggleEmoticonButton()
+        {
+            Navigator.OpenAsync(_emoticonPanelOpened ? SceneConst.MATCH : SceneConst.EMOJI).Forget();
+            _emoticonPanelOpened = !_emoticonPanelOpened;
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+using Vantella.Platform.Tasks;
+using Vantella.Platform.Tween;
+using Vantella.Platform.UI;
+using Vantella.Screens.UIServices;
+using Vantella.Service.Ads;
+using Vantella.Service.Match;
+using Vantella.Service.Multiplayer;
+using Zentaro.Localization;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Core.UI
+{
+    /// <summary>
+    /// The "EndMatch" panel: the sides' scores (and for a series the running totals or the games won), the
+    /// user's side's trumps and high cards, and the leave and continue-or-rematch buttons. Every animation
+    /// belongs to the sequence with the id "EndMatch".
+    /// </summary>
+    public class EndMatchUIFiller : Component
+    {
+        public const string SequenceId = "EndMatch";
+        public const float TitleTime = 0.5f;
+        public const string RematchKey = "rivincita";
+        public const string ContinueKey = "continua";
+
+        public GameObject? scoreSection2or4PlayersMatch;
+        public EndMatchScoreUI[] scoreBlocks2or4PlayersMatch = Array.Empty<EndMatchScoreUI>();
+        public GameObject? scoreSection3PlayersMatch;
+        public EndMatchScoreUI[] scoreBlocks3PlayersMatch = Array.Empty<EndMatchScoreUI>();
+        public CardListUI? trumps;
+        public CardListUI? bigPoints;
+        public Button? exitButton;
+        public Button? continueRematchButton;
+        public Text? title;
+        public string wonTitleKey = "endmatch_title_won";
+        public string loseTitleKey = "endmatch_title_lost";
+        public string drawTitleKey = "endmatch_title_draw";
+        public string defaultTitleKey = "endmatch_title_default";
+        public string meKey = "endmatch_me";
+        public string himKey = "endmatch_him";
+        public string usKey = "endmatch_us";
+        public string themKey = "endmatch_them";
+        public Transform? leftStar;
+        public Transform? rightStar;
+        public Image? cup;
+        public Sprite? winCupSprite;
+        public Sprite? loseCupSprite;
+        public RectTransform? titleOutPos;
+        public RectTransform? titleInPos;
+        private EndMatchCtx _endMatchCtx;
+        private NavigationArgs _continueArgs = new();
+
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
+        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
+        private static IDecksService DecksService => Services.Get<IDecksService>();
+        private static INavigator Navigator => Services.Get<INavigator>();
+        private static ILocalization LocalizationService => Services.Get<ILocalization>();
+
+        /// <summary>The sequence of the latest entry.</summary>
+        public Sequence? Sequence { get; private set; }
+
+        private Text? ButtonText => continueRematchButton?.GetComponentInChildren<Text>(true);
+
+        public void OnEnter(IPanelContext? context)
+        {
+            if (context is not EndMatchCtx ctx) throw new ArgumentException("EndMatch needs an EndMatchCtx", nameof(context));
+            foreach (var block in scoreBlocks2or4PlayersMatch.Concat(scoreBlocks3PlayersMatch)) block.ResetUI();
+            trumps?.ResetUI();
+            bigPoints?.ResetUI();
+            if (title != null && titleOutPos != null) title.transform.localPosition = titleOutPos.localPosition;
+            if (leftStar != null) leftStar.localEulerAngles = new Vector3(0, 0, 90);
+            if (rightStar != null) rightStar.localEulerAngles = new Vector3(0, 180, 90);
+            if (cup != null) cup.transform.localScale = Vector3.Zero;
+
+            _endMatchCtx = ctx;
+            _continueArgs = new NavigationArgs { forceReenterPanel = true };
+
+            var key = !ctx.IsMatchOver ? defaultTitleKey : ctx.Result switch
+            {
+                Enums.MatchResult.Draw => drawTitleKey,
+                Enums.MatchResult.Win => wonTitleKey,
+                _ => loseTitleKey,
+            };
+            if (title != null) title.text = Localize(key);
+
+            var three = ctx.NumberOfPlayers == 3;
+            if (three) scoreSection3PlayersMatch?.SetActive(true);
+            else scoreSection2or4PlayersMatch?.SetActive(true);
+
+            var s = Tweens.Sequence().SetId(SequenceId).Paused();
+            s.Append(ScoresPart(ctx, three ? scoreBlocks3PlayersMatch : scoreBlocks2or4PlayersMatch));
+            if (title != null && titleInPos != null) s.Append(title.transform.DoLocalMoveEased(titleInPos.localPosition, TitleTime));
+
+            exitButton?.onClick.RemoveAllListeners();
+            exitButton?.onClick.AddListener(() => { DisableButtons(); Exit().Forget(); });
+            continueRematchButton?.onClick.RemoveAllListeners();
+            SetButtonsInteractable(true);
+            if (ctx.IsMatchOver)
+            {
+                if (ButtonText != null) ButtonText.text = Localize(RematchKey);
+                continueRematchButton?.onClick.AddListener(() => { DisableButtons(); Rematch().Forget(); });
+                if (ctx.Result == Enums.MatchResult.Win)
+                {
+                    if (leftStar != null) s.Join(leftStar.DoLocalRotateEased(Vector3.Zero, TitleTime));
+                    if (rightStar != null) s.Join(rightStar.DoLocalRotateEased(new Vector3(0, 180, 0), TitleTime));
+                }
+                if (!three && cup != null)
+                {
+                    cup.sprite = ctx.Result == Enums.MatchResult.Win ? winCupSprite : loseCupSprite;
+                    s.Append(cup.transform.DoScale(1f, TitleTime).SetEase(Ease.InOutQuad));
+                }
+            }
+            else
+            {
+                if (ButtonText != null) ButtonText.text = Localize(ContinueKey);
+                continueRematchButton?.onClick.AddListener(() => { DisableButtons(); Continue().Forget(); });
+            }
+
+            if (ctx.MyTeam != null)
+            {
+                var graphics = DecksService.SelectedGraphic;
+                trumps?.LoadCards(ctx.MyTeam.GetTeamTrumps(), graphics);
+                bigPoints?.LoadCards(ctx.MyTeam.GetTeamBigPoints(), graphics);
+            }
+            Sequence = s;
+            s.Play();
+        }
+
+        private Sequence ScoresPart(EndMatchCtx ctx, EndMatchScoreUI[] blocks)
+        {
+            var part = Tweens.Sequence();
+            var teams = ctx.Teams ?? new List<Team>();
+            for (var i = 0; i < teams.Count && i < blocks.Length; i++)
+            {
+                var block = blocks[i];
+                var team = teams[i];
+                var won = ctx.Winners != null && ReferenceEquals(team, ctx.Winners);
+                if (ctx.NumberOfPlayers == 2) block.SetName(Localize(i == 0 ? meKey : himKey));
+                else if (ctx.NumberOfPlayers == 4) block.SetName(Localize(i == 0 ? usKey : themKey));
+                var series = ctx.MultiMatchData != null && ctx.MultiMatchData.TryGetValue(i, out var v) ? v : 0;
+                Tween blockPart = ctx.MatchLength switch
+                {
+                    Enums.MatchLength.Single => block.SetScore(team.Points, true, won),
+                    Enums.MatchLength.FirstTo120 => Tweens.Sequence().Append(block.SetPartialScore(team.Points)).Append(block.SetScore(series, ctx.IsMatchOver, won)),
+                    Enums.MatchLength.FirstTo3Wins => Victories(block, series).Append(block.SetScore(team.Points, ctx.IsMatchOver, won)),
+                    _ => throw new ArgumentOutOfRangeException(nameof(ctx), ctx.MatchLength, "unknown match length"),
+                };
+                part.Insert(0f, blockPart);
+            }
+            return part;
+        }
+
+        private static Sequence Victories(EndMatchScoreUI block, int victories)
+        {
+            block.SetVictories(victories);
+            return Tweens.Sequence();
+        }
+
+        private string Localize(string key) => LocalizationService.GetLocalizationFor(key, Array.Empty<object?>());
+
+        /// <summary>A second press would reset the match twice: both buttons stop taking presses at the first.</summary>
+        private void DisableButtons() => SetButtonsInteractable(false);
+
+        private void SetButtonsInteractable(bool on)
+        {
+            if (exitButton != null) exitButton.interactable = on;
+            if (continueRematchButton != null) continueRematchButton.interactable = on;
+        }
+
+        private Task Exit()
+        {
+            _endMatchCtx.ResetMatchCall?.Invoke();
+            _endMatchCtx.ResetMultiMatchData?.Invoke();
+            IPanelContext leaveTo = _endMatchCtx.StartMatchCtx.MatchType == Enums.MatchType.MultiPlayer
+                ? new InvitePlayerCtx(true, InterstitialCase.LeaveMatch, true)
+                : new HomeCtx(true, InterstitialCase.LeaveMatch, true);
+            Navigator.OpenAsync(_endMatchCtx.LeaveScene, leaveTo).Forget();
+            return Task.CompletedTask;
+        }
+
+        private async Task Continue()
+        {
+            _endMatchCtx.ResetMatchCall?.Invoke();
+            await ShowInterstitial(InterstitialCase.ContinueMatch);
+            Navigator.OpenAsync(SceneConst.MATCH, _endMatchCtx.StartMatchCtx, null, _continueArgs).Forget();
+        }
+
+        /// <summary>After the last game: an interstitial, then the same match again (or the online rematch).</summary>
+        public async Task Rematch()
+        {
+            await ShowInterstitial(InterstitialCase.Rematch);
+            _endMatchCtx.ResetMatchCall?.Invoke();
+            if (_endMatchCtx.StartMatchCtx.MatchType == Enums.MatchType.MultiPlayer)
+            {
+                if (AppWarpService != null) AppWarpService.Rematch();
+                else Logger.LogWarning("[MULTIPLAYER] No real-time client for the rematch", true);
+                return;
+            }
+            Navigator.OpenAsync(SceneConst.MATCH, _endMatchCtx.StartMatchCtx, null, new NavigationArgs { forceReenterPanel = true }).Forget();
+        }
+
+        private static async Task ShowInterstitial(InterstitialCase which)
+        {
+            var ads = AdsService;
+            if (ads == null) return;
+            try
+            {
+                await ads.ShowInterstitials(which, false);
+            }
+            catch (Exception e)
+            {
+                // an interstitial that cannot show never keeps the player on this screen
+                Logger.LogException(e, true);
+            }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Vantella.Platform.Engine;
+using Vantella.Platform.Tasks;
+using Vantella.Platform.UI;
+using Vantella.Screens.UIServices;
+using Vantella.Service.Multiplayer;
+using Vantella.Service.OnlineData;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Core.UI
+{
+    /// <summary>The "Nickname" panel: the player types a nickname; once it is saved the panel runs the action
+    /// it was opened with, or goes back.</summary>
+    public class NicknameController : Component
+    {
+        public const int MinLength = 5;
+        public const int MaxLength = 15;
+        /// <summary>The toast shown when the nickname could not be saved online (it is kept on the device).</summary>
+        public const string SaveFailedToast = "toast_nickname_not_saved";
+        public const float ToastSeconds = 3f;
+
+        public InputField? nicknameInput;
+        public Button? confirmButton;
+        private NicknameCtx _context;
+        public Button? appleButton;
+
+        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
+        private static ISpinnerService SpinnerService => Services.Get<ISpinnerService>();
+        private static INavigator Navigator => Services.Get<INavigator>();
+        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
+        private static IToastService? ToastService => Services.GetIfRegistered<IToastService>();
+
+        /// <summary>The nickname rule: 5 to 15 UTF-16 code units, no trimming, any characters.</summary>
+        public static bool IsValid(string? nickname) => nickname != null && nickname.Length >= MinLength && nickname.Length <= MaxLength;
+
+        public void OnEnter(IPanelContext? context)
+        {
+            _context = context is NicknameCtx ctx ? ctx : default;
+            if (confirmButton != null) confirmButton.interactable = false;
+            appleButton?.gameObject.SetActive(false);
+        }
+
+        public void OnNameInputValueChanged(string value)
+        {
+            if (confirmButton != null) confirmButton.interactable = IsValid(value);
+        }
+
+        public void ConfirmName()
+        {
+            var name = nicknameInput?.text;
+            if (!IsValid(name)) return;
+            UserDataService.User.Nickname = name;
+            AfterNameSelected();
+        }
+
+        /// <summary>Keeps the name on the device, sends it to the servers and goes on once the online save settles.</summary>
+        private void AfterNameSelected()
+        {
+            var args = new NavigationArgs { forceReenterPanel = true };
+            var user = UserDataService;
+            user.SaveCachedUser();
+            AppWarpService?.SendDataToServer();
+            var onComplete = _context.OnComplete;
+            SpinnerService.Show(SaveOnline(user.User), () =>
+            {
+                if (onComplete != null) onComplete();
+                else Navigator.BackAsync(args).Forget();
+            });
+        }
+
+        private static async Task SaveOnline(VantellaUser user)
+        {
+            var online = OnlineDataService;
+            bool saved;
+            try
+            {
+                // a player made after a failed load stays on the device, so it cannot overwrite its stored row
+                var heldBack = Services.GetIfRegistered<IUserDataService>() is UserDataService { OnlineSaveAllowed: false };
+                saved = online != null && !heldBack && await online.SaveUser(user);
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e, true);
+                saved = false;
+            }
+            if (!saved) ToastService?.Show(SaveFailedToast, ToastSeconds);
+        }
+    }
+}

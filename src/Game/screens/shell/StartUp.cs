@@ -1,0 +1,154 @@
+using Vantella.Platform.Device;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Tasks;
+using Vantella.Platform.Tween;
+using Vantella.Platform.UI;
+using Vantella.Service.Ads;
+using Vantella.Service.CrashReport;
+using Vantella.Service.UserData;
+using Zentaro.Analytics;
+using Zentaro.Analytics.Events;
+using Zentaro.Consent;
+using Zentaro.TaC;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Core.UI
+{
+    /// <summary>The bootstrap scene's component: fixes the frame rate and hands over to the terms flow, or
+    /// shows the no-connection popup when the device has no network.</summary>
+    public class VantellaBootStrap : Component
+    {
+        public TermsAndConditions.Settings settings = new();
+        public ConnectionPopupController? connectionPopup;
+
+        protected override void Start()
+        {
+            Application.targetFrameRate = 60;
+            if (NetworkStatus.internetReachability != NetworkReachability.NotReachable)
+                TermsAndConditions.Show(settings, this);
+            else
+                connectionPopup?.gameObject.SetActive(true);
+            GlobalData.UpdateTimer("Finish Bootstrap");
+        }
+    }
+
+    /// <summary>The no-connection popup: its only button quits.</summary>
+    public class ConnectionPopupController : Component
+    {
+        public void Quit() => Application.Quit();
+    }
+
+    /// <summary>
+    /// The loading scene "Main": a progress bar while consent and the player's data start, then the
+    /// start-up records, the preload of the navigator's scenes, the fade-out, "Home", and the scene unloads
+    /// itself.
+    /// </summary>
+    public class MainController : Component
+    {
+        public const string SceneName = "Main";
+        /// <summary>The ad network's service template id in the consent platform.</summary>
+        public const string AdNetworkTemplateId = "9dchbL797";
+        public const float ProgressTweenTime = 0.2f;
+        public const float FadeTime = 0.2f;
+
+        /// <summary>The ad network's consent flag; the ad SDK sets it before any ad loads.</summary>
+        public static Action<bool> SetAdNetworkConsent = consent => Logger.Log("[ADS SERVICE] ad network consent: " + consent, true);
+
+        private TaskCompletionSource _openAppOperation = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Slider? loadingSlider;
+        public CanvasGroup? canvasGroup;
+        private IProgress<float>? _loadingProgress;
+
+        private static INavigator Navigator => Services.Get<INavigator>();
+        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
+        private static IConsentService? ConsentService => Services.GetIfRegistered<IConsentService>();
+        private static FirebaseService? FirebaseService => Services.GetIfRegistered<FirebaseService>();
+
+        /// <summary>Every value reported to the bar, in order (for the start-up's own checks).</summary>
+        public List<float> Reported { get; } = new();
+
+        /// <summary>The whole start-up, from the bar to "Home"; completes after the timings are sent.</summary>
+        public Task? Sequence { get; private set; }
+
+        protected override void Start()
+        {
+            _loadingProgress = new SynchronousProgress(OnProgress);
+            GlobalData.UpdateTimer("Start Open App Loading");
+            _openAppOperation = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            LoadingOperation().Forget();
+            Sequence = Run();
+        }
+
+        private async Task Run()
+        {
+            await _openAppOperation.Task;
+            await LoadNextScene();
+        }
+
+        private void OnProgress(float percent)
+        {
+            Reported.Add(percent);
+            var slider = loadingSlider;
+            if (slider == null) return;
+            Tweens.To(() => slider.value, v => { if (slider) slider.value = v; }, percent / 100f, ProgressTweenTime);
+        }
+
+        private async Task LoadingOperation()
+        {
+            var progress = _loadingProgress!;
+            progress.Report(5f);
+            IReadOnlyDictionary<string, bool> consents = new Dictionary<string, bool>();
+            try
+            {
+                var consent = ConsentService;
+                if (consent != null) consents = await consent.Initialize();
+            }
+            catch (Exception e)
+            {
+                // the loading screen goes on without the consent map rather than waiting for ever
+                Logger.LogError("[STARTUP] Consent start-up failed; going on without it: " + e.Message, true);
+            }
+            progress.Report(12.5f);
+            if (consents.TryGetValue(AdNetworkTemplateId, out var granted))
+            {
+                SetAdNetworkConsent(granted);
+                progress.Report(20f);
+            }
+            try
+            {
+                await UserDataService.Init(progress);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("[STARTUP] Player data start-up failed; going on with the player as it stands: " + e.Message, true);
+            }
+            _openAppOperation.TrySetResult();
+        }
+
+        private async Task LoadNextScene()
+        {
+            GlobalData.UpdateTimer("Finish Open App Loading");
+            var user = UserDataService;
+            FirebaseService?.SetUserIdAndKeys(user.User.ID, new Dictionary<string, string> { ["username"] = user.GetDisplayName() });
+            user.SaveCachedUser();
+            Analytics?.SendEvent(GlobalOpenapp.GetWith(null));
+            var navigator = Navigator;
+            await navigator.PreloadScenes();
+            if (canvasGroup != null) await canvasGroup.DoFade(0f, FadeTime).AsTask();
+            await navigator.OpenAsync(SceneConst.HOME, new HomeCtx(true, InterstitialCase.AppLaunch, true));
+            await SceneManager.UnloadSceneAsync(SceneName);
+            GlobalData.UpdateTimer("Enter Home");
+            Analytics?.SendEvent(LogIssue.GetWith(Const.ToStringExt(GlobalData.OpenAppTimers), "OpenApp Timings"));
+        }
+
+        /// <summary>A reporter that runs its handler inside the report, on the caller's thread.</summary>
+        private sealed class SynchronousProgress : IProgress<float>
+        {
+            private readonly Action<float> _handler;
+            public SynchronousProgress(Action<float> handler) => _handler = handler;
+            public void Report(float value) => _handler(value);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Vantella.Platform.Engine;
+
+namespace Vantella.Platform.UI;
+
+/// <summary>Small helpers for building UI in code, in canvas units of the parent (origin bottom left).</summary>
+public static class UiBuilder
+{
+    /// <summary>A root canvas object with the draw order.</summary>
+    public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        return go;
+    }
+
+    /// <summary>A rectangle of <paramref name="size"/> centred on <paramref name="at"/> of its parent.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = at;
+        return rt;
+    }
+
+    /// <summary>A plain coloured area.</summary>
+    public static Image Fill(string name, Transform parent, Vector2 at, Vector2 size, Color color)
+    {
+        var image = Rect(name, parent, at, size).gameObject.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    /// <summary>A label that takes no clicks.</summary>
+    public static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string text, int fontSize, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var label = Rect(name, parent, at, size).gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        label.alignment = alignment;
+        label.raycastTarget = false;
+        if (bold) label.fontStyle = FontStyle.Bold;
+        return label;
+    }
+
+    /// <summary>A filled button with a centred label; the click runs <paramref name="onClick"/> when given.</summary>
+    public static (Button button, Text label) Button(string name, Transform parent, Vector2 at, Vector2 size, Color fill,
+        string text, int fontSize, Color textColor, Action? onClick = null, bool bold = true)
+    {
+        var image = Fill(name, parent, at, size, fill);
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        if (onClick != null) button.onClick.AddListener(onClick);
+        var label = Label("Text", image.transform, size / 2, size, text, fontSize, textColor, TextAnchor.MiddleCenter, bold);
+        return (button, label);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text.Json.Nodes;
+using Vantella.RealtimeServer.Protocol;
+
+namespace Vantella.RealtimeServer.Grains
+{
+    /// <summary>The notification frames the grains send to the clients.</summary>
+    internal static class Notifications
+    {
+        public const string LobbyId = "0";
+
+        public static string UserJoinedLobby(string user) =>
+            Frames.Notification("userJoinedLobby", new JsonObject { ["lobbyId"] = LobbyId, ["user"] = user });
+
+        public static string UserLeftLobby(string user) =>
+            Frames.Notification("userLeftLobby", new JsonObject { ["lobbyId"] = LobbyId, ["user"] = user });
+
+        public static string Presence(bool paused, string locationId, bool isLobby, string user) =>
+            Frames.Notification(paused ? "userPaused" : "userResumed",
+                new JsonObject { ["locationId"] = locationId, ["isLobby"] = isLobby, ["user"] = user });
+
+        public static string PrivateChat(string sender, string message) =>
+            Frames.Notification("privateChat", new JsonObject { ["sender"] = sender, ["message"] = message });
+
+        public static string Chat(string roomId, string sender, string message) =>
+            Frames.Notification("chat", new JsonObject { ["roomId"] = roomId, ["sender"] = sender, ["message"] = message });
+
+        public static string UpdatePeers(string roomId, string payload) =>
+            Frames.Notification("updatePeers", new JsonObject
+            {
+                ["roomId"] = roomId,
+                ["data"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(payload)),
+            });
+
+        /// <summary>Sends one frame to each user, through their session (which buffers it while the session is held).</summary>
+        public static Task DeliverAll(IGrainFactory grains, IEnumerable<string> users, string line) =>
+            Task.WhenAll(users.Select(u => grains.GetGrain<ISessionGrain>(u).Deliver(line)));
+    }
+}

@@ -1,0 +1,258 @@
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Platform.Device;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+using Vantella.Platform.UI;
+using Vantella.Scenes;
+using Vantella.Screens.UIServices;
+using Vantella.Service.LocalData;
+using Vantella.Service.Match;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Scenes;
+
+/// <summary>
+/// The executable's start, headless: the real preferences store in a temporary folder, the bootstrap,
+/// the terms gate, the loading scene, the real navigator over every scene, Home and the set-up screen.
+/// </summary>
+public sealed class StartupWorld : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly List<(string message, LogType type, int frame)> Log = new();
+    public readonly List<string> ScenesLoaded = new();
+    private const string DataDirVariable = "VANTELLA_DATA_DIR";
+    private readonly string? _previousData;
+    public readonly string Dir;
+    private readonly bool _keepData;
+
+    /// <summary>A fresh data folder, or the given one (the game started again on the same data); deleted at the
+    /// end unless it is kept for a later run.</summary>
+    public StartupWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        string? dataDir = null, bool keepData = false)
+    {
+        Dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vantella-start-" + Guid.NewGuid().ToString("N"));
+        _keepData = keepData;
+        Directory.CreateDirectory(Dir);
+        _previousData = Environment.GetEnvironmentVariable(DataDirVariable);
+        Environment.SetEnvironmentVariable(DataDirVariable, Dir);
+        Preferences.Open(Dir);
+        Services.RemoveAll(false);
+        GlobalData.OpenAppTimers.Clear();
+        NetworkStatus.SetOverride(reachability);
+        GameRandom.Seed(2024);
+        DeckAssets.CacheRootOverride = Path.Combine(Dir, "decks");
+        DecksService.ClearLoadedDecks();
+        // the trusted clock keeps the device's time: the test machine has no way to its reference site
+        ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
+        Application.logMessageReceived += OnLog;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+    }
+
+    private void OnLog(string message, string stack, LogType type) => Log.Add((message, type, Time.frameCount));
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => ScenesLoaded.Add(scene.name);
+
+    public IEnumerable<string> Errors => Log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.message);
+
+    /// <summary>Errors other than the services that come with later work (ads, analytics).</summary>
+    public IEnumerable<string> UnexpectedErrors => Errors.Where(e => !e.Contains("IAnalyticsSender") && !e.Contains("IAdsService"));
+
+    public NavigatorService Navigator => (NavigatorService)Services.Get<INavigator>();
+
+    /// <summary>Starts the game as the executable does and runs until Home is open and the loading scene gone.</summary>
+    public void StartToHome()
+    {
+        GameStartup.Start();
+        Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
+                                        && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
+                                        && !Navigator.IsNavigating, 30f), "Home did not open");
+        CloseTheAppLaunchAd();
+    }
+
+    /// <summary>
+    /// The first start on a machine shows the app-launch interstitial over Home: closes it with its button,
+    /// as the player would. Later starts within 16 hours show none. True when one was shown.
+    /// </summary>
+    public bool CloseTheAppLaunchAd()
+    {
+        var agent = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+        if (!Host.RunUntil(() => agent.IsInterstitialShowing, 2f)) return false;
+        Click(agent.CloseButton!);
+        Assert.True(Host.RunUntil(() => !agent.IsInterstitialShowing, 2f), "the app-launch interstitial did not close");
+        return true;
+    }
+
+    public T Find<T>(string objectName) where T : Component => GameObject.Find(objectName)!.GetComponent<T>()!;
+
+    /// <summary>Clicks a widget at its place on the canvas, through the pointer events.</summary>
+    public void Click(Component widget)
+    {
+        var rt = (RectTransform)widget.transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        PointerInput.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Host.Step();
+    }
+
+    /// <summary>Clicks the user's playable cards until the game ends; the number of clicks.</summary>
+    public int PlayGameByClicking(Func<bool> ended)
+    {
+        var service = Services.Get<MatchService>();
+        var table = GameObject.Find("Table")!.GetComponent<CardManager>()!;
+        var clicks = 0;
+        Assert.True(Host.RunUntil(() =>
+        {
+            if (ended()) return true;
+            var match = service.CurrentMatch;
+            if (match == null || match.State != Enums.MatchState.Evaluate) return false;
+            var view = table.CardControllers.FirstOrDefault(v => v && v.gameObject.activeInHierarchy && v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
+            if (view != null)
+            {
+                PointerInput.Click(RenderPipeline.worldCamera.WorldToCanvas(view.transform.position));
+                clicks++;
+            }
+            return false;
+        }, 600f), "the game did not end");
+        return clicks;
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        var service = Services.GetIfExists<MatchService>();
+        if (service != null && service.CurrentMatch != null) service.LeaveMatch(false);
+        Services.RemoveAll(true);
+        DontDestroyOnLoadManager.DestroyAll();
+        DeckAssets.CacheRootOverride = null;
+        DecksService.ClearLoadedDecks();
+        GameRandom.Reseed();
+        NetworkStatus.SetOverride(null);
+        Host.Dispose();
+        Preferences.Close();
+        Environment.SetEnvironmentVariable(DataDirVariable, _previousData);
+        if (!_keepData)
+        {
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+public sealed class GameStartupTests
+{
+    [Fact]
+    public void TheStartGoesThroughTheBootstrapAndTheLoadingSceneToHome()
+    {
+        using var world = new StartupWorld();
+        MainController? main = null;
+        SceneManager.sceneLoaded += (scene, _) => { if (scene.name == MainController.SceneName) main = GameObject.Find("LoadingRoot")!.GetComponent<MainController>(); };
+        world.StartToHome();
+
+        Assert.Equal(BootstrapScene.Name, world.ScenesLoaded[0]);
+        Assert.Equal(MainController.SceneName, world.ScenesLoaded[1]);
+        foreach (var scene in GameStartup.PreloadChain) Assert.Contains(scene, world.ScenesLoaded);
+        Assert.Equal(60, Application.targetFrameRate);
+        // the sequence's own values, then those of the player data finding a new player (no cached one, no cloud)
+        Assert.NotNull(main);
+        Assert.Equal(new[] { 5f, 12.5f, 22.5f, 30f, 45f, 75f, 80f, 90f, 100f }, main!.Reported);
+        var marks = GlobalData.OpenAppTimers.Select(t => t.action).ToList();
+        Assert.Equal(new[]
+        {
+            "Finish Bootstrap", "Start Open App Loading", "Start UserData Init", "Start Load Data from server",
+            "Finish Load Data from server", "Finish UserData Init", "Finish Open App Loading", "Enter Home",
+        }, marks);
+        Assert.True(world.Find<HomePanelTransition>("Controllers").content!.activeSelf);
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void WithoutANetworkThePopupShowsAndTheLoadingSceneIsNeverReached()
+    {
+        using var world = new StartupWorld(NetworkReachability.NotReachable);
+        GameStartup.Start();
+        world.Host.StepSeconds(3f);
+        Assert.DoesNotContain(MainController.SceneName, world.ScenesLoaded);
+        var popup = GameObject.Find("ConnectionPopup");
+        Assert.NotNull(popup);
+        Assert.True(popup!.activeInHierarchy);
+        Assert.Contains("Finish Bootstrap", GlobalData.OpenAppTimers.Select(t => t.action));
+        Assert.Null(Services.Get<INavigator>().CurrentPanel);
+    }
+
+    [Theory]
+    [InlineData(null, null, 2, Enums.MatchLength.Single, 2)]
+    [InlineData(3, 1, 3, Enums.MatchLength.FirstTo120, 0)]
+    [InlineData(4, 2, 4, Enums.MatchLength.FirstTo3Wins, 1)]
+    [InlineData(2, 0, 2, Enums.MatchLength.Single, 2)]
+    public void TheSinglePlayerScreenOpensTheMatchWithTheStoredLengthPlayersAndLevel(int? storedPlayers, int? storedLength,
+        int players, Enums.MatchLength length, int level)
+    {
+        using var world = new StartupWorld();
+        world.StartToHome();
+        var preferences = Services.Get<ILocalDataService>();
+        Assert.IsType<LocalDataService>(preferences);
+        if (storedPlayers is int n) preferences.SetInt(Const.NUMBER_OF_PLAYERS_PREF, n);
+        if (storedLength is int l) preferences.SetInt(Const.MATCH_LENGTH_PREF, l);
+        preferences.SetInt(Const.AI_LEVEL_PREF, level);
+
+        world.Click(GameObject.Find("SinglePlayerCard")!.GetComponent<RectTransform>()!);
+        Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SINGLE_PLAYER && !world.Navigator.IsNavigating, 5f));
+        world.Click(GameObject.Find("Start")!.GetComponent<Button>()!);
+        Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.MATCH && !world.Navigator.IsNavigating, 10f));
+
+        Assert.IsType<SoundService>(Services.Get<ISoundService>());
+        var match = Services.Get<MatchService>().CurrentMatch;
+        Assert.NotNull(match);
+        Assert.Equal(Enums.MatchType.SinglePlayer, match.Type);
+        Assert.Equal(players, match.NumberOfPlayers);
+        Assert.Equal(length, match.Length);
+        Assert.Same(match.Players[0], match.Me);
+        // the seat across the table plays a level up; the others play the stored level
+        for (var seat = 1; seat < players; seat++)
+        {
+            var expected = seat == 2
+                ? (level == 0 ? typeof(MediumAI) : typeof(HardAI))
+                : level switch { 0 => typeof(EasyAI), 1 => typeof(MediumAI), _ => typeof(HardAI) };
+            Assert.IsType(expected, match.Players[seat]);
+        }
+        world.Host.StepSeconds(2f);
+        Assert.Equal(3, match.Me!.Hand.Count);
+        // the menus are gone from the screen during the match
+        Assert.False(GameObject.Find("HomeContent")?.activeInHierarchy ?? false);
+        Assert.False(GameObject.Find("SinglePlayerContent")?.activeInHierarchy ?? false);
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void AFinishedGameOpensTheEndScreenAndRematchDealsAgain()
+    {
+        using var world = new StartupWorld();
+        world.StartToHome();
+        world.Navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, 2));
+        Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.MATCH && !world.Navigator.IsNavigating, 10f));
+
+        var clicks = world.PlayGameByClicking(() => world.Navigator.CurrentPanel == SceneConst.END_MATCH && !world.Navigator.IsNavigating);
+        Assert.Equal(20, clicks);
+        world.Host.StepSeconds(3f);
+        var filler = world.Find<EndMatchUIFiller>("EndMatchRoot");
+        var match = Services.Get<MatchService>().CurrentMatch!;
+        var scores = filler.scoreBlocks2or4PlayersMatch.Select(b => int.Parse(b.scoreValue!.text)).ToArray();
+        Assert.Equal(match.Teams.Select(t => t.Points), scores);
+        Assert.Equal(120, scores.Sum());
+        Assert.Equal("Rematch", filler.continueRematchButton!.GetComponentInChildren<Text>()!.text);
+
+        world.Click(filler.continueRematchButton);
+        Assert.False(filler.continueRematchButton.interactable);
+        Assert.False(filler.exitButton!.interactable);
+        Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.MATCH && !world.Navigator.IsNavigating, 10f));
+        world.Host.StepSeconds(2f);
+        var again = Services.Get<MatchService>().CurrentMatch!;
+        Assert.NotSame(match, again);
+        Assert.Equal(3, again.Me!.Hand.Count);
+        Assert.False(GameObject.Find("EndMatchRoot")!.transform.GetChild(0).GetChild(0).gameObject.activeInHierarchy);
+        Assert.Empty(world.UnexpectedErrors);
+    }
+}

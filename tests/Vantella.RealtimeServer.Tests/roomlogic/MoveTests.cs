@@ -1,0 +1,191 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Vantella.RealtimeServer.Protocol;
+using Vantella.RealtimeServer.RoomLogic;
+using Vantella.RealtimeServer.Tools;
+
+namespace Vantella.RealtimeServer.Tests.RoomLogic
+{
+    public class MoveTests : IClassFixture<ServerFixture>
+    {
+        private readonly ServerFixture _server;
+
+        public MoveTests(ServerFixture server) => _server = server;
+
+        private async Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch()
+        {
+            string tag = Guid.NewGuid().ToString("N");
+            var a = await TestPlayer.Connect(_server.Port);
+            var b = await TestPlayer.Connect(_server.Port);
+            await a.FindOrCreate(2, tag);
+            await b.FindOrCreate(2, tag);
+            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
+            Assert.NotNull(await b.NextMessage("INITIALIZE"));
+            return (a, b, mirror);
+        }
+
+        [Fact]
+        public async Task Forged_senders_foreign_cards_and_out_of_turn_moves_are_dropped()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            TestPlayer onTurn = mirror.OnTurn == a.Name ? a : b;
+            TestPlayer waiting = onTurn == a ? b : a;
+            int notMine = mirror.Match.HandOf(waiting.Name)[0];
+
+            // The waiting player plays as the seat on turn, out of turn as itself, and a card it does not hold.
+            await waiting.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name));
+            await waiting.SendMove(waiting.Name, notMine);
+            await onTurn.SendMove(onTurn.Name, notMine);
+            // A card move as a room chat is never relayed either.
+            await onTurn.SendRoomChat(RoomMatch.MoveMessage(0, onTurn.Name, mirror.AnyCardOf(onTurn.Name)));
+            Assert.Null(await onTurn.NextMessage("PLAY_CARD", TimeSpan.FromMilliseconds(300)));
+            Assert.Null(await waiting.NextMessage("PLAY_CARD", TimeSpan.FromMilliseconds(100)));
+
+            // The real move still goes through as move 0.
+            await new MatchDriver(mirror, new[] { a, b }).Step();
+            Assert.Equal(1, mirror.Match.Counter);
+        }
+
+        [Fact]
+        public async Task Server_chat_types_from_a_client_are_dropped()
+        {
+            var (a, b, _) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await a.Client.WaitFor(e => (ProtocolClient.Payload(e) ?? "").Contains("\"BOT\""), TestPlayer.Wait);
+            await b.Client.WaitFor(e => (ProtocolClient.Payload(e) ?? "").Contains("\"BOT\""), TestPlayer.Wait);
+            await a.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"server\", \"move\":\"\", \"type\":\"BOT\", \"next\":\"\"}");
+            await a.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"server\", \"move\":{}, \"type\":\"INITIALIZE\", \"next\":\"x\"}");
+            Assert.Null(await b.Client.WaitFor(e => e.Str("ev") == "chat", TimeSpan.FromMilliseconds(300)));
+        }
+
+        [Fact]
+        public async Task A_short_drop_then_recover_gets_the_missed_moves()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            var driver = new MatchDriver(mirror, new[] { a, b });
+            // Play until it is A's turn with B still to play, so that A's move lands while B is away.
+            while (mirror.OnTurn != a.Name) await driver.Step();
+            int lastSeenByB = mirror.Match.Counter - 1;
+            string sessionId = b.Client.SessionId;
+            b.Drop();
+            await b.DisposeAsync();
+            Assert.NotNull(await a.Client.WaitFor(e => e.Str("ev") == "userPaused" && e.Str("user") == b.Name, TestPlayer.Wait));
+            driver.Silent.Add(b.Name);
+            await driver.Step();
+
+            await Task.Delay(ServerFixture.Nominal(10));
+            await using var back = await Reconnect(b.Name, sessionId);
+            Assert.NotNull(await a.Client.WaitFor(e => e.Str("ev") == "userResumed" && e.Str("user") == b.Name, TestPlayer.Wait));
+            await back.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + b.Name + "\", \"type\":\"RECOVER\", \"move\":\"" + lastSeenByB + "\"}");
+            JsonObject? recovered = await back.NextMessage("RECOVER");
+            var moves = (JsonArray)recovered!["move"]!;
+            Assert.Equal(mirror.Match.Counter - 1 - lastSeenByB, moves.Count);
+            Assert.Equal((lastSeenByB + 1).ToString(), moves[0]!["id"]!.GetValue<string>());
+            Assert.Equal(a.Name, moves[^1]!["sender_id"]!.GetValue<string>());
+
+            await back.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + b.Name + "\", \"type\":\"RECOVER\", \"move\":\"" + (mirror.Match.Counter - 1) + "\"}");
+            Assert.Equal("\"-1\"", (await back.NextMessage("RECOVER"))!["move"]!.ToJsonString());
+
+            // Play goes on with the recovered player.
+            var resumed = new MatchDriver(mirror, new[] { a, back });
+            await resumed.Step();
+        }
+
+        private async Task<TestPlayer> Reconnect(string name, string sessionId)
+        {
+            var back = await TestPlayerWithName(name);
+            Assert.Equal(8, await back.Client.Recover(name, sessionId));
+            return back;
+        }
+
+        private Task<TestPlayer> TestPlayerWithName(string name) => TestPlayer.Open(_server.Port, name);
+
+        [Fact]
+        public async Task A_drop_longer_than_the_hold_turns_the_person_into_a_server_played_seat()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            string sessionId = b.Client.SessionId;
+            b.Drop();
+            await b.DisposeAsync();
+            await Task.Delay(ServerFixture.Nominal(31));
+
+            var driver = new MatchDriver(mirror, new[] { a, b });
+            driver.Silent.Add(b.Name);
+            await driver.PlayToEnd();
+            Assert.Equal(40, mirror.Match.Counter);
+
+            await using var late = await TestPlayerWithName(b.Name);
+            Assert.Equal(2, await late.Client.Recover(b.Name, sessionId));
+        }
+
+        [Fact]
+        public async Task A_pause_longer_than_the_absence_allowance_counts_as_a_departure()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await b.Request("zoneRpc", new JsonObject { ["function"] = "userPaused", ["args"] = new JsonArray(b.Name) });
+            await Task.Delay(ServerFixture.Nominal(31));
+            var driver = new MatchDriver(mirror, new[] { a, b });
+            driver.Silent.Add(b.Name);
+            await driver.PlayToEnd();
+            JsonObject live = await a.Request("getLiveRoomInfo", new JsonObject { ["roomId"] = a.RoomId });
+            Assert.Equal(new[] { a.Name }, ((JsonArray)live["joinedUsers"]!).Select(n => n!.GetValue<string>()));
+        }
+
+        [Fact]
+        public async Task Two_rematch_votes_deal_again_with_the_next_leader()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
+            string firstLeader = mirror.Match.Seats[mirror.Match.Leader].Id;
+
+            await a.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + a.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
+            Assert.Null(await b.NextMessage("INITIALIZE", TimeSpan.FromMilliseconds(200)));
+            await b.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + b.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
+            JsonObject? again = await a.NextMessage("INITIALIZE");
+            Assert.NotNull(again);
+            Assert.NotNull(await b.NextMessage("INITIALIZE"));
+            Assert.NotEqual(firstLeader, again!.Str("next"));
+            var second = new TableMirror(again);
+            await new MatchDriver(second, new[] { a, b }).Step();
+            Assert.Equal(1, second.Match.Counter);
+        }
+
+        [Fact]
+        public async Task A_rematch_vote_expires_after_the_window()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
+            await a.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + a.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
+            await Task.Delay(ServerFixture.Nominal(31));
+            await b.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + b.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
+            Assert.Null(await a.NextMessage("INITIALIZE", TimeSpan.FromMilliseconds(300)));
+        }
+
+        [Fact]
+        public async Task A_person_left_alone_after_a_match_starts_the_rematch_at_once()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
+            await b.Request("leaveRoom", new JsonObject { ["roomId"] = b.RoomId });
+            await a.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + a.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
+            JsonObject? again = await a.NextMessage("INITIALIZE");
+            var second = new TableMirror(again!);
+            // The person who left is played by the server from now on.
+            var driver = new MatchDriver(second, new[] { a });
+            await driver.PlayToEnd();
+        }
+    }
+}
