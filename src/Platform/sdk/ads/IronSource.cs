@@ -246,7 +246,13 @@ public sealed class IronSourceAgent
 
     /// <summary>Reports an impression as the mediation would, from a thread of its own (tests: a missing one).</summary>
     public void RaiseImpressionData(IronSourceImpressionData? data) =>
-        Task.Run(() => IronSourceEvents.onImpressionDataReadyEvent.Raise(data));
+        Task.Run(() =>
+        {
+            // an agent replaced by a new run of the engine reports nothing into the new run
+            if (IsCurrent) IronSourceEvents.onImpressionDataReadyEvent.Raise(data);
+        });
+
+    private bool IsCurrent => ReferenceEquals(IronSource.Agent, this);
 
     // The real mediation reports impressions on a thread of its own.
     private void ReportImpression(string placement)
@@ -326,7 +332,7 @@ public sealed class IronSourceAgent
         return true;
     }
 
-    private static void Later(int frames, Action action)
+    private void Later(int frames, Action action)
     {
         if (!EngineLoop.IsRunning)
         {
@@ -336,9 +342,9 @@ public sealed class IronSourceAgent
         _ = RunLater(frames, action);
     }
 
-    private static async Task RunLater(int frames, Action action)
+    private async Task RunLater(int frames, Action action)
     {
         await FrameTask.DelayFrame(Math.Max(1, frames));
-        action();
+        if (IsCurrent) action();
     }
 }

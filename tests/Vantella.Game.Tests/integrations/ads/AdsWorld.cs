@@ -97,6 +97,20 @@ public sealed class AdsWorld : IDisposable
 
     public int CallsOf(string name) => Agent.Calls.Count(c => c == name || c.StartsWith(name + ":"));
 
+    /// <summary>Steps frames, giving other threads (the mediation reports impressions on one) a moment between
+    /// them, until the condition holds or some wall-clock seconds have passed.</summary>
+    public bool StepUntilReal(Func<bool> condition, double wallSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Opens the panel on the navigator double, as the screens would.</summary>
     public void OnPanel(string panel) => Navigator.Opened.Add((panel, null));
 

@@ -187,12 +187,7 @@ public sealed class IronSourceServiceTests : IDisposable
             UntilShowing();
             Agent.CloseAd();
             Assert.True(Run(show));
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (collector.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                _world.Host.Step();
-                Thread.Sleep(1);
-            }
+            Assert.True(_world.StepUntilReal(() => collector.Count > 0), "no impression reached the collector");
 
             var envelope = JsonDocument.Parse(Assert.Single(collector.Requests).Lines.Single()).RootElement;
             Assert.Equal("{\"adv_source\":\"house\",\"adv_type\":\"EndMatch\",\"admob_value\":249,\"admob_precision\":\"BID\",\"admob_currency\":\"USD\"," +
@@ -212,7 +207,7 @@ public sealed class IronSourceServiceTests : IDisposable
     {
         Make();
         Agent.RaiseImpressionData(null);
-        Assert.True(_world.Host.RunUntil(() => _world.Errors.Any(), 2f) || _world.Errors.Any());
+        Assert.True(_world.StepUntilReal(() => _world.Errors.Any()));
         Assert.Contains("[IronSource] OnImpressionDataReady: impressionData is null", _world.Errors);
         Assert.Empty(_world.Analytics.Events.OfType<EconomyAdv>());
     }
