@@ -91,6 +91,7 @@ public static class GameStartup
         RegisterScenes();
         RegisterServices();
         CreateNavigator(Configuration);
+        com.zentaro.qafennic.QAToolStartup.StartIfEnabled();
         SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
     }
 
@@ -108,6 +109,9 @@ public static class GameStartup
         EndMatchScene.Register();
         InMatchScene.Register();
         PlaceholderScene.Register();
+        LeaderboardScene.Register();
+        InformationScene.Register();
+        SettingsScene.Register();
         Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
     }
 
@@ -118,6 +122,8 @@ public static class GameStartup
         AdsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
+        // The online store, when a cloud endpoint is configured; otherwise the game plays offline.
+        Vantella.Service.OnlineData.OnlineDataService.RegisterIfConfigured();
         // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
         Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
         if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));

@@ -171,11 +171,11 @@ namespace Vantella.Scenes
     {
         public static readonly string[] Pages =
         {
-            SceneConst.SETTINGS, SceneConst.INFORMATIONS, SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
-            SceneConst.ACHIEVEMENTS, SceneConst.LEADERBOARD, SceneConst.INVITE_PLAYER,
+            SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
+            SceneConst.ACHIEVEMENTS, SceneConst.INVITE_PLAYER,
         };
 
-        public static readonly string[] Popups = { SceneConst.LOGOUT_POPUP, SceneConst.INVITE_POPUP };
+        public static readonly string[] Popups = { SceneConst.INVITE_POPUP };
 
         public static void Register()
         {
@@ -185,21 +185,10 @@ namespace Vantella.Scenes
 
         private static void BuildPage(string id)
         {
-            var root = new GameObject(id + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.MenuCanvasOrder, root.transform);
-            var content = ShellUi.Stage("Content", canvas.transform);
-            var page = ShellUi.Anchored("Page", content, ShellLayout.Home.ModeFrame.at, ShellLayout.Home.ModeFrame.size);
-            ShellUi.Card(page, ShellUi.Night);
+            var menu = ShellUi.Page(id);
             var size = ShellLayout.Home.ModeFrame.size;
-            ShellUi.Label("Title", page, new Vector2(size.X / 2, size.Y - 120), new Vector2(size.X - 80, 120), "page_" + id.ToLowerInvariant(), 76, ShellUi.Gold);
-            content.gameObject.SetActive(false);
-            var transition = root.AddComponent<TopDownPanelTransition>();
-            transition.pageContent = content.gameObject;
-            transition.page = page;
-            var panel = ShellUi.PanelObject(id, root.transform, transition);
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            ShellUi.Label("Title", menu.Page, new Vector2(size.X / 2, size.Y - 120), new Vector2(size.X - 80, 120), "page_" + id.ToLowerInvariant(), 76, ShellUi.Gold);
+            menu.Finish();
         }
 
         private static void BuildPopup(string id)

@@ -112,7 +112,10 @@ namespace Vantella.Scenes
             var state = UiBuild.Text("State", box.transform, new Vector2(size.X * 0.175f, size.Y * 0.4f), new Vector2(size.X * 0.3f, size.Y * 0.7f), "ON", 40, Color.white);
             var look = box.gameObject.AddComponent<TextToggleButton>();
             look.text = state;
-            toggle.onValueChanged.AddListener(on => { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); });
+            void Show(bool on) { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); }
+            toggle.onValueChanged.AddListener(Show);
+            // The look starts as the toggle's state, so a switch set to its starting value shows it too.
+            Show(toggle.isOn);
             return toggle;
         }
 
@@ -125,6 +128,22 @@ namespace Vantella.Scenes
             return panel;
         }
 
+        /// <summary>
+        /// The scaffold of a menu page: an inactive root with its canvas, the page card dropping in from above
+        /// (hidden until the panel's transition shows it) and the panel of that id. Fill the page, then call
+        /// <see cref="MenuPage.Finish"/>.
+        /// </summary>
+        public static MenuPage Page(string id)
+        {
+            var root = new GameObject(id + "Root");
+            root.SetActive(false);
+            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.MenuCanvasOrder, root.transform);
+            var content = Stage("Content", canvas.transform);
+            var page = Anchored("Page", content, ShellLayout.Home.ModeFrame.at, ShellLayout.Home.ModeFrame.size);
+            Card(page, Night);
+            return new MenuPage(id, root, canvas.transform, content, page);
+        }
+
         /// <summary>A screen-wide dark layer that takes the clicks behind a popup.</summary>
         public static Image Dimmer(Transform parent)
         {
@@ -132,6 +151,30 @@ namespace Vantella.Scenes
             var image = rt.gameObject.AddComponent<Image>();
             image.color = Dim;
             return image;
+        }
+    }
+
+    /// <summary>A menu page being built: its root, canvas, content and page card.</summary>
+    internal sealed class MenuPage(string id, GameObject root, Transform canvas, RectTransform content, RectTransform page)
+    {
+        public string Id { get; } = id;
+        public GameObject Root { get; } = root;
+        public Transform Canvas { get; } = canvas;
+        public RectTransform Content { get; } = content;
+        public RectTransform Page { get; } = page;
+
+        /// <summary>Hides the content, adds the drop-in transition, the panel and its dispatcher, and wakes the root.</summary>
+        public Panel Finish(Action<Panel>? configure = null)
+        {
+            Content.gameObject.SetActive(false);
+            var transition = Root.AddComponent<TopDownPanelTransition>();
+            transition.pageContent = Content.gameObject;
+            transition.page = Page;
+            var panel = ShellUi.PanelObject(Id, Root.transform, transition);
+            configure?.Invoke(panel);
+            Root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
+            Root.SetActive(true);
+            return panel;
         }
     }
 }

@@ -11,6 +11,8 @@ namespace Vantella.Service.OnlineData
         public long Value;
         /// <summary>The picture address; "-" or empty for no picture.</summary>
         public string UserIconURL = "-";
+        /// <summary>The player the row belongs to; empty when not known.</summary>
+        public string UserId = "";
 
         public LeaderboardEntryData() { }
 

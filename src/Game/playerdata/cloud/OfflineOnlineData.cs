@@ -11,7 +11,7 @@ namespace Vantella.Service.OnlineData
     {
         public OfflineOnlineData()
         {
-            Logger.LogWarning("[ONLINEDATA] No cloud endpoint is configured: the online store is offline and the game plays on with the cached player", true);
+            Logger.LogWarning(OnlineDataService.OfflineLine, true);
         }
 
         public Task<StorageUser?> LoadUser(string id) => Task.FromResult<StorageUser?>(null);

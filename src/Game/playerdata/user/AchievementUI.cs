@@ -18,9 +18,20 @@ namespace Vantella.Service.UserData
         public Color completedBarColor = new(0.1f, 0.32f, 0.17f, 0.95f);
         public Color completedTextColor = new(0.95f, 0.76f, 0.3f, 1f);
 
-        /// <summary>Fills the tile; the progress is clamped to 0..100 and shown floored with "%".</summary>
+        private Tween? _fill;
+        private Color? _barColor;
+        private Color? _valueColor;
+
+        /// <summary>Fills the tile; the progress is clamped to 0..100 and shown floored with "%". A tile used before
+        /// (the popup's) loses the completed look of its last achievement first.</summary>
         public void Init(Sprite? iconSprite, string titleText, string descriptionText, float progress)
         {
+            _barColor ??= bar?.color;
+            _valueColor ??= progressValue?.color;
+            completedCircle?.SetActive(false);
+            if (bar != null && _barColor is Color barColor) bar.color = barColor;
+            if (progressValue != null && _valueColor is Color valueColor) progressValue.color = valueColor;
+            if (progressCircle != null) progressCircle.fillAmount = 0f;
             if (icon != null) icon.sprite = iconSprite;
             if (title != null) title.text = titleText;
             if (description != null) description.text = descriptionText;
@@ -29,7 +40,8 @@ namespace Vantella.Service.UserData
             if (progressCircle != null)
             {
                 var circle = progressCircle;
-                Tweens.To(() => circle.fillAmount, v => circle.fillAmount = v, clamped / 100f, 1f);
+                _fill?.Kill();
+                _fill = Tweens.To(() => circle.fillAmount, v => circle.fillAmount = v, clamped / 100f, 1f);
             }
             if (clamped >= 100f) ShowCompleted();
         }

@@ -26,10 +26,11 @@ public sealed class SoundDouble : ISoundService
     public void Toggle(bool on) => Enabled = on;
 }
 
-/// <summary>Gives every key back as its own text.</summary>
+/// <summary>Gives every key back as its own text, except the keys given a text in <see cref="Texts"/>.</summary>
 public sealed class KeyLocalization : ILocalization
 {
-    public string GetLocalizationFor(string key, object?[] args) => key;
+    public readonly Dictionary<string, string> Texts = new();
+    public string GetLocalizationFor(string key, object?[] args) => Texts.TryGetValue(key, out var text) ? text : key;
     public Locale CurrentLocale => Locale.EN;
 #pragma warning disable CS0067
     public event Action? LocalizationChanged;

@@ -142,10 +142,10 @@ public sealed class AchievementsTests : IDisposable
     public void TheTileClampsAndFloorsTheProgress(float progress, string shown, bool completed)
     {
         var tile = _world.Achievements.popupUI!;
-        tile.completedCircle!.SetActive(false);
+        tile.Init(null, "done before", "", 100f);
         tile.Init(null, "t", "d", progress);
         Assert.Equal(shown, tile.progressValue!.text);
-        Assert.Equal(completed, tile.completedCircle.activeSelf);
+        Assert.Equal(completed, tile.completedCircle!.activeSelf);
         _world.Host.StepSeconds(1.1f);
         Assert.Equal(Math.Clamp(progress, 0f, 100f) / 100f, tile.progressCircle!.fillAmount, 3);
     }

@@ -61,8 +61,10 @@ namespace Vantella.Screens.UIServices
             LocalDataService.SetString(Const.SELECTED_DECK_PREF, deckNames.ToString());
         }
 
+        /// <summary>Downloads a deck and selects it; a deck already at hand is left as it is.</summary>
         public async Task DownloadDeckGraphic(Enums.DeckNames deckNames)
         {
+            if (IsDownloaded(deckNames)) return;
             if (!await LoadDeck(deckNames)) return;
             SetDeckGraphic(deckNames);
             StoreDecks();

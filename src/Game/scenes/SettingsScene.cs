@@ -1,0 +1,198 @@
+using System.Numerics;
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
+using Vantella.Platform.UI;
+using Vantella.Screens.UIServices;
+using Vantella.Service.Match;
+using Zentaro.Tamboro.Navigation.Core;
+using P = Vantella.Scenes.ShellLayout.Popup;
+using S = Vantella.Scenes.SettingsLayout;
+
+namespace Vantella.Scenes
+{
+    /// <summary>The layout numbers of the settings page, in page units (origin bottom-left of the page).</summary>
+    internal static class SettingsLayout
+    {
+        public const float TitleY = 1345;
+        public const float DeckLabelY = 1255, DeckY = 1140;
+        public static readonly Vector2 DeckView = new(900, 170), DeckElement = new(300, 150);
+        public const float TableLabelY = 1020, TableY = 920;
+        public static readonly Vector2 TableView = new(900, 140), TableElement = new(300, 120);
+        public static readonly Vector2 DownloadButton = new(220, 60);
+        public const float AnimationsY = 785, DifficultyY = 665;
+        public const float GroupLabelX = 150;
+        public static readonly float[] GroupX = { 400, 595, 790 };
+        public static readonly Vector2 GroupToggle = new(190, 96);
+        public static readonly float[] SwitchY = { 545, 445, 345 };
+        public static readonly float[] SwitchX = { 250, 710 };
+        public static readonly Vector2 Switch = new(440, 90);
+        public const float ButtonsY = 200;
+        public static readonly Vector2 SocialButton = new(400, 120);
+        public const float FacebookX = 260, PrivacyX = 700;
+        public static readonly Vector2 Check = new(60, 60);
+        public const int LabelFontSize = 40;
+        public const int TitleFontSize = 72;
+
+        public static readonly string[] AnimationKeys = { "settings_anim_slow", "settings_anim_normal", "settings_anim_fast" };
+        public static readonly string[] DifficultyKeys = { "settings_level_easy", "settings_level_medium", "settings_level_hard" };
+    }
+
+    /// <summary>The "Settings" panel and the "LogoutPopup" panel it drives.</summary>
+    public static class SettingsScene
+    {
+        public static void Register()
+        {
+            SceneManager.RegisterScene(SceneConst.SETTINGS, Build);
+            SceneManager.RegisterScene(SceneConst.LOGOUT_POPUP, BuildLogoutPopup);
+        }
+
+        private static void Build(Scene scene)
+        {
+            var menu = ShellUi.Page(SceneConst.SETTINGS);
+            var page = menu.Page;
+            var width = ShellLayout.Home.ModeFrame.size.X;
+            ShellUi.Label("Title", page, new Vector2(width / 2, S.TitleY), new Vector2(width - 80, 100), "page_settings", S.TitleFontSize, ShellUi.Gold);
+
+            var settings = menu.Root.AddComponent<SettingsController>();
+            ShellUi.Label("DeckLabel", page, new Vector2(width / 2, S.DeckLabelY), new Vector2(width - 80, 60), "settings_deck", S.LabelFontSize, Color.white);
+            settings.deckScroll = Carousel("Decks", page, new Vector2(width / 2, S.DeckY), S.DeckView, S.DeckElement,
+                Enum.GetValues<Enums.DeckNames>().Length, (element, i) => DeckElement(element, i));
+            ShellUi.Label("TableLabel", page, new Vector2(width / 2, S.TableLabelY), new Vector2(width - 80, 60), "settings_table", S.LabelFontSize, Color.white);
+            settings.tableScroll = Carousel("Tables", page, new Vector2(width / 2, S.TableY), S.TableView, S.TableElement,
+                TablePainter.Tables.Length, TableElement);
+
+            settings.animationsToggleGroup = Group("Animations", page, S.AnimationsY, "settings_animations", S.AnimationKeys, settings.animationsToggles, settings.ToggleAnimations);
+            settings.difficultyToggleGroup = Group("Difficulty", page, S.DifficultyY, "settings_difficulty", S.DifficultyKeys, settings.difficultyToggles, settings.ToggleDifficultyLevel);
+
+            Toggle Switch(string name, string key, int row, int column, Action<bool> handler)
+            {
+                var toggle = ShellUi.Switch(name, page, new Vector2(S.SwitchX[column], S.SwitchY[row]), S.Switch, key);
+                toggle.onValueChanged.AddListener(handler);
+                return toggle;
+            }
+            settings.musicToggle = Switch("Music", "settings_music", 0, 0, settings.ToggleMusic);
+            settings.soundToggle = Switch("Sound", "settings_sound", 0, 1, settings.ToggleSoundEffects);
+            settings.cardsRotationToggle = Switch("CardRotation", "settings_card_rotation", 1, 0, settings.ToggleCardRotation);
+            settings.reorderCardsToggle = Switch("ReorderCards", "settings_reorder_cards", 1, 1, settings.ToggleReorderCards);
+            settings.showPointsToggle = Switch("ShowPoints", "settings_show_points", 2, 0, settings.ToggleShowPoints);
+            settings.notificationsToggle = Switch("Notifications", "settings_notifications", 2, 1, settings.ToggleNotifications);
+
+            settings.facebookButton = ShellUi.Button("Facebook", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_facebook", new Color(0.23f, 0.35f, 0.6f, 1f), 40);
+            settings.facebookButton.onClick.AddListener(settings.ToggleFacebook);
+            var check = UiBuild.Image("Check", settings.facebookButton.transform, new Vector2(S.SocialButton.X - 30, S.SocialButton.Y - 30), S.Check, ShellArt.Star, Color.white);
+            settings.facebookCheckIcon = check.gameObject;
+            settings.appleButton = ShellUi.Button("Apple", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_apple", ShellUi.Ink, 40);
+            settings.appleButton.onClick.AddListener(settings.ToggleApple);
+            settings.appleButton.gameObject.SetActive(false);
+            var privacy = ShellUi.Button("Privacy", page, new Vector2(S.PrivacyX, S.ButtonsY), S.SocialButton, "settings_privacy", ShellUi.Leaf, 40);
+            privacy.onClick.AddListener(settings.ShowConsent);
+
+            menu.Finish(panel => panel.OnEnter += settings.OnEnter);
+        }
+
+        /// <summary>The logout popup opens over the settings page, whose controller drives its buttons.</summary>
+        private static void BuildLogoutPopup(Scene scene)
+        {
+            var settings = GameObject.Find(SceneConst.SETTINGS + "Root")?.GetComponent<SettingsController>();
+            var root = new GameObject(SceneConst.LOGOUT_POPUP + "Root");
+            root.SetActive(false);
+            var canvas = UiBuild.Canvas(SceneConst.LOGOUT_POPUP + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
+            var content = ShellUi.Stage("LogoutContent", canvas.transform);
+            ShellUi.Dimmer(content);
+            var box = ShellUi.Panel("Box", content, P.Box.at, P.Box.size, ShellUi.Paper);
+            ShellUi.Label("Question", box.transform, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 200), "settings_logout_question", 48, ShellUi.Ink);
+            var yes = ShellUi.Button("Yes", box.transform, new Vector2(P.Box.size.X * 0.28f, P.ButtonsY), P.ButtonSize, "settings_logout_yes", ShellUi.Wine);
+            var no = ShellUi.Button("No", box.transform, new Vector2(P.Box.size.X * 0.72f, P.ButtonsY), P.ButtonSize, "settings_logout_no", ShellUi.Leaf);
+            content.gameObject.SetActive(false);
+            var transition = root.AddComponent<QuickNoTransition>();
+            transition.content = content;
+            var panel = ShellUi.PanelObject(SceneConst.LOGOUT_POPUP, root.transform, transition);
+            panel.stackability = Stackability.POPUP;
+            if (settings != null)
+            {
+                settings.logoutYesButton = yes;
+                settings.logoutNoButton = no;
+                panel.OnEnter += settings.OnEnterLogoutPopup;
+            }
+            else
+            {
+                no.gameObject.AddComponent<LoadPreviousPanelButton>().button = no;
+            }
+            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
+            root.SetActive(true);
+        }
+
+        /// <summary>A snapping carousel of <paramref name="count"/> elements made by <paramref name="fill"/>.</summary>
+        private static SnapScrollRect Carousel(string name, Transform page, Vector2 at, Vector2 viewSize, Vector2 elementSize, int count,
+            Func<RectTransform, int, SnapScrollRectElement> fill)
+        {
+            var view = UiBuild.Rect(name, page, at, viewSize);
+            view.gameObject.SetActive(false);
+            view.gameObject.AddComponent<RectMask2D>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.viewport = view;
+            scroll.vertical = false;
+            scroll.movementType = ScrollRect.MovementType.Unrestricted;
+            var contentRect = new GameObject("Content", view).AddComponent<RectTransform>();
+            // Wide enough that the first and last elements can sit in the middle.
+            contentRect.sizeDelta = new Vector2(elementSize.X * count + viewSize.X - elementSize.X, viewSize.Y);
+            scroll.content = contentRect;
+            var snap = view.gameObject.AddComponent<SnapScrollRect>();
+            snap.scrollRect = scroll;
+            snap.subscribeToElementChangedEvent = true;
+            for (var i = 0; i < count; i++)
+            {
+                var element = new GameObject(name + i, contentRect).AddComponent<RectTransform>();
+                element.sizeDelta = elementSize;
+                element.anchoredPosition = new Vector2(-elementSize.X * (count - 1) / 2f + elementSize.X * i, 0);
+                snap.elements.Add(element);
+                fill(element, i);
+            }
+            view.gameObject.SetActive(true);
+            return snap;
+        }
+
+        private static SnapScrollRectElement DeckElement(RectTransform element, int index)
+        {
+            var size = S.DeckElement;
+            var image = ShellUi.Card(element, ShellUi.Paper);
+            var deck = element.gameObject.AddComponent<DeckUI>();
+            deck.itemImage = image;
+            deck.deckNameText = UiBuild.Text("Name", element, new Vector2(size.X / 2, size.Y * 0.68f), new Vector2(size.X - 20, 60), ((Enums.DeckNames)index).ToString(), 40, ShellUi.Ink);
+            var download = ShellUi.Button("Download", element, new Vector2(size.X / 2, size.Y * 0.26f), S.DownloadButton, "settings_download", ShellUi.Wine, 32);
+            download.onClick.AddListener(deck.DownloadDeck);
+            deck.downloadButton = (RectTransform)download.transform;
+            download.transform.localScale = Vector3.Zero;
+            return deck;
+        }
+
+        private static SnapScrollRectElement TableElement(RectTransform element, int index)
+        {
+            var image = element.gameObject.AddComponent<Image>();
+            image.sprite = TableArt.TableSprite(index);
+            var table = element.gameObject.AddComponent<TableUI>();
+            table.itemImage = image;
+            return table;
+        }
+
+        private static ToggleGroup Group(string name, Transform page, float y, string labelKey, string[] keys, List<Toggle> toggles, Action<int> handler)
+        {
+            var row = UiBuild.Rect(name, page, new Vector2(ShellLayout.Home.ModeFrame.size.X / 2, y), new Vector2(ShellLayout.Home.ModeFrame.size.X, S.GroupToggle.Y));
+            ShellUi.Label("Label", row, new Vector2(S.GroupLabelX, S.GroupToggle.Y / 2), new Vector2(260, S.GroupToggle.Y), labelKey, S.LabelFontSize, Color.white);
+            var group = row.gameObject.AddComponent<ToggleGroup>();
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var index = i;
+                var toggle = ShellUi.GroupToggle(keys[i], row, new Vector2(S.GroupX[i], S.GroupToggle.Y / 2), S.GroupToggle, keys[i], group);
+                // The lit toggle turns white: a dark label reads on it and on the grey of the others.
+                toggle.GetComponentInChildren<Text>(true)!.color = ShellUi.Ink;
+                // Only the toggle switched on runs its handler.
+                toggle.onValueChanged.AddListener(on => { if (on) handler(index); });
+                toggles.Add(toggle);
+            }
+            return group;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using Vantella.Core;
+using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.PlayerData.Social;
+using Vantella.Game.Tests.Screens.UIServices.Decks;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
+using Vantella.Game.Tests.Table;
+using Vantella.Platform.Engine;
+using Vantella.Platform.UI;
+using Vantella.Scenes;
+using Vantella.Screens.UIServices;
+using Vantella.Service.LocalData;
+using Vantella.Service.Social;
+using Vantella.Service.UserData;
+using Zentaro.Analytics;
+using Zentaro.Analytics.Events;
+using Zentaro.Localization;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Screens.Panels.Settings;
+
+/// <summary>The real "Settings" scene over doubles of the preferences, decks, player, sign-in and the UI services.</summary>
+public sealed class SettingsScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly FakeLocalData _prefs = new();
+    private readonly FakeUserData _user = new();
+    private readonly DecksDouble _decks = new();
+    private readonly SocialDouble _social = new();
+    private readonly SpinnerDouble _spinner = new();
+    private readonly NavigatorDouble _navigator = new();
+    private readonly ToastDouble _toasts = new();
+    private readonly MusicDouble _music = new();
+    private readonly SoundDouble _sound = new();
+    private readonly AnalyticsDouble _analytics = new();
+    private readonly SettingsController _settings;
+
+    public SettingsScreenTests()
+    {
+        Services.RegisterInstance<ILocalDataService>(_prefs);
+        Services.RegisterInstance<IUserDataService>(_user);
+        Services.RegisterInstance<IDecksService>(_decks);
+        Services.RegisterInstance<ISocialService>(_social);
+        Services.RegisterInstance<ISpinnerService>(_spinner);
+        Services.RegisterInstance<INavigator>(_navigator);
+        Services.RegisterInstance<IToastService>(_toasts);
+        Services.RegisterInstance<IMusicService>(_music);
+        Services.RegisterInstance<ISoundService>(_sound);
+        Services.RegisterInstance<IAnalyticsSender>(_analytics);
+        Services.RegisterInstance<ILocalization>(new KeyLocalization());
+        SettingsScene.Register();
+        SceneManager.LoadSceneAsync(SceneConst.SETTINGS, LoadSceneMode.Additive);
+        _host.StepFrames(2);
+        _settings = GameObject.Find(SceneConst.SETTINGS + "Root")!.GetComponent<SettingsController>()!;
+    }
+
+    public void Dispose()
+    {
+        Services.RemoveAll(false);
+        _host.Dispose();
+    }
+
+    /// <summary>Shows the page as its transition would and enters the panel.</summary>
+    private void Enter()
+    {
+        _settings.transform.Find("SettingsCanvas")!.Find("Content")!.gameObject.SetActive(true);
+        _settings.OnEnter(null);
+        _host.StepFrames(3);
+    }
+
+    [Fact]
+    public void OpeningOnAFreshInstallWritesEverySettingBack()
+    {
+        Enter();
+        // The table carousel centres its element (which stores the table) after its delay.
+        _host.StepSeconds(1.2f);
+
+        Assert.Equal(0, _prefs.Values[Const.SELECTED_TABLE_PREF]);
+        Assert.Equal(2, _prefs.Values[Const.ANIMATIONS_PREF]);
+        Assert.Equal(2, _prefs.Values[Const.AI_LEVEL_PREF]);
+        foreach (var key in new[] { Const.MUSIC_PREF, Const.SOUND_EFFECTS_PREF, Const.CARD_ROTATION_PREF, Const.REORDER_CARDS_PREF, Const.NOTIFICATIONS_PREF })
+            Assert.Equal(true, _prefs.Values[key]);
+        Assert.Equal(false, _prefs.Values[Const.SHOW_POINTS_PREF]);
+        var issue = Assert.Single(_analytics.Events.OfType<LogIssue>());
+        Assert.Equal("2", issue.issue_message);
+        Assert.Equal("Animations speed setting", issue.issue_type);
+        Assert.True(_settings.animationsToggles[2].isOn);
+        Assert.False(_settings.animationsToggles[0].isOn);
+        Assert.False(_settings.showPointsToggle!.isOn);
+    }
+
+    [Fact]
+    public void StoredValuesAreShownAndChangesAreWrittenAtOnce()
+    {
+        _prefs.Values[Const.ANIMATIONS_PREF] = 0;
+        _prefs.Values[Const.SHOW_POINTS_PREF] = true;
+        Enter();
+        Assert.True(_settings.animationsToggles[0].isOn);
+        Assert.True(_settings.showPointsToggle!.isOn);
+
+        _settings.animationsToggles[1].isOn = true;
+        _settings.musicToggle!.isOn = false;
+
+        Assert.Equal(1, _prefs.Values[Const.ANIMATIONS_PREF]);
+        Assert.False(_settings.animationsToggles[0].isOn);
+        Assert.Equal(false, _prefs.Values[Const.MUSIC_PREF]);
+        Assert.Contains("Toggle", _music.Calls);
+    }
+
+    [Fact]
+    public void WithNothingLinkedTheFacebookButtonSignsIn()
+    {
+        Enter();
+        Assert.True(_settings.facebookButton!.interactable);
+        Assert.False(_settings.facebookCheckIcon!.activeSelf);
+        Assert.False(_settings.appleButton!.gameObject.activeSelf);
+
+        _social.Pending = new TaskCompletionSource<bool>();
+        _settings.ToggleFacebook();
+        Assert.Equal(new[] { "Login" }, _social.Calls);
+        Assert.Single(_spinner.Tasks);
+
+        _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        _social.Pending.SetResult(true);
+        _host.StepFrames(2);
+        Assert.True(_settings.facebookCheckIcon.activeSelf);
+    }
+
+    [Fact]
+    public void WithOnlyAppleLinkedTheFacebookButtonIsNotInteractive()
+    {
+        _user.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
+        Enter();
+        Assert.False(_settings.facebookButton!.interactable);
+        Assert.False(_settings.facebookCheckIcon!.activeSelf);
+    }
+
+    [Fact]
+    public void WithFacebookLinkedTheButtonAsksThroughTheLogoutPopup()
+    {
+        _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        Enter();
+        Assert.True(_settings.facebookCheckIcon!.activeSelf);
+
+        _settings.ToggleFacebook();
+        _host.StepFrames(2);
+
+        var (panel, context) = Assert.Single(_navigator.Opened);
+        Assert.Equal(SceneConst.LOGOUT_POPUP, panel);
+        Assert.Equal(SocialNetwork.Facebook, Assert.IsType<LogoutCtx>(context).Social);
+        Assert.Empty(_social.Calls);
+    }
+
+    private DeckUI Deck(Enums.DeckNames deck) =>
+        _settings.deckScroll!.elements[(int)deck].GetComponent<DeckUI>()!;
+
+    [Fact]
+    public void ADeckDownloadShowsItsToastAndMarksTheDeckAtHand()
+    {
+        _decks.Available.Add(Enums.DeckNames.Sarde);
+        Enter();
+        var sarde = Deck(Enums.DeckNames.Sarde);
+        Assert.False(sarde.Downloaded);
+        Assert.True(Deck(Enums.DeckNames.Napoletane).Downloaded);
+
+        sarde.DownloadDeck();
+        _host.StepFrames(2);
+
+        Assert.Equal(("toast_downloadok", 2f), Assert.Single(_toasts.Shown));
+        Assert.True(sarde.Downloaded);
+        Assert.Equal(Enums.DeckNames.Sarde, _decks.Selected);
+
+        var toscane = Deck(Enums.DeckNames.Toscane);
+        toscane.DownloadDeck();
+        _host.StepFrames(2);
+        Assert.Equal("toast_downloaderror", _toasts.Shown[^1].key);
+        Assert.False(toscane.Downloaded);
+        Assert.Equal(Enums.DeckNames.Sarde, _decks.Selected);
+    }
+
+    [Fact]
+    public void CentringADeckAtHandSelectsItAndADeckToDownloadKeepsTheCurrentOne()
+    {
+        _decks.AtHand.Add(Enums.DeckNames.Francesi);
+        Enter();
+
+        Deck(Enums.DeckNames.Piacentine).OnEnter();
+        Assert.Equal(Enums.DeckNames.Napoletane, _decks.Selected);
+        Deck(Enums.DeckNames.Francesi).OnEnter();
+        Assert.Equal(Enums.DeckNames.Francesi, _decks.Selected);
+        Assert.Equal("Francesi", Deck(Enums.DeckNames.Francesi).deckNameText!.text);
+    }
+}
