@@ -127,6 +127,9 @@ public static class GameStartup
         // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
         Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
         if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));
+        // Social sign-in: Facebook built on its first lookup; Apple on an object of its own, kept across scenes.
+        Services.Register<Vantella.Service.Social.ISocialService>(ConfigAssets.Load<Vantella.Service.Social.SocialService>(Vantella.Service.Social.SocialService.AssetName));
+        Services.Register<Vantella.Service.Social.AppleSignInService>(Vantella.Service.Social.AppleSignInService.Instance);
         // Built only when looked up: nothing at start-up connects to the game server.
         Zentaro.Tamboro.GameServerServices.Register();
     }
