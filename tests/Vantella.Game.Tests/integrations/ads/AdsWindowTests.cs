@@ -49,21 +49,18 @@ public sealed class AdsWindowTests
         Vector2 closeAt = default;
         var bannerDisplays = 0;
 
-        var host = new WindowHost(new WindowHostOptions { title = "Vantella ads test" });
-        host.Started += _ =>
+        // The size is given: the default one depends on the display.
+        var host = new WindowHost(new WindowHostOptions { title = "Vantella ads test", width = 540, height = 960 });
+        string? pending = null;
+        // The steps run once a frame; a screenshot is taken from the next drawn frame, which is asked for.
+        void Advance()
         {
-            BackgroundScene.Register();
-            SceneManager.LoadSceneAsync(BackgroundScene.Name, LoadSceneMode.Single);
-            world = new AdsWorldInWindow();
-        };
-        host.FrameDrawn += h =>
-        {
-            Shot Capture() => new(h.ReadBackBuffer(), h.backBufferSize.X, h.backBufferSize.Y);
             try
             {
                 var agent = IronSource.Agent;
                 waited++;
-                if (h.framesDrawn > 60 * 60 || failure != null) { h.Exit(); return; }
+                if (host.framesRun > 60 * 60 || failure != null) { host.Exit(); return; }
+                if (pending != null) { host.RequestRedraw(); return; }
                 switch (step)
                 {
                     case "start" when waited > 10:
@@ -72,7 +69,7 @@ public sealed class AdsWindowTests
                         (step, waited) = ("banner", 0);
                         break;
                     case "banner" when agent.IsBannerShowing && waited > 20:
-                        shots["banner"] = Capture();
+                        pending = "banner";
                         world!.Ads.LoadInterstitials();
                         (step, waited) = ("loading", 0);
                         break;
@@ -81,7 +78,10 @@ public sealed class AdsWindowTests
                         (step, waited) = ("showing", 0);
                         break;
                     case "showing" when agent.IsInterstitialShowing && waited > 20:
-                        shots["interstitial"] = Capture();
+                        pending = "interstitial";
+                        (step, waited) = ("click", 0);
+                        break;
+                    case "click":
                         var close = agent.CloseButton!.transform.position;
                         // a corner of the button, clear of its "X"
                         closeAt = ScreenViewport.CanvasToScreen(new Vector2(close.X + 45, close.Y + 45));
@@ -89,14 +89,29 @@ public sealed class AdsWindowTests
                         (step, waited) = ("closing", 0);
                         break;
                     case "closing" when !agent.IsInterstitialShowing && waited > 90:
-                        shots["closed"] = Capture();
                         bannerDisplays = agent.Calls.Count(c => c == "displayBanner");
+                        pending = "closed";
                         step = "done";
-                        h.Exit();
+                        break;
+                    case "done" when shots.ContainsKey("closed"):
+                        host.Exit();
                         break;
                 }
             }
             catch (Exception e) { failure = e; }
+        }
+        host.Started += _ =>
+        {
+            BackgroundScene.Register();
+            SceneManager.LoadSceneAsync(BackgroundScene.Name, LoadSceneMode.Single);
+            world = new AdsWorldInWindow();
+            EngineLoop.AddSystem(FrameStage.EndOfFrame, Advance);
+        };
+        host.FrameDrawn += h =>
+        {
+            if (pending == null) return;
+            shots[pending] = new Shot(h.ReadBackBuffer(), h.backBufferSize.X, h.backBufferSize.Y);
+            pending = null;
         };
 
         try
