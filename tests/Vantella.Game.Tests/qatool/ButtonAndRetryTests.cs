@@ -62,6 +62,34 @@ public sealed class ButtonAndRetryTests : IDisposable
         Assert.Equal(new Vector2(1080 - 75, 75), button.Position);
     }
 
+    [Fact]
+    public void ALongTextClosesUnderItsHeaderAndTheOnesBelowMoveUp()
+    {
+        var tool = _world.Start(ReportPlatform.Asana);
+        var form = QAWorld.Reporter(tool).QAFennicManager!;
+        form.OpenFormPanel();
+        _world.Host.StepFrames(2);
+        var steps = form.reportStepsToReproduceField!;
+        var expected = (RectTransform)form.reportResultExpectedField!.transform;
+        var before = PointerInput.CenterOf(expected).Y;
+        var header = steps.transform.parent!.GetComponentsInChildren<Button>().Single(b => b.name == "Header");
+
+        PointerInput.Click(PointerInput.CenterOf((RectTransform)header.transform));
+        _world.Host.StepSeconds(0.5f);
+        Assert.False(steps.gameObject.activeSelf);
+        var collapse = steps.transform.parent!.GetComponent<TextAreaCollapse>()!;
+        Assert.True(collapse.IsCollapsed);
+        Assert.Equal(before + (collapse.fieldOpenedSize - collapse.fieldClosedSize), PointerInput.CenterOf(expected).Y, 1);
+
+        PointerInput.Click(PointerInput.CenterOf((RectTransform)header.transform));
+        _world.Host.StepSeconds(0.5f);
+        Assert.True(steps.gameObject.activeSelf);
+        Assert.Equal(before, PointerInput.CenterOf(expected).Y, 1);
+        steps.ActivateInputField();
+        Vantella.Platform.UI.TextInput.Type("typed");
+        Assert.Equal("typed", steps.text);
+    }
+
     [Theory]
     [InlineData("Jo Bloggs", "Jo%20Bloggs")]
     [InlineData("N/D", "N/D")]
