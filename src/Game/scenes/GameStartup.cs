@@ -126,6 +126,7 @@ public static class GameStartup
         var gates = new GameObject(GatesObjectName);
         DontDestroyOnLoadManager.DontDestroyOnLoad(gates);
         Vantella.Service.Gates.StartupGates.Register(gates);
+        AdsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
         // The online store, when a cloud endpoint is configured; otherwise the game plays offline.
