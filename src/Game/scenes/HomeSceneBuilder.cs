@@ -99,6 +99,7 @@ namespace Vantella.Scenes
         private static HomeParts HomeElements(Transform canvas)
         {
             var content = ShellUi.Stage("HomeContent", canvas);
+            content.gameObject.AddComponent<BannerScreenResize>();
             content.gameObject.SetActive(false);
 
             var header = ShellUi.Anchored("Header", content, L.Header.at, L.Header.size);
@@ -144,11 +145,15 @@ namespace Vantella.Scenes
         private static ModeScreen Screen(string name, Transform canvas, Color color, string titleKey)
         {
             var content = ShellUi.Stage(name, canvas);
+            content.gameObject.AddComponent<BannerScreenResize>();
             var group = content.gameObject.AddComponent<CanvasGroup>();
             group.alpha = 0f;
             var frame = ShellUi.Anchored("Frame", content, L.ModeFrame.at, L.ModeFrame.size);
             ShellUi.Card(frame, color);
-            var body = ShellUi.Stage("Body", content);
+            // the screen's widgets ride on the frame (placed in canvas units of the whole screen), so they
+            // move with it when the page makes room for the banner
+            var frameBottomLeft = L.ModeFrame.at - L.ModeFrame.size / 2f;
+            var body = UiBuild.Rect("Body", frame, new Vector2(540, 960) - frameBottomLeft, new Vector2(1080, 1920));
             ShellUi.Label("Title", body, new Vector2(540, S.TitleY), new Vector2(900, 120), titleKey, 80, Color.white);
             content.gameObject.SetActive(false);
             return new ModeScreen(content.gameObject, frame, group, body);

@@ -135,6 +135,11 @@ public sealed class GameWindowTests
     private static bool Wood((int r, int g, int b) p) => p.r > p.g && p.g > p.b && p.r > 60;
     private static bool Near((int r, int g, int b) p, (int r, int g, int b) q) => Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) < 45;
     private static readonly (int, int, int) WineButton = (140, 33, 46), LeafButton = (41, 115, 66), NightBox = (18, 51, 33);
+    /// <summary>The interstitial's close button (its card is centred, 900 x 1400, the button at (370, 620) from the middle)
+    /// and a point on it clear of its "X".</summary>
+    private static readonly Vector2 CloseAd = new(540 + 370, 960 + 620), CloseAdPaint = new(540 + 370 - 45, 960 + 620 + 40);
+    private static bool Dark((int r, int g, int b) p) => p.r < 60 && p.g < 60 && p.b < 60;
+
     /// <summary>The consent layer's "Accept all" (its first layer's panel is centred at (540, 520), 1020 x 960).</summary>
     private static readonly Vector2 AcceptAll = new(30 + 510 + 245, 40 + 960 - 640), AcceptAllPaint = new(30 + 510 + 245 - 180, 40 + 960 - 640);
     private static readonly (int, int, int) AcceptAllButton = (23, 92, 199);
@@ -215,7 +220,12 @@ public sealed class GameWindowTests
                 throw new TimeoutException(what + " did not show; output:\n" + output);
             }
             bool IsHome(Frame f) => Red(f.At(window.Pixel(SingleCard).x, window.Pixel(SingleCard).y)) && Blue(f.At(window.Pixel(OnlineCard).x, window.Pixel(OnlineCard).y));
-            bool IsSetUp(Frame f) => Green(f.At(window.Pixel(Play).x, window.Pixel(Play).y));
+            // the menus make room for the ad banner at the bottom: Home's stage is raised by the banner's
+            // height (its elements keep their share of it) and the set-up screen's widgets ride on its frame
+            var banner = 0f;
+            Vector2 OnHome(Vector2 c) => new(c.X, banner + c.Y * (1f - banner / 1920f));
+            Vector2 OnSetUp(Vector2 c) => new(c.X, c.Y + banner * (1f - 1060f / 1920f));
+            bool IsSetUp(Frame f) => Green(At(f, OnSetUp(Play)));
             bool IsTable(Frame f) => Wood(f.At(window.Pixel(TableCorner).x, window.Pixel(TableCorner).y));
             (int, int, int) At(Frame f, Vector2 canvas) { var (x, y) = window.Pixel(canvas); return f.At(x, y); }
             bool IsEnd(Frame f) => Near(At(f, RematchPaint), LeafButton) && Near(At(f, ExitPaint), WineButton) && Near(At(f, EndBox), NightBox);
@@ -223,9 +233,22 @@ public sealed class GameWindowTests
             // the start: bootstrap, the consent layer of a fresh device (accepted as a player does), the loading
             // bar, Home's cascade (a frame sequence)
             var lastAccept = DateTime.MinValue;
+            var closedAt = DateTime.MinValue;
+            var interstitials = 0;
+            bool CloseInterstitial(Frame f)
+            {
+                if (IsHome(f) || !Dark(At(f, CloseAdPaint)) || Dark(At(f, new Vector2(540, 960 + 480)))) return false;
+                if (DateTime.UtcNow - closedAt < TimeSpan.FromSeconds(1)) return true;
+                Save(f, Path.Combine(shots, "02-interstitial.png"));
+                window.Click(CloseAd);
+                closedAt = DateTime.UtcNow;
+                interstitials++;
+                return true;
+            }
             WaitFor("Home", f =>
             {
                 if (IsHome(f)) return true;
+                if (CloseInterstitial(f)) return false;
                 if (!Near(At(f, AcceptAllPaint), AcceptAllButton)) return false;
                 // the layer is one picture; the sequence keeps the frames after it
                 skipFrame = true;
@@ -237,18 +260,30 @@ public sealed class GameWindowTests
                 }
                 return false;
             }, 60, "01-start");
-            Thread.Sleep(700);
-            Shot("02-home");
+            // the first start on a device shows the app-launch interstitial over Home (once it has loaded):
+            // closed with its button, as a player does
+            var until = DateTime.UtcNow.AddSeconds(6);
+            while (DateTime.UtcNow < until && interstitials == 0)
+            {
+                CloseInterstitial(window.Capture());
+                Thread.Sleep(150);
+            }
+            WaitFor("Home after the interstitial", IsHome, 10);
+            _output.WriteLine(interstitials > 0 ? "the app-launch interstitial was closed" : "no app-launch interstitial");
+            Thread.Sleep(1500);
+            var homeFrame = Shot("02-home");
+            banner = MeasureBanner(homeFrame, window);
+            _output.WriteLine($"banner {banner:F0} canvas units");
 
-            window.Click(SingleCard);
+            window.Click(OnHome(SingleCard));
             WaitFor("the single-player screen", IsSetUp, 10, "03-growing");
             Thread.Sleep(600);
-            window.Click(OneGame);
-            window.Click(TwoPlayers);
+            window.Click(OnSetUp(OneGame));
+            window.Click(OnSetUp(TwoPlayers));
             Thread.Sleep(400);
             Shot("04-single-player");
 
-            window.Click(Play);
+            window.Click(OnSetUp(Play));
             WaitFor("the table", IsTable, 20);
             Thread.Sleep(1200);
             Shot("05-table-deal");
@@ -291,6 +326,26 @@ public sealed class GameWindowTests
             Stop(game);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>How far the banner raised Home's stage, in canvas units, from where the single-player card's
+    /// middle now is (it sits at 1260 of 1920 without a banner).</summary>
+    private static float MeasureBanner(Frame frame, Window window)
+    {
+        var x = window.Pixel(new Vector2(100, 0)).x;
+        int top = -1, bottom = -1;
+        for (var y = 0; y < frame.Height; y++)
+        {
+            if (!Red(frame.At(x, y))) continue;
+            if (top < 0) top = y;
+            bottom = y;
+            if (y > 0 && !Red(frame.At(x, y + 1 < frame.Height ? y + 1 : y))) break;
+        }
+        if (top < 0) return 0f;
+        var scale = MathF.Min(window.W / 1080f, window.H / 1920f);
+        var canvasTop = (window.H - 1920f * scale) / 2f;
+        var middle = 1920f - ((top + bottom) / 2f - canvasTop) / scale;
+        return MathF.Max(0f, (middle - 1260f) / (1f - 1260f / 1920f));
     }
 
     /// <summary>The two-seat single-player games in the cached player of the preferences file.</summary>
