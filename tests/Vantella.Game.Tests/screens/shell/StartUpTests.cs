@@ -101,7 +101,8 @@ public sealed class StartUpTests
         Assert.Equal(new[] { "Main unloaded, Home open, timings not sent" }, run.Order);
         Assert.IsType<GlobalOpenapp>(run.Analytics.Events[0]);
         Assert.Contains(run.Analytics.Events, e => e is NavigationOpenelement);
-        var timings = Assert.IsType<LogIssue>(run.Analytics.Events[^1]);
+        // the timings go out once (the ads may send their own events around them)
+        var timings = Assert.Single(run.Analytics.Events.OfType<LogIssue>());
         Assert.Equal("OpenApp Timings", timings.issue_type);
         Assert.StartsWith("[Finish Bootstrap: ", timings.issue_message);
         Assert.Contains(",\nEnter Home: ", timings.issue_message);
