@@ -61,7 +61,8 @@ namespace Vantella.Scenes
             scroll.content = content;
             var snap = view.gameObject.AddComponent<SnapScrollRect>();
             snap.scrollRect = scroll;
-            snap.subscribeToElementChangedEvent = true;
+            // Whole pages: the carousel only moves them, it does not grow or dim the centred one.
+            snap.subscribeToElementChangedEvent = false;
             controller.snapScrollRect = snap;
 
             var single = StatisticsPage(content, 0, "statistics_single");
@@ -82,7 +83,6 @@ namespace Vantella.Scenes
             var page = new GameObject(headingKey, content).AddComponent<RectTransform>();
             page.sizeDelta = R.StatisticsPage;
             page.anchoredPosition = new Vector2((index - 0.5f) * R.Carousel.size.X, 0);
-            page.gameObject.AddComponent<SnapScrollRectElement>();
             var size = R.StatisticsPage;
             ShellUi.Label("Heading", page, new Vector2(size.X / 2, R.HeadingY), new Vector2(size.X - 40, 80), headingKey, R.HeadingFontSize, Color.white);
             var rows = new StatisticUI[R.RowKeys.Length];
