@@ -21,10 +21,25 @@ namespace Vantella.Game.Tests.Screens.Panels;
 /// The menu screens in the real window, with data: a game played headless first (the cloud store on
 /// moto_server, with 150 more players in its leaderboard), then the window on the same data opens settings,
 /// statistics, achievements, information and the leaderboard scrolled to its end, and a second window run
-/// shows the setting changed in the first. Every screen is saved as a PNG beside the test assembly.
+/// shows the setting changed in the first. Every screen is saved as a PNG in artifacts/screenshots.
 /// </summary>
+public sealed class MenuScreensWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public MenuScreensWindowTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>A process holds one window over its life, so the tour runs in a test process of its own.</summary>
+    [WindowFact]
+    public void EveryMenuScreenShowsItsDataInTheWindow()
+    {
+        ChildWindowProcess.Run(typeof(MenuScreensInWindow), nameof(MenuScreensInWindow.TourInThisProcess), _output, TimeSpan.FromMinutes(4));
+    }
+}
+
+/// <summary>The body of <see cref="MenuScreensWindowTests"/>, run only in its child process.</summary>
 [Collection(MotoServerCollection.Name)]
-public sealed class MenuScreensWindowTests : IDisposable
+public sealed class MenuScreensInWindow : IDisposable
 {
     private static readonly string[] CloudSettings =
         { "VANTELLA_CLOUD_ENDPOINT", "VANTELLA_IDENTITY_ENDPOINT", "VANTELLA_IDENTITY_POOL_ID", "VANTELLA_CLOUD_REGION" };
@@ -33,7 +48,7 @@ public sealed class MenuScreensWindowTests : IDisposable
     private readonly ITestOutputHelper _output;
     private readonly string _board = "Single Player Production";
 
-    public MenuScreensWindowTests(MotoServerFixture moto, ITestOutputHelper output)
+    public MenuScreensInWindow(MotoServerFixture moto, ITestOutputHelper output)
     {
         _moto = moto;
         _output = output;
@@ -191,7 +206,7 @@ public sealed class MenuScreensWindowTests : IDisposable
         var rgba = host.ReadBackBuffer();
         var texture = new Vantella.Platform.Render.Texture2D(w, h);
         texture.LoadRawTextureData(rgba);
-        var path = Path.Combine(AppContext.BaseDirectory, "screen-" + name + ".png");
+        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "menu-" + name + ".png");
         File.WriteAllBytes(path, texture.EncodeToPNG());
         _output.WriteLine("screenshot: " + path);
         var colours = new HashSet<int>();
@@ -201,8 +216,8 @@ public sealed class MenuScreensWindowTests : IDisposable
 
     private static T Find<T>(string root) where T : Component => GameObject.Find(root)!.GetComponent<T>()!;
 
-    [WindowFact]
-    public void EveryMenuScreenShowsItsDataInTheWindow()
+    [Vantella.Game.Tests.Table.ChildWindowFact]
+    public void TourInThisProcess()
     {
         using var display = XvfbDisplay.Start();
         Assert.True(display.SkipReason is null, display.SkipReason);
@@ -223,8 +238,11 @@ public sealed class MenuScreensWindowTests : IDisposable
             tour.Add(SceneConst.STATISTICS, null, () => true, host =>
             {
                 Save(host, "statistics");
+                // The row shows the player's points (the device may have played before on this server).
                 var filler = Find<StatisticsUIFiller>(SceneConst.STATISTICS + "Root");
-                Assert.Equal(points.ToString(), filler.gamesSinglePoints!.value!.text);
+                var user = Services.Get<IUserDataService>().User;
+                Assert.True(user.GetStatisticValue(StatisticID.SinglePoints) >= points);
+                Assert.Equal(user.GetStatisticValue(StatisticID.SinglePoints).ToString(), filler.gamesSinglePoints!.value!.text);
             });
             tour.Add(SceneConst.ACHIEVEMENTS, null, () => true, host => Save(host, "achievements"));
             tour.Add(SceneConst.INFORMATIONS, null, () => true, host => Save(host, "information"));
