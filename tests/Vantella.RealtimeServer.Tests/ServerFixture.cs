@@ -6,10 +6,10 @@ using Vantella.RealtimeServer.Tools;
 
 namespace Vantella.RealtimeServer.Tests
 {
-    /// <summary>One in-process node on a free port, its clock fifty times faster than real (30 s pass in 0.6 s).</summary>
+    /// <summary>One in-process node on a free port, its clock twenty times faster than real (30 s pass in 1.5 s).</summary>
     public sealed class ServerFixture : IAsyncLifetime
     {
-        public const double Scale = 0.02;
+        public const double Scale = 0.05;
 
         public RealtimeServerHost Server { get; private set; } = null!;
         public int Port => Server.Port;

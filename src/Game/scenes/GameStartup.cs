@@ -91,6 +91,7 @@ public static class GameStartup
         RegisterScenes();
         RegisterServices();
         CreateNavigator(Configuration);
+        com.zentaro.qafennic.QAToolStartup.StartIfEnabled();
         SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
     }
 
@@ -127,6 +128,9 @@ public static class GameStartup
         // The player data: its achievements popup is kept across scenes; the loading screen finds the player.
         Services.Register<IAchievementsService>(AchievementsPopupBuilder.BuildPersistent());
         if (!Services.IsRegistered<IUserDataService>()) Services.Register<IUserDataService>(ConfigAssets.Load<UserDataService>(UserDataService.AssetName));
+        // Social sign-in: Facebook built on its first lookup; Apple on an object of its own, kept across scenes.
+        Services.Register<Vantella.Service.Social.ISocialService>(ConfigAssets.Load<Vantella.Service.Social.SocialService>(Vantella.Service.Social.SocialService.AssetName));
+        Services.Register<Vantella.Service.Social.AppleSignInService>(Vantella.Service.Social.AppleSignInService.Instance);
         // Built only when looked up: nothing at start-up connects to the game server.
         Zentaro.Tamboro.GameServerServices.Register();
     }

@@ -37,7 +37,7 @@ namespace Vantella.RealtimeServer.Hosting
                 .ConfigureLogging(logging =>
                 {
                     logging.SetMinimumLevel(logLevel);
-                    logging.AddFilter("Orleans", logLevel < LogLevel.Warning ? LogLevel.Warning : logLevel);
+                    logging.AddFilter("Orleans", logLevel < LogLevel.Warning ? LogLevel.Warning : LogLevel.Error);
                     logging.AddFilter("Microsoft", LogLevel.Warning);
                     logging.AddSimpleConsole(o => o.SingleLine = true);
                 })

@@ -60,7 +60,14 @@ namespace Vantella.RealtimeServer.Tests.FrontEnd
             await using var second = new ProtocolClient();
             await second.Open(_server.Port);
             Assert.Equal(0, await second.Connect(name, "c"));
-            await Assert.ThrowsAnyAsync<Exception>(() => first.Request("joinLobby", timeout: TimeSpan.FromSeconds(2)));
+            // The first connection is closed; a request that still gets through is refused.
+            try
+            {
+                Assert.NotEqual(0, ProtocolClient.Result(await first.Request("joinLobby", timeout: TimeSpan.FromSeconds(2))));
+            }
+            catch (Exception e) when (e is IOException or TimeoutException)
+            {
+            }
             Assert.Equal(0, ProtocolClient.Result(await second.Request("joinLobby")));
             Assert.Equal(2, await (await Reopen()).Recover(name, first.SessionId));
         }

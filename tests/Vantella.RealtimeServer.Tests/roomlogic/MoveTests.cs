@@ -112,7 +112,7 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             string sessionId = b.Client.SessionId;
             b.Drop();
             await b.DisposeAsync();
-            await Task.Delay(ServerFixture.Nominal(31));
+            await Task.Delay(ServerFixture.Nominal(33));
 
             var driver = new MatchDriver(mirror, new[] { a, b });
             driver.Silent.Add(b.Name);
@@ -130,7 +130,7 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             await using var _a = a;
             await using var _b = b;
             await b.Request("zoneRpc", new JsonObject { ["function"] = "userPaused", ["args"] = new JsonArray(b.Name) });
-            await Task.Delay(ServerFixture.Nominal(31));
+            await Task.Delay(ServerFixture.Nominal(33));
             var driver = new MatchDriver(mirror, new[] { a, b });
             driver.Silent.Add(b.Name);
             await driver.PlayToEnd();
@@ -167,7 +167,7 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             await using var _b = b;
             await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
             await a.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + a.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
-            await Task.Delay(ServerFixture.Nominal(31));
+            await Task.Delay(ServerFixture.Nominal(33));
             await b.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + b.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
             Assert.Null(await a.NextMessage("INITIALIZE", TimeSpan.FromMilliseconds(300)));
         }

@@ -108,7 +108,7 @@ namespace Vantella.Service.Multiplayer
             }
             // The result that started this step has set the flag: after a recover request the step ends here,
             // after a disconnect it waits for the disconnect's result.
-            await FrameTask.WaitUntil(() => _gotResponse);
+            if (!_gotResponse) await FrameTask.WaitUntil(() => _gotResponse);
             Logger.Log("[APPWARPSERVICE] Got new response. Finishing recover", true);
             _isRecoveringConnection = false;
         }

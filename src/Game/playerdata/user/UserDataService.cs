@@ -43,6 +43,14 @@ namespace Vantella.Service.UserData
             set => _user = value ?? new VantellaUser();
         }
 
+        /// <summary>A social sign-in or sign-out made this player current: its online row is the one it was loaded
+        /// from or a new one, so it may be written.</summary>
+        public void UseSignedInPlayer(VantellaUser user)
+        {
+            User = user;
+            _onlineSaveAllowed = true;
+        }
+
         /// <summary>Whether the online row of the current player may be written now.</summary>
         public bool OnlineSaveAllowed => _onlineSaveAllowed;
 

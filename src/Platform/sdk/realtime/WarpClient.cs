@@ -212,7 +212,11 @@ public sealed class WarpClient : Component
         }
         else if (!wasConnected)
         {
-            Post(() => RaiseConnectDone(WarpResponseResultCode.CONNECTION_ERR));
+            bool recovering;
+            lock (_gate) recovering = _recovering;
+            // A recovery whose connection broke off may still be tried again; a first connect failed.
+            byte result = recovering ? WarpResponseResultCode.CONNECTION_ERROR_RECOVERABLE : WarpResponseResultCode.CONNECTION_ERR;
+            Post(() => RaiseConnectDone(result));
         }
         await Task.WhenAny(pinger);
     }

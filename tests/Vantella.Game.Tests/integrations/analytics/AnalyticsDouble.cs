@@ -12,9 +12,14 @@ public sealed class AnalyticsDouble : IAnalyticsSender
     public readonly List<AnalyticsEvent> Events = new();
     public readonly List<(string name, VantellaGameCtx copy, string? outcome)> Sent = new();
 
+    /// <summary>The sign-in and sign-out events as they left (their records are reused by the next event).</summary>
+    public readonly List<(string name, string? socialId, string? socialType)> Social = new();
+
     public void SendEvent(AnalyticsEvent analyticsEvent, params AnalyticsContext[] contexts)
     {
         Events.Add(analyticsEvent);
+        if (analyticsEvent is Zentaro.Analytics.Events.ProfileSociallogin login) Social.Add((login.EventName, login.social_id, login.social_type));
+        if (analyticsEvent is Zentaro.Analytics.Events.ProfileSociallogout logout) Social.Add((logout.EventName, logout.social_id, logout.social_type));
         var r = contexts.OfType<Zentaro.Analytics.Events.GameCtx>().SingleOrDefault();
         if (r == null) return;
         var copy = new VantellaGameCtx

@@ -19,4 +19,6 @@ public sealed class SocialDouble : ISocialService
         Calls.Add("Logout");
         return Pending?.Task ?? Task.FromResult(true);
     }
+
+    public void LoadSocialBuddies(Action? callback = null) => Calls.Add("LoadSocialBuddies");
 }

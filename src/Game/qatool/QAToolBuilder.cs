@@ -1,0 +1,248 @@
+using System.Numerics;
+using com.zentaro.qafennic.ui;
+using Vantella.Platform.Engine;
+using Vantella.Platform.UI;
+
+namespace com.zentaro.qafennic
+{
+    /// <summary>Builds the tool's UI in code: the floating button, the report form, the logs pop-up and the
+    /// loading overlay on one canvas, plus the toast.</summary>
+    public static class QAToolBuilder
+    {
+        public static readonly UITemplate Tool = new(BuildTool);
+        public static readonly UITemplate Toast = new(BuildToast);
+        public static readonly UITemplate LoadingOverlay = new(() => BuildOverlay(null));
+
+        /// <summary>Positions and sizes on the 1080 x 1920 reference canvas (origin bottom left).</summary>
+        internal static class Layout
+        {
+            public static readonly Vector2 Screen = new(1080, 1920);
+            public static readonly Vector2 Centre = new(540, 960);
+            public static readonly Vector2 ButtonSize = new(150, 150);
+            public static readonly Vector2 FieldSize = new(1000, 90);
+            public static readonly Vector2 LongFieldSize = new(1000, 190);
+            public static readonly Vector2 ThirdSize = new(320, 90);
+            public static readonly Vector2 HalfSize = new(490, 90);
+            public static readonly Vector2 ActionSize = new(300, 110);
+            public static readonly Vector2 SlotSize = new(120, 120);
+            public const float Header = 1860, Tester = 1750, Title = 1645, Tags = 1540, Choices = 1435, Steps = 1280, Expected = 1070,
+                Actual = 860, Window = 700, Media = 560, Actions = 400;
+            public const float Left = 40, Full = 540;
+            public const int Font = 36, SmallFont = 30, TitleFont = 52;
+            public const int CanvasOrder = 2000;
+            public const float PageHeight = 1500;
+        }
+
+        private static readonly Color Sheet = new(0.97f, 0.97f, 0.98f, 1f);
+        private static readonly Color FieldFill = new(1f, 1f, 1f, 1f);
+        private static readonly Color Border = new(0.82f, 0.84f, 0.88f, 1f);
+        private static readonly Color Ink = new(0.1f, 0.1f, 0.12f, 1f);
+        private static readonly Color Hint = new(0.55f, 0.56f, 0.6f, 1f);
+        private static readonly Color Accent = new(0.86f, 0.27f, 0.2f, 1f);
+        private static readonly Color Action = new(0.12f, 0.4f, 0.75f, 1f);
+        private static readonly Color Quiet = new(0.85f, 0.87f, 0.9f, 1f);
+
+        private static GameObject BuildTool()
+        {
+            var root = UiBuilder.Canvas("QAFennicTool", Layout.CanvasOrder);
+            root.SetActive(false);
+            var manager = root.AddComponent<QAFennicManager>();
+            manager.mainCanvas = root.GetComponent<Canvas>();
+
+            // the floating button
+            var (openButton, _) = UiBuilder.Button("QAButton", root.transform, Layout.Centre, Layout.ButtonSize, Accent, "QA", 56, Color.white,
+                manager.OpenFormPanel);
+            var floating = openButton.gameObject;
+            floating.SetActive(false);
+            floating.AddComponent<QAFennicButton>().qaManager = manager;
+            floating.SetActive(true);
+            manager.openFormButton = floating;
+
+            // the form
+            var form = UiBuilder.Fill("MainForm", root.transform, Layout.Centre, Layout.Screen, Sheet).gameObject;
+            manager.formPanel = form;
+            var f = form.transform;
+            UiBuilder.Label("Heading", f, new Vector2(400, Layout.Header), new Vector2(760, 90), "Bug report", Layout.TitleFont, Ink, TextAnchor.MiddleLeft, true);
+            UiBuilder.Button("Close", f, new Vector2(960, Layout.Header), new Vector2(180, 80), Quiet, "Close", Layout.Font, Ink, manager.CloseFormPanel);
+
+            manager.testerNameField = Input("TesterName", f, new Vector2(Layout.Full, Layout.Tester), Layout.FieldSize, "Tester name", false);
+            manager.testerNameField.onEndEdit.AddListener(_ => manager.OnTesterNameChanged());
+            manager.qaTagToggle = ToggleBox("QATag", f, new Vector2(110, Layout.Title), new Vector2(140, 90));
+            manager.reportTitle = Input("Title", f, new Vector2(620, Layout.Title), new Vector2(840, 90), "Title", false);
+
+            manager.featuresTagDropdown = Choice("FeatureTags", f, new Vector2(285, Layout.Tags), Layout.HalfSize);
+            var customArea = UiBuilder.Rect("CustomTagArea", f, new Vector2(795, Layout.Tags), Layout.HalfSize).gameObject;
+            var customInput = Input("CustomTag", customArea.transform, Layout.HalfSize / 2, Layout.HalfSize, "New tag", false);
+            var collapse = form.AddComponent<FeatureTagCollapse>();
+            collapse.dropDown = manager.featuresTagDropdown;
+            collapse.customTagInputField = customInput;
+            collapse.customTagArea = customArea;
+            collapse.rectTransform = (RectTransform)customArea.transform;
+            collapse.fieldOpenedSize = Layout.HalfSize.Y;
+            collapse.fieldClosedSize = Layout.HalfSize.Y;
+            manager.featureTag = collapse;
+            manager.featuresTagDropdown.onValueChanged.AddListener(_ => collapse.CheckIfShouldCollapse());
+
+            manager.bugSeverityDropdown = Choice("Severity", f, new Vector2(200, Layout.Choices), Layout.ThirdSize, "1", "3", "5");
+            manager.logsToSendDropdown = Choice("LogsToSend", f, new Vector2(540, Layout.Choices), Layout.ThirdSize, "ALL LOGS", "ERROR LOGS", "NO LOGS");
+            manager.assigneesDropdown = Choice("Assignee", f, new Vector2(880, Layout.Choices), Layout.ThirdSize);
+
+            manager.reportStepsToReproduceField = Input("Steps", f, new Vector2(Layout.Full, Layout.Steps), Layout.LongFieldSize, "Steps to reproduce", true);
+            manager.reportResultExpectedField = Input("Expected", f, new Vector2(Layout.Full, Layout.Expected), Layout.LongFieldSize, "Result expected", true);
+            manager.reportActualResultField = Input("Actual", f, new Vector2(Layout.Full, Layout.Actual), Layout.LongFieldSize, "Actual result", true);
+
+            UiBuilder.Label("WindowLabel", f, new Vector2(250, Layout.Window), new Vector2(420, 80), "Log window (local time)", Layout.SmallFont, Hint,
+                TextAnchor.MiddleLeft);
+            manager.kibanaStartHours = Input("KibanaStart", f, new Vector2(620, Layout.Window), new Vector2(200, 90), "HH:MM", false);
+            manager.kibanaEndHours = Input("KibanaEnd", f, new Vector2(860, Layout.Window), new Vector2(200, 90), "HH:MM", false);
+            foreach (var field in new[] { manager.kibanaStartHours, manager.kibanaEndHours })
+            {
+                var validator = field.gameObject.AddComponent<TimeValidator>();
+                validator.hoursInputField = field;
+                field.onEndEdit.AddListener(_ => validator.ValidateTime());
+            }
+
+            UiBuilder.Button("AddMedia", f, new Vector2(130, Layout.Media), new Vector2(200, 120), Quiet, "+ Media", Layout.Font, Ink, manager.OpenMediaPicker);
+            var slots = UiBuilder.Rect("MediaSlots", f, new Vector2(640, Layout.Media), new Vector2(780, 130));
+            var row = slots.gameObject.AddComponent<HorizontalLayoutGroup>();
+            row.spacing = 10;
+            row.childControlWidth = false;
+            row.childControlHeight = false;
+            row.childForceExpandWidth = false;
+            row.childForceExpandHeight = false;
+            manager.mediaAttachmentsContainer = slots;
+            manager.mediaAttachmentTemplate = new UITemplate(BuildSlot);
+            var picker = form.AddComponent<MediaPicker>();
+            manager.mediaPicker = picker;
+
+            UiBuilder.Button("OpenLogs", f, new Vector2(200, Layout.Actions), Layout.ActionSize, Quiet, "Logs", Layout.Font, Ink, manager.OpenLogsPanel);
+            UiBuilder.Button("Send", f, new Vector2(880, Layout.Actions), Layout.ActionSize, Action, "Send", Layout.Font, Color.white, manager.SubmitReport);
+            manager.toolVersionText = UiBuilder.Label("Version", f, new Vector2(540, 60), new Vector2(600, 50), "QA tool 1.0", 26, Hint);
+            form.SetActive(false);
+
+            BuildLogs(root.transform, manager);
+            BuildOverlay(root.transform);
+            root.SetActive(true);
+            return root;
+        }
+
+        private static void BuildLogs(Transform root, QAFennicManager manager)
+        {
+            var popup = UiBuilder.Fill("LogsPopUp", root, Layout.Centre, Layout.Screen, new Color(0.08f, 0.09f, 0.1f, 1f)).gameObject;
+            manager.logsPopUp = popup;
+            manager.logsPanelTitleText = UiBuilder.Label("Title", popup.transform, new Vector2(400, 1860), new Vector2(760, 90), "All Logs", 44, Color.white,
+                TextAnchor.MiddleLeft, true);
+            var (_, switchLabel) = UiBuilder.Button("Switch", popup.transform, new Vector2(830, 1860), new Vector2(160, 80), Quiet, "ERROR", Layout.SmallFont,
+                Ink, manager.ChangeLogsViewed);
+            manager.changeLogsButtonText = switchLabel;
+            UiBuilder.Button("Close", popup.transform, new Vector2(990, 1860), new Vector2(140, 80), Quiet, "Close", Layout.SmallFont, Ink, manager.CloseLogsPanel);
+            // the pages stack in a scroll view: each page as tall as its text
+            var view = UiBuilder.Rect("LogsView", popup.transform, new Vector2(540, 1040), new Vector2(1020, Layout.PageHeight));
+            view.gameObject.SetActive(false);
+            view.gameObject.AddComponent<RectMask2D>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.viewport = view;
+            scroll.horizontal = false;
+            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var pages = new GameObject("Pages", view).AddComponent<RectTransform>();
+            pages.anchorMin = new Vector2(0, 1);
+            pages.anchorMax = new Vector2(1, 1);
+            pages.pivot = new Vector2(0.5f, 1);
+            pages.sizeDelta = new Vector2(0, Layout.PageHeight);
+            var stack = pages.gameObject.AddComponent<VerticalLayoutGroup>();
+            stack.childForceExpandHeight = false;
+            stack.spacing = 0;
+            pages.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            scroll.content = pages;
+            view.gameObject.SetActive(true);
+            manager.logsTextParent = pages;
+            manager.logsTextSectionTemplate = new UITemplate(() =>
+                UiBuilder.Label("Page", pages, Vector2.Zero, new Vector2(1000, 100), "", 24, new Color(0.85f, 0.9f, 0.85f, 1f),
+                    TextAnchor.UpperLeft).gameObject);
+            popup.SetActive(false);
+        }
+
+        private static GameObject BuildSlot()
+        {
+            var fill = UiBuilder.Fill("MediaSlot", null!, Vector2.Zero, Layout.SlotSize, Color.white);
+            var slot = fill.gameObject.AddComponent<MediaAttachmentUI>();
+            slot.mediaImage = fill;
+            slot.mediaLabel = UiBuilder.Label("Kind", fill.transform, new Vector2(60, 70), new Vector2(120, 50), "", 26, Color.white, bold: true);
+            var (delete, _) = UiBuilder.Button("Delete", fill.transform, new Vector2(60, 22), new Vector2(110, 40), new Color(0.6f, 0.15f, 0.15f, 1f),
+                "Delete", 22, Color.white);
+            slot.deleteMediaButton = delete;
+            return fill.gameObject;
+        }
+
+        private static GameObject BuildOverlay(Transform? parent)
+        {
+            var holder = new GameObject("LoadingScreen", parent);
+            holder.SetActive(false);
+            holder.AddComponent<RectTransform>();
+            var overlay = holder.AddComponent<LoadingScreen>();
+            var popup = UiBuilder.Fill("PopUp", holder.transform, Layout.Centre, Layout.Screen, new Color(0, 0, 0, 0.6f));
+            var ui = popup.gameObject.AddComponent<LoadingScreenUI>();
+            ui.loadingScreenMessage = UiBuilder.Label("Message", popup.transform, Layout.Centre, new Vector2(900, 200), "", 44, Color.white);
+            overlay.loadingScreenPopUp = ui;
+            popup.gameObject.SetActive(false);
+            holder.SetActive(true);
+            return holder;
+        }
+
+        private static GameObject BuildToast()
+        {
+            var canvas = UiBuilder.Canvas("QAToast", Layout.CanvasOrder + 10);
+            canvas.SetActive(false);
+            var fill = UiBuilder.Fill("Toast", canvas.transform, new Vector2(540, 260), new Vector2(960, 130), new Color(0.1f, 0.1f, 0.1f, 0.9f));
+            UiBuilder.Label("Text", fill.transform, new Vector2(480, 65), new Vector2(920, 120), "", 34, Color.white);
+            var animation = canvas.AddComponent<Animation>();
+            var group = canvas.AddComponent<CanvasGroup>();
+            animation.AddClip(AnimationClip.Fade(ToastSender.FadeIn, 0.25f, 0f, 1f));
+            animation.AddClip(AnimationClip.Fade(ToastSender.FadeOut, 0.25f, 1f, 0f));
+            animation.clip = animation.GetClip(ToastSender.FadeOut);
+            group.blocksRaycasts = false;
+            return canvas;
+        }
+
+        private static InputField Input(string name, Transform parent, Vector2 at, Vector2 size, string hint, bool multiLine)
+        {
+            var back = UiBuilder.Fill(name, parent, at, size, FieldFill);
+            var input = back.gameObject.AddComponent<InputField>();
+            input.targetGraphic = back;
+            input.lineType = multiLine ? InputField.LineType.MultiLineNewline : InputField.LineType.SingleLine;
+            input.textComponent = UiBuilder.Label("Text", back.transform, size / 2, size - new Vector2(30, 12), "", Layout.Font, Ink,
+                multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
+            input.placeholder = UiBuilder.Label("Placeholder", back.transform, size / 2, size - new Vector2(30, 12), hint, Layout.Font, Hint,
+                multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
+            UiBuilder.Fill("Line", back.transform, new Vector2(size.X / 2, 2), new Vector2(size.X, 3), Border).raycastTarget = false;
+            return input;
+        }
+
+        private static Dropdown Choice(string name, Transform parent, Vector2 at, Vector2 size, params string[] options)
+        {
+            var back = UiBuilder.Fill(name, parent, at, size, FieldFill);
+            var dropdown = back.gameObject.AddComponent<Dropdown>();
+            dropdown.targetGraphic = back;
+            dropdown.captionText = UiBuilder.Label("Caption", back.transform, size / 2, size - new Vector2(30, 10), "", Layout.Font, Ink, TextAnchor.MiddleLeft);
+            dropdown.itemFontSize = Layout.Font;
+            if (options.Length > 0) dropdown.AddOptions(options);
+            dropdown.RefreshShownValue();
+            return dropdown;
+        }
+
+        private static Toggle ToggleBox(string name, Transform parent, Vector2 at, Vector2 size)
+        {
+            var back = UiBuilder.Fill(name, parent, at, size, Quiet);
+            var toggle = back.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = back;
+            var label = UiBuilder.Label("Label", back.transform, size / 2, size, "QA", Layout.Font, Ink, bold: true);
+            toggle.onValueChanged.AddListener(on =>
+            {
+                back.color = on ? new Color(0.2f, 0.6f, 0.3f, 1f) : Quiet;
+                label.color = on ? Color.white : Ink;
+            });
+            toggle.isOn = false;
+            return toggle;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Vantella.Core;
+using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
+using Vantella.Platform.Device;
+using Vantella.Platform.Engine;
+using Vantella.Screens.UIServices;
+using Vantella.Service.LocalData;
+using Vantella.Service.Multiplayer;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Multiplayer;
+
+/// <summary>
+/// The multiplayer client in a headless host, pointed at a room service on a loopback port, with doubles for
+/// the user, the preferences, the spinner and the toasts.
+/// </summary>
+public sealed class OnlineWorld : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly FakeUserData User = new();
+    public readonly FakeLocalData Local = new();
+    public readonly SpinnerDouble Spinner = new();
+    public readonly ToastDouble Toasts = new();
+    public readonly AppWarpService Client;
+
+    public OnlineWorld(int port)
+    {
+        ConfigAssets.Register(ServiceKeys.AssetName, new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port, appWarpKey = "test-key" });
+        NetworkStatus.SetOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Services.RegisterInstance<IUserDataService>(User);
+        Services.RegisterInstance<ILocalDataService>(Local);
+        Services.RegisterInstance<ISpinnerService>(Spinner);
+        Services.RegisterInstance<IToastService>(Toasts);
+        AppWarpService.Create();
+        Client = Services.Get<AppWarpService>();
+    }
+
+    /// <summary>Steps frames, letting real time pass for the network, until the condition holds; false on time-out.</summary>
+    public bool Pump(Func<bool> condition, double realSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for a while, for things that must not happen.</summary>
+    public void PumpFor(double realSeconds) => Pump(() => false, realSeconds);
+
+    public void Run(Task task) => Assert.True(Pump(() => task.IsCompleted), "the operation did not complete");
+
+    /// <summary>Waits for outside work while stepping frames: its continuations run on the engine's main thread.</summary>
+    public T Await<T>(Task<T> task)
+    {
+        Run(task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public bool Quiet => Spinner.Tasks.All(t => t.IsCompleted);
+
+    public void Dispose()
+    {
+        Services.RemoveAll(true);
+        NetworkStatus.SetOverride(null);
+        ConfigAssets.Clear();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Vantella.Core;
+using Vantella.Platform.Engine;
+using Vantella.RealtimeServer.Hosting;
+using Vantella.RealtimeServer.Tools;
+using Vantella.Service.Multiplayer;
+
+namespace Vantella.Game.Tests.Multiplayer;
+
+/// <summary>The multiplayer client against the real room service, in this process on a free loopback port.</summary>
+public sealed class RoomServiceClientTests
+{
+    [Fact]
+    public async Task The_client_connects_publishes_its_profile_and_is_seen_in_the_lobby()
+    {
+        await using RealtimeServerHost server = await RealtimeServerHost.StartAsync(new RealtimeServerOptions { Port = 0, AppKey = "test-key" });
+        await using var watcher = new ProtocolClient();
+        await watcher.Open(server.Port);
+        Assert.Equal(0, await watcher.Connect("watcher01", "w", "test-key"));
+        await watcher.Request("subscribeLobby");
+        await watcher.Request("joinLobby");
+
+        using var world = new OnlineWorld(server.Port);
+        var seen = new List<(string, UserStatus)>();
+        var lists = new List<List<string>>();
+        AppWarpService.UserStatusUpdate onStatus = (u, s) => seen.Add((u, s));
+        AppWarpService.UserListUpdate onList = l => lists.Add(l);
+        AppWarpService.OnUserStatusUpdate += onStatus;
+        AppWarpService.OnUserListUpdate += onList;
+        try
+        {
+            world.Run(world.Client.RetryConnect());
+            Assert.Equal(2, world.Client.ConnectionState);
+            string shortId = world.User.User.ShortID;
+            Assert.True(world.Pump(() => lists.Count > 0));
+            Assert.Contains("watcher01", lists[0]);
+
+            // The world's engine now runs the continuations: outside work is waited for by stepping frames.
+            JsonObject? joined = world.Await(watcher.WaitFor(e => e["ev"]!.GetValue<string>() == "userJoinedLobby" && e["user"]!.GetValue<string>() == shortId,
+                TimeSpan.FromSeconds(10)));
+            Assert.NotNull(joined);
+
+            world.Await(watcher.Request("leaveLobby"));
+            Assert.True(world.Pump(() => seen.Contains(("watcher01", UserStatus.Offline))));
+        }
+        finally
+        {
+            AppWarpService.OnUserStatusUpdate -= onStatus;
+            AppWarpService.OnUserListUpdate -= onList;
+        }
+    }
+
+    [Fact]
+    public async Task With_no_server_address_the_game_starts_the_room_service_itself_and_a_later_start_finds_it()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        try
+        {
+            using (var world = new OnlineWorld(port))
+            {
+                ConfigAssets.Register(ServiceKeys.AssetName, new ServiceKeys { appWarpIp = "", appWarpPort = port });
+                // The registry made the client before the keys changed: a new one reads them.
+                AppWarpService.Create();
+                AppWarpService client = Zentaro.Tamboro.Service.Services.Get<AppWarpService>();
+                world.Run(client.RetryConnect());
+                Assert.Equal(2, client.ConnectionState);
+            }
+            // Another instance on this machine finds the service on the port and uses it.
+            await EmbeddedRoomServer.EnsureRunning(port, RealtimeServerOptions.DefaultAppKey);
+            await using var other = new ProtocolClient();
+            await other.Open(port);
+            Assert.Equal(0, await other.Connect("another01", "c"));
+        }
+        finally
+        {
+            await EmbeddedRoomServer.Stop();
+        }
+    }
+}

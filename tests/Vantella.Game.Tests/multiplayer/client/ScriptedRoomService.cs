@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Vantella.Game.Tests.Multiplayer;
+
+/// <summary>
+/// A stand-in for the room service on a free loopback port that answers connects with scripted result codes,
+/// answers every other request with 0, records every frame it gets, and drops connections on request.
+/// </summary>
+public sealed class ScriptedRoomService : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<int> _connectResults = new();
+    private readonly List<TcpClient> _clients = new();
+
+    public ScriptedRoomService()
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Accept();
+    }
+
+    public int Port { get; }
+
+    /// <summary>Every request received, in order.</summary>
+    public ConcurrentQueue<JsonObject> Frames { get; } = new();
+
+    /// <summary>The result of a connect when no scripted one is left.</summary>
+    public int DefaultConnectResult { get; set; }
+
+    /// <summary>Drop a connection right after it sends a recover request instead of answering.</summary>
+    public bool DropOnRecover { get; set; }
+
+    public void ScriptConnects(params int[] results)
+    {
+        foreach (int r in results) _connectResults.Enqueue(r);
+    }
+
+    public List<string> Ops => Frames.Select(f => f["op"]!.GetValue<string>()).ToList();
+
+    public int Count(string op) => Ops.Count(o => o == op);
+
+    public List<JsonObject> OfOp(string op) => Frames.Where(f => f["op"]!.GetValue<string>() == op).ToList();
+
+    /// <summary>Closes every open connection, as a lost network would.</summary>
+    public void DropAll()
+    {
+        lock (_clients)
+        {
+            foreach (TcpClient c in _clients) c.Close();
+            _clients.Clear();
+        }
+    }
+
+    private async Task Accept()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                lock (_clients) _clients.Add(client);
+                _ = Serve(client);
+            }
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            NetworkStream stream = client.GetStream();
+            using var reader = new StreamReader(stream, new UTF8Encoding(false));
+            while (await reader.ReadLineAsync(_stop.Token) is { } line)
+            {
+                var frame = (JsonObject)JsonNode.Parse(line)!;
+                string op = frame["op"]!.GetValue<string>();
+                if (op != "ping") Frames.Enqueue(frame);
+                long rid = frame["rid"]!.GetValue<long>();
+                int result = 0;
+                if (op == "connect") result = _connectResults.TryDequeue(out int r) ? r : DefaultConnectResult;
+                if (op == "recover" && DropOnRecover)
+                {
+                    client.Close();
+                    return;
+                }
+                if (op == "recover") result = 8;
+                var answer = new JsonObject { ["re"] = op, ["rid"] = rid, ["result"] = result, ["sessionId"] = "s1" };
+                await stream.WriteAsync(Encoding.UTF8.GetBytes(answer.ToJsonString() + "\n"));
+                if (op == "connect" && result != 0) { client.Close(); return; }
+            }
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        DropAll();
+    }
+}
