@@ -123,36 +123,26 @@ namespace Vantella.RealtimeServer.Tests
     /// <summary>A table that follows a match from its description and the moves relayed, to know hands and turns.</summary>
     public sealed class TableMirror
     {
-        public RoomMatch Match { get; }
+        private readonly MatchFollower _follower;
 
         public TableMirror(JsonObject initialize)
         {
-            JsonObject description = (JsonObject)initialize["move"]!;
-            var seats = new List<Seat>();
-            foreach (JsonNode? team in (JsonArray)description["teams"]!)
-                foreach (JsonNode? p in (JsonArray)team!["players"]!)
-                {
-                    var player = (JsonObject)p!;
-                    seats.Add(new Seat(player.Str("id")!, player.Str("name")!, player.Str("image")!, player.Str("app42id")!, "",
-                        Array.Empty<string>(), serverPlayed: false));
-                }
-            int[] deck = ((JsonArray)description["deck"]!).Select(n => int.Parse(n!.GetValue<string>())).ToArray();
-            var probe = new RoomMatch(seats, 0, deck);
-            Match = new RoomMatch(seats, probe.PositionOf(initialize.Str("next")!), deck);
-            Assert.Equal(int.Parse(description.Str("vantella")!), deck[39]);
+            _follower = MatchFollower.FromInitialize(initialize);
+            Assert.Equal(_follower.Vantella, _follower.Match.DeckOrder[39]);
         }
 
-        public string OnTurn => Match.SeatOnTurn!;
+        public RoomMatch Match => _follower.Match;
+
+        public string OnTurn => _follower.OnTurn;
 
         /// <summary>Applies a relayed move; fails the test when the service relayed an illegal one.</summary>
         public void Apply(JsonObject move)
         {
-            Assert.Equal(Match.Counter.ToString(), move.Str("id"));
-            string? applied = Match.TryPersonMove(move.Str("sender_id")!, int.Parse(move.Str("move")!), out string problem);
-            Assert.True(applied != null, "the service relayed an illegal move: " + problem);
+            string? problem = _follower.Apply(move);
+            Assert.True(problem == null, "the service relayed an illegal move: " + problem);
         }
 
-        public int AnyCardOf(string seat) => Match.HandOf(seat)[0];
+        public int AnyCardOf(string seat) => _follower.AnyCardOf(seat);
     }
 }
 

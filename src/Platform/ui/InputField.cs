@@ -16,6 +16,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private string _text = "";
     private bool _focused;
+    private int _caret;
 
     public UIEvent<string> onValueChanged { get; } = new();
     public UIEvent<string> onEndEdit { get; } = new();
@@ -33,6 +34,13 @@ public class InputField : Selectable, IPointerClickHandler
 
     public bool isFocused => _focused;
 
+    /// <summary>Where typed text goes, as a character index (0 to the text's length); the arrow keys, Home and End move it.</summary>
+    public int caretPosition
+    {
+        get => Math.Clamp(_caret, 0, _text.Length);
+        set { _caret = Math.Clamp(value, 0, _text.Length); Show(); }
+    }
+
     public string text
     {
         get => _text;
@@ -45,6 +53,8 @@ public class InputField : Selectable, IPointerClickHandler
     {
         var v = Filter(value ?? "");
         if (v == _text) { Show(); return; }
+        // A text set from outside puts the caret at its end; typing sets it itself.
+        if (!_typing) _caret = v.Length;
         _text = v;
         Show();
         if (notify) onValueChanged.Invoke(_text);
@@ -67,6 +77,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (!IsActive() || !IsInteractable() || readOnly) return;
         if (TextInput.Focused is { } other && other != this) other.DeactivateInputField();
         _focused = true;
+        _caret = _text.Length;
         TextInput.Focused = this;
         EventSystem.current.SetSelectedGameObject(gameObject);
         Show();
@@ -87,31 +98,80 @@ public class InputField : Selectable, IPointerClickHandler
         DeactivateInputField();
     }
 
-    /// <summary>Takes typed characters: printable ones are added, backspace removes, return ends or breaks the line.</summary>
+    private bool _typing;
+
+    /// <summary>Takes typed characters at the caret: printable ones are inserted, backspace removes the one
+    /// before the caret, return ends or breaks the line.</summary>
     internal void Receive(string typed)
     {
         if (!_focused || readOnly) return;
         var sb = new StringBuilder(_text);
+        int caret = caretPosition;
         foreach (var c in typed)
         {
             if (c == '\b')
             {
-                if (sb.Length > 0) sb.Length--;
+                if (caret > 0) { sb.Remove(caret - 1, 1); caret--; }
             }
             else if (c is '\r' or '\n')
             {
-                if (lineType == LineType.MultiLineNewline) sb.Append('\n');
+                if (lineType == LineType.MultiLineNewline) { sb.Insert(caret, '\n'); caret++; }
                 else
                 {
-                    SetText(sb.ToString(), true);
+                    Apply(sb.ToString(), caret);
                     onSubmit.Invoke(_text);
                     DeactivateInputField();
                     return;
                 }
             }
-            else if (!char.IsControl(c)) sb.Append(c);
+            else if (!char.IsControl(c)) { sb.Insert(caret, c); caret++; }
         }
-        SetText(sb.ToString(), true);
+        Apply(sb.ToString(), caret);
+    }
+
+    /// <summary>Handles the editing keys of a focused field: left, right, home, end and delete.</summary>
+    internal void ReceiveKey(Device.KeyCode key)
+    {
+        if (!_focused) return;
+        switch (key)
+        {
+            case Device.KeyCode.LeftArrow: caretPosition = caretPosition - 1; break;
+            case Device.KeyCode.RightArrow: caretPosition = caretPosition + 1; break;
+            case Device.KeyCode.Home: caretPosition = 0; break;
+            case Device.KeyCode.End: caretPosition = _text.Length; break;
+            case Device.KeyCode.Delete when !readOnly && caretPosition < _text.Length:
+                Apply(_text.Remove(caretPosition, 1), caretPosition);
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!_focused) return;
+        foreach (var key in EditingKeys)
+            if (Device.Input.GetKeyDown(key)) ReceiveKey(key);
+    }
+
+    private static readonly Device.KeyCode[] EditingKeys =
+    {
+        Device.KeyCode.LeftArrow, Device.KeyCode.RightArrow, Device.KeyCode.Home, Device.KeyCode.End, Device.KeyCode.Delete,
+    };
+
+    private void Apply(string value, int caret)
+    {
+        _typing = true;
+        try
+        {
+            _caret = caret;
+            SetText(value, true);
+            _caret = Math.Clamp(caret, 0, _text.Length);
+            Show();
+        }
+        finally
+        {
+            _typing = false;
+        }
     }
 
     private string Filter(string value)
@@ -142,7 +202,7 @@ public class InputField : Selectable, IPointerClickHandler
         {
             var shown = contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
             t.supportRichText = false;
-            t.text = _focused ? shown + "|" : shown;
+            t.text = _focused ? shown.Insert(Math.Min(caretPosition, shown.Length), "|") : shown;
         }
         if (placeholder is { } p && p) p.enabled = _text.Length == 0 && !_focused;
     }

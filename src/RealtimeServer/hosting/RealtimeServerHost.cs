@@ -28,8 +28,9 @@ namespace Vantella.RealtimeServer.Hosting
         public int Port { get; }
         public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
+        /// <param name="logSink">Where the service's log lines go instead of the console (a host program's own log).</param>
         public static async Task<RealtimeServerHost> StartAsync(RealtimeServerOptions options, LogLevel logLevel = LogLevel.Warning,
-            CancellationToken cancel = default)
+            CancellationToken cancel = default, ILoggerProvider? logSink = null)
         {
             int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
             int gatewayPort = FreePort();
@@ -39,7 +40,8 @@ namespace Vantella.RealtimeServer.Hosting
                     logging.SetMinimumLevel(logLevel);
                     logging.AddFilter("Orleans", logLevel < LogLevel.Warning ? LogLevel.Warning : LogLevel.Error);
                     logging.AddFilter("Microsoft", LogLevel.Warning);
-                    logging.AddSimpleConsole(o => o.SingleLine = true);
+                    if (logSink != null) logging.AddProvider(logSink);
+                    else logging.AddSimpleConsole(o => o.SingleLine = true);
                 })
                 .UseOrleans(silo =>
                 {

@@ -54,7 +54,7 @@ namespace Vantella.RealtimeServer.Tools
                     }
                 }
             }
-            catch (Exception) when (true)
+            catch (Exception)
             {
             }
             finally

@@ -52,7 +52,7 @@ public class QaToolWindowTests
         var draws = 0;
         QAFennicTool? tool = null;
         QAFennicManager? form = null;
-        using (var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 2400 }))
+        using (var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 2400, width = 540, height = 960 }))
         {
             host.Started += _ =>
             {
@@ -124,7 +124,7 @@ public class QaToolWindowTests
         }
 
         Assert.Equal(Step.Done, step);
-        foreach (var (shot, rgba) in shots) Save(rgba, width, height, "qatool-" + shot.ToString().ToLowerInvariant() + ".png");
+        foreach (var (shot, rgba) in shots) ChildWindowProcess.SaveScreenshot(rgba, width, height, "qatool-" + shot.ToString().ToLowerInvariant() + ".png", _output);
         var requests = world.Server.Requests;
         Assert.Equal(new[] { "/api/1.0/tasks", "/api/1.0/sections/SEC1/addTask", "/api/1.0/tasks/T1/attachments", "/api/1.0/tasks/T1/attachments" },
             requests.Select(r => r.Path));
@@ -133,30 +133,8 @@ public class QaToolWindowTests
         Assert.Contains("filename=pickedMedia.png", requests[3].Text);
 
         // the floating button's red in the middle of the screen; the form's dark text on its light sheet
-        Assert.True(Share(shots[Step.Button], width, 250, 290, 460, 500, p => p.r > 180 && p.g < 110) > 0.5, "no floating button");
-        Assert.True(Share(shots[Step.Form], width, 20, 300, 20, 70, p => p.r < 90 && p.g < 90) > 0.03, "no heading on the form");
-        Assert.True(Share(shots[Step.Logs], width, 0, 540, 100, 900, p => p.g > 150 && p.r > 150) > 0.001, "no log text in the viewer");
-    }
-
-    private static double Share(byte[] rgba, int width, int x0, int x1, int y0, int y1, Func<(int r, int g, int b), bool> match)
-    {
-        int hits = 0, all = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * width + x) * 4;
-                all++;
-                if (match((rgba[i], rgba[i + 1], rgba[i + 2]))) hits++;
-            }
-        return (double)hits / all;
-    }
-
-    private void Save(byte[] rgba, int width, int height, string name)
-    {
-        var texture = new Vantella.Platform.Render.Texture2D(width, height);
-        texture.LoadRawTextureData(rgba);
-        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), name);
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        _output.WriteLine($"screenshot: {path}");
+        Assert.True(ChildWindowProcess.Share(shots[Step.Button], width, 250, 290, 460, 500, p => p.r > 180 && p.g < 110) > 0.5, "no floating button");
+        Assert.True(ChildWindowProcess.Share(shots[Step.Form], width, 20, 300, 20, 70, p => p.r < 90 && p.g < 90) > 0.03, "no heading on the form");
+        Assert.True(ChildWindowProcess.Share(shots[Step.Logs], width, 0, 540, 100, 900, p => p.g > 150 && p.r > 150) > 0.001, "no log text in the viewer");
     }
 }

@@ -224,6 +224,11 @@ public sealed class FormAndCaptureTests : IDisposable
     [InlineData("mov", "video/quicktime")]
     [InlineData("log", "text/plain")]
     [InlineData("nothing", "application/octet-stream")]
+    [InlineData("3gp", "video/3gpp")]
+    [InlineData("apk", "application/vnd.android.package-archive")]
+    [InlineData("epub", "application/epub+zip")]
+    [InlineData("xlsx", "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet")]
+    [InlineData("bin", "application/octet-stream")]
     public void ExtensionsHaveTheirTypes(string extension, string type) => Assert.Equal(type, MimeTypesHandler.GetContentType(extension));
 
     [Theory]

@@ -31,11 +31,19 @@ public class FirstSceneWindowTests
         var firstSceneLoaded = true;
         string? currentPanel = null;
         int width = 0, height = 0, wideWidth = 0;
-        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 170 }))
+        // The size is given: the default one depends on the display (see DefaultWindowSizeTests).
+        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 170, width = 540, height = 960 }))
         {
+            // Only frames that differ from the last drawn one are drawn: the frames looked at (130 and 160
+            // of those run) are asked to be drawn.
+            void AskForTheFramesLookedAt()
+            {
+                if (host.framesRun + 1 is 130 or 160) host.RequestRedraw();
+            }
+            host.Started += _ => Vantella.Platform.Engine.EngineLoop.AddSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
             host.FrameDrawn += h =>
             {
-                if (h.framesDrawn == 130)
+                if (h.framesRun >= 130 && frame is null)
                 {
                     frame = h.ReadBackBuffer();
                     firstSceneLoaded = Vantella.Platform.Engine.SceneManager.GetSceneByName(GameStartup.FirstScene).isLoaded;
@@ -43,7 +51,7 @@ public class FirstSceneWindowTests
                     (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
                     h.SetWindowSize(1000, 960);
                 }
-                else if (h.framesDrawn == 160)
+                else if (h.framesRun >= 160 && wide is null && frame is not null)
                 {
                     wide = h.ReadBackBuffer();
                     wideWidth = h.backBufferSize.X;
@@ -55,6 +63,7 @@ public class FirstSceneWindowTests
             }
             finally
             {
+                Vantella.Platform.Engine.EngineLoop.RemoveSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
                 Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", previousData);
                 Vantella.Platform.Device.Preferences.Close();
                 // the navigator is kept across scenes; forget it so later tests start without it

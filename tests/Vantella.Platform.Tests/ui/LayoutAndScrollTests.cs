@@ -139,15 +139,22 @@ public class LayoutAndScrollTests
         Assert.Equal(0f, content.anchoredPosition.Y, 1);
     }
 
-    [Fact]
-    public void InputFieldTakesTypedTextWhileFocused()
+    /// <summary>A field in the middle of a new canvas, with its text label.</summary>
+    private static (InputField field, Text label) NewInputField()
     {
-        using var host = new HeadlessHost();
         var canvas = UiFixture.NewCanvas();
         var box = UiFixture.NewImage("field", canvas.transform, Vector2.Zero, new Vector2(500, 100));
         var field = box.gameObject.AddComponent<InputField>();
         var label = UiFixture.NewRect("label", box.transform, Vector2.Zero, new Vector2(480, 90)).gameObject.AddComponent<Text>();
         field.textComponent = label;
+        return (field, label);
+    }
+
+    [Fact]
+    public void InputFieldTakesTypedTextWhileFocused()
+    {
+        using var host = new HeadlessHost();
+        var (field, label) = NewInputField();
         field.characterLimit = 8;
         var ended = new List<string>();
         field.onEndEdit.AddListener(ended.Add);
@@ -161,6 +168,33 @@ public class LayoutAndScrollTests
         TextInput.Type("\r");
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "Mario Ro" }, ended);
+    }
+
+    [Fact]
+    public void InputFieldEditsAtItsCaret()
+    {
+        using var host = new HeadlessHost();
+        var (field, label) = NewInputField();
+        field.text = "Mrio";
+        PointerInput.Click(UiFixture.AtCentre());
+        Assert.Equal(4, field.caretPosition);
+        void Tap(Vantella.Platform.Device.KeyCode key)
+        {
+            Vantella.Platform.Device.Input.TapKey(key);
+            host.Step();
+        }
+        Tap(Vantella.Platform.Device.KeyCode.Home);
+        Tap(Vantella.Platform.Device.KeyCode.RightArrow);
+        TextInput.Type("a");
+        Assert.Equal("Mario", field.text);
+        Assert.Equal("Ma|rio", label.text);
+        TextInput.Type("\b");
+        Assert.Equal(("Mrio", 1), (field.text, field.caretPosition));
+        Tap(Vantella.Platform.Device.KeyCode.Delete);
+        Assert.Equal("Mio", field.text);
+        Tap(Vantella.Platform.Device.KeyCode.End);
+        TextInput.Type("!");
+        Assert.Equal("Mio!|", label.text);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ namespace Vantella.Service.Multiplayer
             try
             {
                 var options = new RealtimeServerOptions { Port = port, AppKey = appKey, ListenAddress = IPAddress.Loopback.ToString() };
-                RealtimeServerHost host = await RealtimeServerHost.StartAsync(options);
+                RealtimeServerHost host = await RealtimeServerHost.StartAsync(options, logSink: new EmbeddedServerLog());
                 _host = host;
                 Application.quitting += () => host.StopAsync().Wait(TimeSpan.FromSeconds(5));
                 Logger.Log("[APPWARPSERVICE] Started the embedded room service on port " + host.Port, true);
