@@ -135,12 +135,18 @@ public sealed class MenuScreensInWindow : IDisposable
     /// frames the transitions, carousels and tweens need.</summary>
     private sealed class Tour
     {
-        private const int SettleFrames = 90;
+        /// <summary>Real seconds a screen is left to settle; the window draws only when something changes, so frames are no clock.</summary>
+        private const double SettleSeconds = 1.6;
+        private const double LimitSeconds = 150;
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
         private readonly List<(string panel, IPanelContext? context, Func<bool> ready, Action<WindowHost>[] looks)> _steps = new();
         private int _step = -1;
         private int _look;
-        private int _settledAt = -1;
+        private double _settledAt = -1;
         private bool _opened;
+
+        /// <summary>Where the tour stands, for a failure message.</summary>
+        public string Where => $"step {_step} of {_steps.Count}, look {_look}, panel {Services.GetIfRegistered<INavigator>()?.CurrentPanel}";
 
         public void Add(string panel, IPanelContext? context, Func<bool> ready, params Action<WindowHost>[] looks) =>
             _steps.Add((panel, context, ready, looks));
@@ -149,6 +155,11 @@ public sealed class MenuScreensInWindow : IDisposable
 
         public void OnFrame(WindowHost host)
         {
+            if (_clock.Elapsed.TotalSeconds > LimitSeconds)
+            {
+                host.Exit();
+                return;
+            }
             var navigator = Services.GetIfRegistered<INavigator>();
             if (navigator == null || navigator.IsNavigating) return;
             if (_step < 0)
@@ -169,11 +180,12 @@ public sealed class MenuScreensInWindow : IDisposable
                 return;
             }
             if (navigator.CurrentPanel != panel || !ready()) return;
-            if (_settledAt < 0) _settledAt = host.framesDrawn;
-            if (host.framesDrawn - _settledAt < SettleFrames) return;
+            var now = _clock.Elapsed.TotalSeconds;
+            if (_settledAt < 0) _settledAt = now;
+            if (now - _settledAt < SettleSeconds) return;
             if (_look < looks.Length) looks[_look](host);
             _look++;
-            _settledAt = host.framesDrawn;
+            _settledAt = now;
             if (_look >= looks.Length) (_step, _look, _opened, _settledAt) = (_step + 1, 0, false, -1);
         }
     }
@@ -186,7 +198,7 @@ public sealed class MenuScreensInWindow : IDisposable
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", dataDir);
         try
         {
-            using var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 3600 });
+            using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
             host.FrameDrawn += tour.OnFrame;
             host.Run();
         }
@@ -197,7 +209,7 @@ public sealed class MenuScreensInWindow : IDisposable
             DontDestroyOnLoadManager.DestroyAll();
             Services.RemoveAll(true);
         }
-        Assert.True(tour.Done, "the window closed before every screen was looked at");
+        Assert.True(tour.Done, "the window closed before every screen was looked at: " + tour.Where);
     }
 
     private void Save(WindowHost host, string name)
