@@ -49,40 +49,22 @@ namespace Vantella.Scenes
 
             var filler = menu.Root.AddComponent<StatisticsUIFiller>();
             var controller = menu.Root.AddComponent<StatisticsController>();
-            var view = UiBuild.Rect("Pages", menu.Page, R.Carousel.at, R.Carousel.size);
-            view.gameObject.SetActive(false);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.vertical = false;
-            scroll.movementType = ScrollRect.MovementType.Unrestricted;
-            var content = new GameObject("Content", view).AddComponent<RectTransform>();
-            content.sizeDelta = new Vector2(R.Carousel.size.X * 2, R.Carousel.size.Y);
-            scroll.content = content;
-            var snap = view.gameObject.AddComponent<SnapScrollRect>();
-            snap.scrollRect = scroll;
+            var pages = new List<StatisticUI[]>();
             // Whole pages: the carousel only moves them, it does not grow or dim the centred one.
-            snap.subscribeToElementChangedEvent = false;
-            controller.snapScrollRect = snap;
-
-            var single = StatisticsPage(content, 0, "statistics_single");
+            controller.snapScrollRect = ShellUi.Carousel("Pages", menu.Page, R.Carousel.at, R.Carousel.size, R.Carousel.size, 2,
+                (element, index) => pages.Add(StatisticsPage(element, index == 0 ? "statistics_single" : "statistics_multi")), growCentred: false);
+            var (single, multi) = (pages[0], pages[1]);
             (filler.singleWins2, filler.singleWins3, filler.singleWins4, filler.singleWinsTotal) = (single[0], single[1], single[2], single[3]);
             (filler.gamesSingleTrumps, filler.gamesSingleBigPoints, filler.gamesSinglePoints) = (single[4], single[5], single[6]);
-            snap.elements.Add((RectTransform)single[0].transform.parent!);
-            var multi = StatisticsPage(content, 1, "statistics_multi");
             (filler.multiWins2, filler.multiWins3, filler.multiWins4, filler.multiWinsTotal) = (multi[0], multi[1], multi[2], multi[3]);
             (filler.gamesMultiTrumps, filler.gamesMultiBigPoints, filler.gamesMultiPoints) = (multi[4], multi[5], multi[6]);
-            snap.elements.Add((RectTransform)multi[0].transform.parent!);
-            view.gameObject.SetActive(true);
 
             menu.Finish(panel => panel.OnEnter += controller.OnEnter);
         }
 
-        private static StatisticUI[] StatisticsPage(RectTransform content, int index, string headingKey)
+        private static StatisticUI[] StatisticsPage(RectTransform element, string headingKey)
         {
-            var page = new GameObject(headingKey, content).AddComponent<RectTransform>();
-            page.sizeDelta = R.StatisticsPage;
-            page.anchoredPosition = new Vector2((index - 0.5f) * R.Carousel.size.X, 0);
+            var page = UiBuild.Rect(headingKey, element, R.Carousel.size / 2, R.StatisticsPage);
             var size = R.StatisticsPage;
             ShellUi.Label("Heading", page, new Vector2(size.X / 2, R.HeadingY), new Vector2(size.X - 40, 80), headingKey, R.HeadingFontSize, Color.white);
             var rows = new StatisticUI[R.RowKeys.Length];

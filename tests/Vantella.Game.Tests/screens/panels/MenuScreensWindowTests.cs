@@ -41,10 +41,8 @@ public sealed class MenuScreensWindowTests
 [Collection(MotoServerCollection.Name)]
 public sealed class MenuScreensInWindow : IDisposable
 {
-    private static readonly string[] CloudSettings =
-        { "VANTELLA_CLOUD_ENDPOINT", "VANTELLA_IDENTITY_ENDPOINT", "VANTELLA_IDENTITY_POOL_ID", "VANTELLA_CLOUD_REGION" };
-
     private readonly MotoServerFixture _moto;
+    private readonly IDisposable _settings;
     private readonly ITestOutputHelper _output;
     private readonly string _board = "Single Player Production";
 
@@ -52,15 +50,12 @@ public sealed class MenuScreensInWindow : IDisposable
     {
         _moto = moto;
         _output = output;
-        Environment.SetEnvironmentVariable("VANTELLA_CLOUD_ENDPOINT", moto.Endpoint);
-        Environment.SetEnvironmentVariable("VANTELLA_IDENTITY_ENDPOINT", moto.Endpoint);
-        Environment.SetEnvironmentVariable("VANTELLA_IDENTITY_POOL_ID", moto.IdentityPoolId);
-        Environment.SetEnvironmentVariable("VANTELLA_CLOUD_REGION", moto.Settings.Region);
+        _settings = moto.AsGameSettings();
     }
 
     public void Dispose()
     {
-        foreach (var name in CloudSettings) Environment.SetEnvironmentVariable(name, null);
+        _settings.Dispose();
         ConfigAssets.Clear();
     }
 
