@@ -119,13 +119,17 @@ public sealed class ButtonAndRetryTests : IDisposable
     {
         var tool = _world.Start(ReportPlatform.Asana);
         _world.Server.FailNext(403);
+        Vantella.Platform.Engine.Debug.Log("a line for the log file");
         QAWorld.FillAndSend(tool, title: "first");
+        Assert.Single(Directory.GetFiles(_world.Dir, "allLogs*", SearchOption.AllDirectories));
         QAWorld.FillAndSend(tool, title: "second");
         _world.SendAll(tool);
         var names = _world.Server.Requests.Where(r => r.Path == "/api/1.0/tasks")
             .Select(r => System.Text.Json.JsonDocument.Parse(r.Text).RootElement.GetProperty("data").GetProperty("name").GetString());
         Assert.Equal(new[] { "[UI] first", "[UI] second" }, names);
         Assert.Single(_world.Server.Requests, r => r.Path.EndsWith("/addTask"));
+        // The refused report's log file went with it; the sent one's after its attach.
+        Assert.Empty(Directory.GetFiles(_world.Dir, "allLogs*", SearchOption.AllDirectories));
     }
 
     [Fact]
