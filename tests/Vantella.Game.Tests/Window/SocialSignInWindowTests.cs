@@ -90,6 +90,13 @@ public class SocialSignInWindowTests
                 (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
                 if (++draws < 4) return;
                 draws = 0;
+                // the first start shows the app-launch interstitial over Home: the player closes it
+                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+                if (ads.IsInterstitialShowing && ads.CloseButton != null)
+                {
+                    PointerInput.Click(Centre(ads.CloseButton));
+                    return;
+                }
                 var navigator = Services.GetIfRegistered<INavigator>();
                 switch (step)
                 {

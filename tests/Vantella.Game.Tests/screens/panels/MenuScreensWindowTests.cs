@@ -89,6 +89,7 @@ public sealed class MenuScreensInWindow : IDisposable
         Assert.True(RealWait(world, () => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME && !world.Navigator.IsNavigating
                                           && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded),
             "Home did not open: " + Services.GetIfRegistered<INavigator>()?.CurrentPanel + " " + string.Join(" | ", world.Errors));
+        world.CloseTheAppLaunchAd();
         world.Click(GameObject.Find("SinglePlayerCard")!.GetComponent<RectTransform>()!);
         Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SINGLE_PLAYER && !world.Navigator.IsNavigating, 5f));
         world.Click(GameObject.Find("Start")!.GetComponent<Button>()!);
@@ -281,6 +282,7 @@ public sealed class MenuScreensInWindow : IDisposable
             GameStartup.Start();
             Assert.True(RealWait(world, () => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME && !world.Navigator.IsNavigating
                                               && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded), "Home did not open again");
+            world.CloseTheAppLaunchAd();
             _ = world.Navigator.OpenAsync(SceneConst.SETTINGS);
             Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SETTINGS && !world.Navigator.IsNavigating, 10f));
             world.Host.StepSeconds(1.5f);
