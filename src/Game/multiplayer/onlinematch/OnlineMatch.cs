@@ -14,6 +14,7 @@ namespace Vantella.Service.Multiplayer
     public class OnlineMatch : Match.Match, IOnlineMatch
     {
         private bool _cleaned;
+        private readonly string _userId;
 
         public OnlineMatch(IEnumerable<JSONTeam> teams, string nextJson, List<string> bots, int playersAmount)
         {
@@ -21,6 +22,7 @@ namespace Vantella.Service.Multiplayer
             Type = Enums.MatchType.MultiPlayer;
             Length = Enums.MatchLength.Single;
             string me = Services.Get<IUserDataService>().User.ShortID;
+            _userId = me;
 
             foreach (JSONTeam team in teams)
             {
@@ -112,7 +114,9 @@ namespace Vantella.Service.Multiplayer
             seat.PlayCard(card);
         }
 
-        public void SendMove(Card card) => Client.SendUpdatePeers(Encoding.UTF8.GetBytes(CardToJsonMove(card)));
+        /// <summary>Sends the user's card; a game its last card has just ended and cleaned still sends it as the user's.</summary>
+        public void SendMove(Card card) =>
+            Client.SendUpdatePeers(Encoding.UTF8.GetBytes(MultiplayerMessages.Move(card.Owner?.ID ?? _userId, card.ID)));
 
         public void SendBotMove(Card card) => Client.SendChat(CardToJsonMove(card));
 

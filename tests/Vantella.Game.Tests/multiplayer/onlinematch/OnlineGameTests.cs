@@ -57,12 +57,14 @@ public sealed class OnlineGameTests
             ["numberOfPlayers2"] = seats, ["ApiVersion"] = "1", ["Privacy"] = "Random", ["Friend"] = "False", ["Started"] = "false",
         };
 
-        /// <summary>Plays the whole match: applies every move relayed and answers its own turns.</summary>
-        public async Task Play()
+        /// <summary>Plays the match (or its first moves): applies every move relayed and answers its own turns.</summary>
+        public async Task Play() => await Play(int.MaxValue);
+
+        public async Task Play(int moves)
         {
             JsonObject? init = await WaitPayload("INITIALIZE");
             Follower = MatchFollower.FromInitialize(init!);
-            while (!Follower.Match.IsOver)
+            while (!Follower.Match.IsOver && Follower.Match.Counter < moves)
             {
                 string seat = Follower.OnTurn;
                 if (seat == Client.User)
@@ -139,11 +141,11 @@ public sealed class OnlineGameTests
     [InlineData(4, 1)]
     public void Random_matchmaking_seats_the_host_and_every_table_plays_the_same_cards(int seats, int remotes)
     {
-        RealtimeServerHost server = RunSync(RealtimeServerHost.StartAsync(ServerOptions()));
+        RealtimeServerHost server = RunSync(() => RealtimeServerHost.StartAsync(ServerOptions()));
         var others = Enumerable.Range(0, remotes).Select(_ => new RemotePlayer()).ToList();
         try
         {
-            for (int i = 0; i < others.Count; i++) RunSync(others[i].Join(server.Port, "remote" + i + Guid.NewGuid().ToString("N")[..6], seats));
+            for (int i = 0; i < others.Count; i++) RunSync(() => others[i].Join(server.Port, "remote" + i + Guid.NewGuid().ToString("N")[..6], seats));
             List<Task> playing = others.Select(o => Task.Run(o.Play)).ToList();
 
             using var host = new Host(server.Port);
@@ -155,19 +157,97 @@ public sealed class OnlineGameTests
             Assert.Equal(seats, host.World.Service.CurrentMatch!.NumberOfPlayers);
 
             Assert.True(host.Pump(() => host.World.MatchEnds == 1 || playing.Any(t => t.IsFaulted), 60), "the match did not end");
-            foreach (Task t in playing) RunSync(t);
+            Assert.True(host.Pump(() => playing.All(t => t.IsCompleted)), "the other tables did not finish");
+            foreach (Task t in playing) t.GetAwaiter().GetResult();
             List<int> hostCards = host.World.PlayedOnTable.Select(c => c.ID).ToList();
             Assert.Equal(seats == 3 ? 39 : 40, hostCards.Count);
             foreach (RemotePlayer other in others) Assert.Equal(other.Seen, hostCards);
         }
         finally
         {
-            foreach (RemotePlayer o in others) RunSync(o.DisposeAsync().AsTask());
-            RunSync(server.DisposeAsync().AsTask());
+            foreach (RemotePlayer o in others) RunSync(() => o.DisposeAsync().AsTask());
+            RunSync(() => server.DisposeAsync().AsTask());
         }
     }
 
-    private static void RunSync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+    private (RealtimeServerHost Server, RemotePlayer Other, Host Host) TwoSeatGame()
+    {
+        RealtimeServerHost server = RunSync(() => RealtimeServerHost.StartAsync(ServerOptions()));
+        var other = new RemotePlayer();
+        RunSync(() => other.Join(server.Port, "remote" + Guid.NewGuid().ToString("N")[..6], 2));
+        var host = new Host(server.Port);
+        Task connect = host.Client.RetryConnect();
+        Assert.True(host.Pump(() => connect.IsCompleted && host.Client.ConnectionState == 2));
+        host.Client.StartLookingForRoom(2);
+        Assert.True(host.Pump(() => host.World.Service.CurrentMatch is OnlineMatch), "the online match did not start");
+        return (server, other, host);
+    }
 
-    private static T RunSync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
+    private static void Close(RealtimeServerHost server, RemotePlayer other, Host host)
+    {
+        host.Dispose();
+        RunSync(() => other.DisposeAsync().AsTask());
+        RunSync(() => server.DisposeAsync().AsTask());
+    }
+
+    [Fact]
+    public void A_person_who_leaves_is_played_by_the_server_to_the_end()
+    {
+        var (server, other, host) = TwoSeatGame();
+        try
+        {
+            Task firstMoves = Task.Run(() => other.Play(6));
+            Assert.True(host.Pump(() => firstMoves.IsCompleted));
+            firstMoves.GetAwaiter().GetResult();
+            RunSync(() => other.Client.Request("disconnect"));
+            RunSync(() => other.Client.DisposeAsync().AsTask());
+            Assert.True(host.Pump(() => host.World.MatchEnds == 1, 60), "the match did not end");
+            Assert.Equal(40, host.World.PlayedOnTable.Count);
+        }
+        finally
+        {
+            Close(server, other, host);
+        }
+    }
+
+    [Fact]
+    public void A_rematch_both_ask_for_deals_again_and_one_nobody_answers_ends_on_the_invitation_screen()
+    {
+        var (server, other, host) = TwoSeatGame();
+        try
+        {
+            Task playing = Task.Run(other.Play);
+            Assert.True(host.Pump(() => host.World.FinalEndSeen, 60), "the match did not end");
+            RunSync(() => playing);
+
+            host.World.EndRecords[^1].ResetMatchCall();
+            int opened = host.World.Navigator.Opened.Count(o => o.panel == "Match");
+            host.Client.Rematch();
+            RunSync(() => other.Client.Request("chat", new JsonObject
+            {
+                ["message"] = "{\"id\":\"0\", \"sender_id\":\"" + other.Client.User + "\", \"move\":\"\", \"type\":\"RESTART\"}",
+            }));
+            Assert.True(host.Pump(() => host.World.Navigator.Opened.Count(o => o.panel == "Match") == opened + 1), "no new match");
+            Assert.True(host.Pump(() => host.World.Service.CurrentMatch is OnlineMatch m && m.LastMoveID >= -1));
+
+            // The second match ends with nobody asking again: the wait runs out.
+            Task second = Task.Run(other.Play);
+            Assert.True(host.Pump(() => host.World.EndRecords.Count == 2, 60), "the second match did not end");
+            RunSync(() => second);
+            host.World.EndRecords[^1].ResetMatchCall();
+            host.Client.Rematch();
+            Assert.True(host.Pump(() => host.World.Navigator.Opened.Any(o => o.panel == "InvitePlayer"), 60), "the rematch wait did not end");
+            Assert.Contains(("toast_norematch", 3.0f), host.World.Toasts.Shown);
+        }
+        finally
+        {
+            Close(server, other, host);
+        }
+    }
+
+    // Outside work runs on the thread pool: the test thread may be the engine's main thread, whose context would
+    // wait for the frames this blocking wait stops.
+    private static void RunSync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    private static T RunSync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }
