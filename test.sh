@@ -9,6 +9,7 @@ command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s libegl1 >/dev/null 2>&1 || need+=(libegl1)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Scenes;
 
@@ -6,44 +6,72 @@ namespace Vantella;
 
 public static class Program
 {
-    /// <summary>
-    /// Opens the game window. Options: --frames N quits after N frames; --screenshot FILE saves the
-    /// last drawn frame as a PNG file (with --frames, for smoke runs).
-    /// </summary>
+    /// <summary>Opens the game window; see <see cref="CommandLine.Usage"/> for the options.</summary>
     public static int Main(string[] args)
     {
-        var options = new WindowHostOptions();
-        string? screenshot = null;
-        for (int i = 0; i < args.Length; i++)
+        var command = CommandLine.Parse(args);
+        if (command.error is not null)
         {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    options.quitAfterFrames = n;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella [--frames N] [--screenshot FILE]");
-                    return 2;
-            }
+            Console.Error.WriteLine("Vantella: " + command.error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (command.help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (command.screenshot is not null && CommandLine.CheckWritable(command.screenshot) is { } problem)
+        {
+            Console.Error.WriteLine($"Vantella: the screenshot cannot be written to {command.screenshot}: {problem}");
+            return 1;
         }
 
-        using var host = GameStartup.CreateWindowHost(options);
-        if (screenshot is not null)
+        using var log = OpenLog();
+        var options = new WindowHostOptions { quitAfterFrames = command.frames };
+        byte[]? lastFrame = null;
+        int lastWidth = 0, lastHeight = 0;
+        using (var host = GameStartup.CreateWindowHost(options))
         {
-            host.FrameDrawn += h =>
+            if (command.screenshot is not null)
             {
-                if (options.quitAfterFrames > 0 && h.framesDrawn != options.quitAfterFrames) return;
-                var size = h.backBufferSize;
-                var texture = new Platform.Render.Texture2D(size.X, size.Y);
-                texture.LoadRawTextureData(h.ReadBackBuffer());
-                File.WriteAllBytes(screenshot, texture.EncodeToPNG());
-            };
+                // The last drawn frame is kept; it is saved once the window has closed.
+                host.FrameDrawn += h =>
+                {
+                    if (options.quitAfterFrames > 0 && !h.isFinalFrame) return;
+                    lastFrame = h.ReadBackBuffer();
+                    (lastWidth, lastHeight) = (h.backBufferSize.X, h.backBufferSize.Y);
+                };
+            }
+            host.Run();
         }
-        host.Run();
-        return 0;
+        if (command.screenshot is null) return 0;
+        if (lastFrame is null)
+        {
+            Console.Error.WriteLine("Vantella: no frame was drawn, so no screenshot was saved");
+            return 1;
+        }
+        try
+        {
+            var texture = new Platform.Render.Texture2D(lastWidth, lastHeight);
+            texture.LoadRawTextureData(lastFrame);
+            File.WriteAllBytes(command.screenshot, texture.EncodeToPNG());
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Vantella: the screenshot cannot be written to {command.screenshot}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static LogFile? OpenLog()
+    {
+        try { return LogFile.Open(Application.persistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Vantella: no log file: " + e.Message);
+            return null;
+        }
     }
 }

@@ -283,7 +283,7 @@ namespace com.zentaro.qafennic
                     break;
                 case Outcome.Dropped:
                     Logger.LogError("Request was broken and has been deleted", true);
-                    if (_requests.Count > 0) _requests.Dequeue();
+                    if (_requests.Count > 0) DeleteOwnFiles(_requests.Dequeue());
                     ToastSender.SendToast("Request is broken (HTTP " + request.responseCode + ") and it has been deleted, check you have filled the form correctly.", 3f);
                     break;
                 default:
@@ -297,6 +297,17 @@ namespace com.zentaro.qafennic
             LoadingScreen.Instance?.CloseLoadingScreen();
             SaveRemainingRequests();
             return request;
+        }
+
+        /// <summary>A request that will never go: the files saved for it alone go too.</summary>
+        private void DeleteOwnFiles(HttpRequest dropped)
+        {
+            foreach (var attachment in dropped.attachments)
+            {
+                if (!attachment.deleteAfterSend) continue;
+                if (_requests.Any(r => r.attachments.Any(a => a.filePath == attachment.filePath))) continue;
+                DeleteQuietly(attachment.filePath);
+            }
         }
 
         internal static void DeleteQuietly(string path)

@@ -31,6 +31,8 @@ namespace com.zentaro.qafennic
             public const int Font = 36, SmallFont = 30, TitleFont = 52;
             public const int CanvasOrder = 2000;
             public const float PageHeight = 1500;
+            public const float LongHeader = 44, CollapseTime = 0.15f;
+            public const int ListRows = 8;
         }
 
         private static readonly Color Sheet = new(0.97f, 0.97f, 0.98f, 1f);
@@ -88,9 +90,16 @@ namespace com.zentaro.qafennic
             manager.logsToSendDropdown = Choice("LogsToSend", f, new Vector2(540, Layout.Choices), Layout.ThirdSize, "ALL LOGS", "ERROR LOGS", "NO LOGS");
             manager.assigneesDropdown = Choice("Assignee", f, new Vector2(880, Layout.Choices), Layout.ThirdSize);
 
-            manager.reportStepsToReproduceField = Input("Steps", f, new Vector2(Layout.Full, Layout.Steps), Layout.LongFieldSize, "Steps to reproduce", true);
-            manager.reportResultExpectedField = Input("Expected", f, new Vector2(Layout.Full, Layout.Expected), Layout.LongFieldSize, "Result expected", true);
-            manager.reportActualResultField = Input("Actual", f, new Vector2(Layout.Full, Layout.Actual), Layout.LongFieldSize, "Actual result", true);
+            // The three long texts stack in one column; each opens and closes under its header.
+            var column = UiBuilder.Rect("LongTexts", f, new Vector2(Layout.Full, (Layout.Steps + Layout.Actual) / 2),
+                new Vector2(Layout.LongFieldSize.X, Layout.Steps - Layout.Actual + Layout.LongFieldSize.Y));
+            var stack = column.gameObject.AddComponent<VerticalLayoutGroup>();
+            stack.spacing = Layout.Steps - Layout.Expected - Layout.LongFieldSize.Y;
+            stack.childForceExpandHeight = false;
+            manager.reportStepsToReproduceField = LongText("Steps", column, "Steps to reproduce");
+            manager.reportResultExpectedField = LongText("Expected", column, "Result expected");
+            manager.reportActualResultField = LongText("Actual", column, "Actual result");
+            LayoutRebuilder.ForceRebuildLayoutImmediate(column);
 
             UiBuilder.Label("WindowLabel", f, new Vector2(250, Layout.Window), new Vector2(420, 80), "Log window (local time)", Layout.SmallFont, Hint,
                 TextAnchor.MiddleLeft);
@@ -219,6 +228,37 @@ namespace com.zentaro.qafennic
             return input;
         }
 
+        /// <summary>A long text under a header that opens and closes it (the arrow points down while it is open).</summary>
+        private static InputField LongText(string name, RectTransform column, string title)
+        {
+            var size = Layout.LongFieldSize;
+            var area = new GameObject(name + "Area", column).AddComponent<RectTransform>();
+            area.gameObject.AddComponent<LayoutElement>().preferredHeight = size.Y;
+            var rows = area.gameObject.AddComponent<VerticalLayoutGroup>();
+            rows.childForceExpandHeight = false;
+            var header = UiBuilder.Rect("Header", area, Vector2.Zero, new Vector2(size.X, Layout.LongHeader));
+            header.gameObject.AddComponent<LayoutElement>().preferredHeight = Layout.LongHeader;
+            header.gameObject.AddComponent<Image>().color = Color.clear;
+            UiBuilder.Label("Title", header, new Vector2(size.X / 2 + 10, Layout.LongHeader / 2), new Vector2(size.X - 20, Layout.LongHeader), title,
+                Layout.SmallFont, Hint, TextAnchor.MiddleLeft, true);
+            var arrow = UiBuilder.Label("Arrow", header, new Vector2(size.X - 30, Layout.LongHeader / 2), new Vector2(40, 40), ">", Layout.SmallFont, Hint,
+                TextAnchor.MiddleCenter, true);
+            arrow.transform.localEulerAngles = new Vector3(0, 0, 90f);
+            var fieldSize = new Vector2(size.X, size.Y - Layout.LongHeader);
+            var input = Input(name, area, Vector2.Zero, fieldSize, title, true);
+            input.gameObject.AddComponent<LayoutElement>().preferredHeight = fieldSize.Y;
+            var collapse = area.gameObject.AddComponent<TextAreaCollapse>();
+            collapse.rectTransform = area;
+            collapse.contentRect = column;
+            collapse.fieldOpenedSize = size.Y;
+            collapse.fieldClosedSize = Layout.LongHeader;
+            collapse.collapseAnimationTime = Layout.CollapseTime;
+            collapse.arrow = arrow;
+            collapse.textAreaFiled = input.gameObject;
+            header.gameObject.AddComponent<Button>().onClick.AddListener(collapse.Collapse);
+            return input;
+        }
+
         private static Dropdown Choice(string name, Transform parent, Vector2 at, Vector2 size, params string[] options)
         {
             var back = UiBuilder.Fill(name, parent, at, size, FieldFill);
@@ -226,6 +266,7 @@ namespace com.zentaro.qafennic
             dropdown.targetGraphic = back;
             dropdown.captionText = UiBuilder.Label("Caption", back.transform, size / 2, size - new Vector2(30, 10), "", Layout.Font, Ink, TextAnchor.MiddleLeft);
             dropdown.itemFontSize = Layout.Font;
+            dropdown.maxVisibleItems = Layout.ListRows;
             if (options.Length > 0) dropdown.AddOptions(options);
             dropdown.RefreshShownValue();
             return dropdown;

@@ -50,6 +50,16 @@ public static class Input
         }
     }
 
+    /// <summary>Releases every held key (the window lost the input focus).</summary>
+    public static void ReleaseAll()
+    {
+        lock (Gate)
+        {
+            foreach (var k in Held) PendingUp.Add(k);
+            Held.Clear();
+        }
+    }
+
     /// <summary>A press and release: down in the next frame, up in the one after.</summary>
     public static void TapKey(KeyCode key)
     {

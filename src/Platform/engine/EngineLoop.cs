@@ -48,11 +48,13 @@ public static class EngineLoop
     /// <summary>Raised by <see cref="Reset"/> so that platform systems can drop their per-run state.</summary>
     public static event Action? OnReset;
 
-    /// <summary>Adds a per-frame system at a stage. Adding the same delegate twice keeps one.</summary>
-    public static void AddSystem(FrameStage stage, Action tick)
+    /// <summary>Adds a per-frame system at a stage (<paramref name="first"/>: before the others). Adding the same delegate twice keeps one.</summary>
+    public static void AddSystem(FrameStage stage, Action tick, bool first = false)
     {
         var list = Systems[stage];
-        if (!list.Contains(tick)) list.Add(tick);
+        if (list.Contains(tick)) return;
+        if (first) list.Insert(0, tick);
+        else list.Add(tick);
     }
 
     public static void RemoveSystem(FrameStage stage, Action tick) => Systems[stage].Remove(tick);

@@ -4,9 +4,27 @@ using Vantella.Platform.UI;
 
 namespace Vantella.Platform.Hosting;
 
-/// <summary>Turns the window's mouse and keyboard into pointer events and key states, once per frame.</summary>
+/// <summary>
+/// Turns the window's mouse and keyboard into pointer events and key states. Presses, releases and
+/// key strokes come as events from the windowing library (<see cref="SdlEvents"/>); where that
+/// cannot be had, the mouse and the keyboard are sampled once per frame.
+/// </summary>
 internal static class DesktopInput
 {
+    private static bool _events;
+
+    /// <summary>Where the pointer was last seen, in window pixels.</summary>
+    internal static System.Numerics.Vector2 LastPointerPixel { get; set; }
+
+    /// <summary>Listens to the window's events when the windowing library allows it.</summary>
+    internal static void Attach() => _events = SdlEvents.Attach();
+
+    internal static void Detach()
+    {
+        if (_events) SdlEvents.Detach();
+        _events = false;
+    }
+
     private static MouseState _lastMouse;
     private static KeyboardState _lastKeys;
     private static bool _wasActive = true;
@@ -35,6 +53,12 @@ internal static class DesktopInput
 
     public static void Poll(WindowHost host)
     {
+        var typedNow = TakeText();
+        if (_events)
+        {
+            if (typedNow.Length > 0) TextInput.Type(typedNow);
+            return;
+        }
         if (!host.IsActive)
         {
             if (_wasActive)
@@ -48,8 +72,7 @@ internal static class DesktopInput
         _wasActive = true;
         PollMouse(host);
         PollKeyboard();
-        var typed = TakeText();
-        if (typed.Length > 0) TextInput.Type(typed);
+        if (typedNow.Length > 0) TextInput.Type(typedNow);
     }
 
     private static void PollMouse(WindowHost host)

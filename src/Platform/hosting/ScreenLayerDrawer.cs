@@ -32,15 +32,17 @@ internal sealed class ScreenLayerDrawer : IDisposable
         _desktop = new Desktop { Root = _root };
     }
 
-    public void Draw(IReadOnlyList<IScreenLayer> layers)
+    /// <summary>Draws the frame's canvases, bottom to top, from their collected draw lists.</summary>
+    public void Draw(IReadOnlyList<(Canvas canvas, UiDrawList list)> layers)
     {
-        var canvases = layers.OfType<Canvas>().Where(c => c).ToList();
+        var canvases = layers.Select(l => l.canvas).ToList();
         foreach (var stale in _widgets.Keys.Where(c => !c || !canvases.Contains(c)).ToList()) _widgets.Remove(stale);
         var order = new List<Widget>(canvases.Count);
-        foreach (var canvas in canvases)
+        foreach (var (canvas, list) in layers)
         {
             if (!_widgets.TryGetValue(canvas, out var w))
                 _widgets[canvas] = w = new CanvasWidget(canvas, _device, _white);
+            w.List = list;
             order.Add(w);
         }
         if (!_root.Widgets.SequenceEqual(order))
@@ -118,10 +120,12 @@ internal sealed class ScreenLayerDrawer : IDisposable
             VerticalAlignment = VerticalAlignment.Top;
         }
 
+        /// <summary>What the canvas draws in this frame.</summary>
+        public UiDrawList? List { get; set; }
+
         public override void InternalRender(RenderContext context)
         {
-            if (!_canvas) return;
-            var list = UiTree.BuildDrawList(_canvas);
+            if (!_canvas || List is not { } list) return;
             // Canvases draw inside the letterboxed area only.
             var area = ScreenViewport.pixelRect;
             var fullScissor = Intersect(context.Scissor, new Rectangle((int)MathF.Round(area.x), (int)MathF.Round(area.y),

@@ -9,8 +9,9 @@ namespace Vantella.Platform.Hosting;
 public sealed class WindowHostOptions
 {
     public string title { get; set; } = "Vantella";
-    public int width { get; set; } = ScreenViewport.DefaultWindowWidth;
-    public int height { get; set; } = ScreenViewport.DefaultWindowHeight;
+    /// <summary>Window size in pixels; 0 (the default) fits the window to the display (see <see cref="DefaultWindowSize"/>).</summary>
+    public int width { get; set; }
+    public int height { get; set; }
     public bool resizable { get; set; } = true;
 
     /// <summary>Quits after this many frames (0: runs until the window closes); used by smoke runs.</summary>
@@ -20,7 +21,9 @@ public sealed class WindowHostOptions
 /// <summary>
 /// The desktop host: a MonoGame game that runs the engine's frame loop in real time (60 frames per
 /// second unless the application asks for another rate), feeds it mouse and keyboard input, and draws
-/// the world layer and the canvases each frame into a resizable, letterboxed window.
+/// the world layer and the canvases into a resizable, letterboxed window. A frame is drawn only when
+/// what it shows differs from the last drawn one (or the window asks for it), and at least once a
+/// second; between frames the host sleeps.
 /// </summary>
 public sealed class WindowHost : Game
 {
@@ -28,23 +31,39 @@ public sealed class WindowHost : Game
     private readonly GraphicsDeviceManager _graphics;
     private WorldLayerDrawer? _world;
     private ScreenLayerDrawer? _screen;
-    private int _appliedFrameRate = -1;
     private byte[]? _capture;
     private Engine.IApplicationPlatform? _previousPlatform;
     private bool _engineEnded;
+    private readonly DrawSchedule _schedule = new();
+    private double _nextFrameDue, _lastFrameStart = double.NaN;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private FrameContent? _content;
+    private RenderTarget2D? _frame;
+    private SpriteBatch? _copy;
+    private double _lastFullDraw = double.NegativeInfinity;
+    private int _presentsAtThisSize;
+
+    /// <summary>Frames shown at a new window size before its frames count as fully drawn.</summary>
+    private const int PresentsBeforeSettled = 2;
 
     public WindowHost(WindowHostOptions? options = null)
     {
         _options = options ?? new WindowHostOptions();
+        var size = _options.width > 0 && _options.height > 0
+            ? new Point(_options.width, _options.height)
+            : DefaultWindowSize.For(SdlEvents.UsableDisplayHeight());
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _options.width,
-            PreferredBackBufferHeight = _options.height,
+            PreferredBackBufferWidth = size.X,
+            PreferredBackBufferHeight = size.Y,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        // The host paces the frames itself (see WaitForFrame): the library's fixed-step loop would
+        // spin for the last milliseconds before each frame.
+        IsFixedTimeStep = false;
+        // The frame loop keeps its rate when the window is in the background.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = _options.resizable;
         Window.Title = _options.title;
@@ -58,10 +77,16 @@ public sealed class WindowHost : Game
     /// <summary>Frames drawn since start.</summary>
     public int framesDrawn { get; private set; }
 
+    /// <summary>Frames run (updated) since start, drawn or not.</summary>
+    public int framesRun { get; private set; }
+
+    /// <summary>True while the last frame before quitting (see <see cref="WindowHostOptions.quitAfterFrames"/>) is drawn.</summary>
+    public bool isFinalFrame { get; private set; }
+
     /// <summary>Raised once the window and the engine are up, before the first frame (load the first scene here).</summary>
     public event Action<WindowHost>? Started;
 
-    /// <summary>Raised after each frame is drawn, before it is presented (the back buffer is readable).</summary>
+    /// <summary>Raised after each drawn frame, before it is presented (the back buffer is readable).</summary>
     public event Action<WindowHost>? FrameDrawn;
 
     /// <summary>Size of the back buffer in pixels.</summary>
@@ -94,10 +119,19 @@ public sealed class WindowHost : Game
         _graphics.PreferredBackBufferHeight = Math.Max(1, height);
         _graphics.ApplyChanges();
         ScreenViewport.SetWindowSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _presentsAtThisSize = 0;
+        _schedule.Invalidate();
     }
 
-    /// <summary>Asks for a copy of the next drawn frame; <see cref="TakeCapture"/> returns it.</summary>
-    public void RequestCapture() => _capture = Array.Empty<byte>();
+    /// <summary>Asks for a copy of the next frame, which is drawn whatever it shows; <see cref="TakeCapture"/> returns it.</summary>
+    public void RequestCapture()
+    {
+        _capture = Array.Empty<byte>();
+        _schedule.Invalidate();
+    }
+
+    /// <summary>The next frame is drawn even when it shows the same as the last one.</summary>
+    public void RequestRedraw() => _schedule.Invalidate();
 
     public byte[]? TakeCapture()
     {
@@ -117,6 +151,8 @@ public sealed class WindowHost : Game
         Myra.MyraEnvironment.Game = this;
         Device.Screen.dpi = DisplayDensity.Query(Device.Screen.DefaultDpi);
         OnWindowResized();
+        DesktopInput.Attach();
+        SdlEvents.Exposed += _schedule.Invalidate;
         _world = new WorldLayerDrawer(GraphicsDevice);
         _screen = new ScreenLayerDrawer(GraphicsDevice);
         HostBridge.Attach(this);
@@ -125,33 +161,80 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        ApplyFrameRate();
+        float dt = WaitForFrame();
         DesktopInput.Poll(this);
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         Engine.EngineLoop.Tick(dt);
+        framesRun++;
         base.Update(gameTime);
-        if (_options.quitAfterFrames > 0 && framesDrawn >= _options.quitAfterFrames) Exit();
+        isFinalFrame = _options.quitAfterFrames > 0 && framesRun >= _options.quitAfterFrames;
+        if (isFinalFrame) _schedule.Invalidate();
+
+        _content = FrameContent.Collect();
+        if (!_schedule.ShouldDraw(_content.Fingerprint, _clock.Elapsed.TotalSeconds))
+        {
+            _content = null;
+            SuppressDraw();
+        }
+        if (isFinalFrame && _content is null) Exit();
+        if (isFinalFrame && framesRun > _options.quitAfterFrames + 60) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        var camera = RenderPipeline.worldCamera;
+        var content = _content ?? FrameContent.Collect();
+        _content = null;
+        double now = _clock.Elapsed.TotalSeconds;
         var full = new Viewport(0, 0, backBufferSize.X, backBufferSize.Y);
+        // A frame that shows what the last one showed (the window was uncovered, or the once-a-second
+        // frame) is copied from the last one instead of drawn again; a full draw still runs now and then.
+        bool same = _schedule.IsLastDrawn(content.Fingerprint) && now - _lastFullDraw < FullDrawInterval
+                    && _frame is { IsDisposed: false } f && f.Width == full.Width && f.Height == full.Height;
+        if (!same)
+        {
+            if (_frame is null || _frame.IsDisposed || _frame.Width != full.Width || _frame.Height != full.Height)
+            {
+                _frame?.Dispose();
+                _frame = new RenderTarget2D(GraphicsDevice, full.Width, full.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            GraphicsDevice.SetRenderTarget(_frame);
+            DrawFrame(content, full);
+            GraphicsDevice.SetRenderTarget(null);
+            _lastFullDraw = now;
+        }
         GraphicsDevice.Viewport = full;
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-
-        var area = ScreenViewport.pixelRect;
-        var letterbox = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
-        GraphicsDevice.Viewport = letterbox;
-        _world!.Draw(RenderPipeline.CollectWorld(), camera);
-
-        GraphicsDevice.Viewport = full;
-        _screen!.Draw(RenderPipeline.CollectScreenLayers());
+        _copy ??= new SpriteBatch(GraphicsDevice);
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        _copy.End();
 
         base.Draw(gameTime);
+        // The drawing surface follows a new window size only after a frame or two has been shown: until
+        // then part of a frame may not reach the window, so it is not counted as drawn and the next one
+        // is drawn again.
+        if (++_presentsAtThisSize <= PresentsBeforeSettled)
+        {
+            _schedule.Invalidate();
+            return;
+        }
         framesDrawn++;
+        _schedule.Drawn(content.Fingerprint, now);
         if (_capture is { Length: 0 }) _capture = ReadBackBuffer();
         FrameDrawn?.Invoke(this);
+        if (isFinalFrame) Exit();
+    }
+
+    /// <summary>How often, in seconds, a frame that shows the same as the last is drawn anew rather than copied.</summary>
+    private const double FullDrawInterval = 10.0;
+
+    private void DrawFrame(FrameContent content, Viewport full)
+    {
+        GraphicsDevice.Viewport = full;
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        var area = ScreenViewport.pixelRect;
+        GraphicsDevice.Viewport = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
+        _world!.Draw(content.World, RenderPipeline.worldCamera);
+        GraphicsDevice.Viewport = full;
+        _screen!.Draw(content.Canvases);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -163,6 +246,8 @@ public sealed class WindowHost : Game
     private void EndEngine()
     {
         HostBridge.Detach(this);
+        SdlEvents.Exposed -= _schedule.Invalidate;
+        DesktopInput.Detach();
         if (_engineEnded || _previousPlatform is null) return;
         _engineEnded = true;
         Engine.Application.Platform = _previousPlatform;
@@ -175,6 +260,8 @@ public sealed class WindowHost : Game
         {
             _world?.Dispose();
             _screen?.Dispose();
+            _frame?.Dispose();
+            _copy?.Dispose();
             EndEngine();
             if (current == this) current = null;
         }
@@ -194,14 +281,48 @@ public sealed class WindowHost : Game
             _graphics.ApplyChanges();
         }
         ScreenViewport.SetWindowSize(GraphicsDevice!.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _schedule.Invalidate();
+        _presentsAtThisSize = 0;
     }
 
-    private void ApplyFrameRate()
+    /// <summary>
+    /// Sleeps until the next frame is due at the application's frame rate (60 by default) and returns
+    /// the frame's time step: the real time since the last frame, at most a tenth of a second. A host
+    /// that fell behind goes on from now rather than rushing frames to catch up.
+    /// </summary>
+    private float WaitForFrame()
     {
         int rate = Engine.Application.targetFrameRate;
-        if (rate <= 0) rate = 60;
-        if (rate == _appliedFrameRate) return;
-        _appliedFrameRate = rate;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+        double period = 1.0 / (rate <= 0 ? 60 : rate);
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_nextFrameDue > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(_nextFrameDue - now));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        if (now - _nextFrameDue > period) _nextFrameDue = now;
+        _nextFrameDue += period;
+        double step = double.IsNaN(_lastFrameStart) ? period : now - _lastFrameStart;
+        _lastFrameStart = now;
+        return (float)Math.Clamp(step, 0, 0.1);
+    }
+}
+
+/// <summary>
+/// The window's size when none is asked for: the portrait 540 x 960 where it fits, else the same
+/// shape at 90% of the display's usable height, so the whole table (the player's hand at the bottom)
+/// is on screen.
+/// </summary>
+public static class DefaultWindowSize
+{
+    public const float MaxShareOfDisplay = 0.9f;
+
+    public static Point For(int? usableDisplayHeight)
+    {
+        int height = ScreenViewport.DefaultWindowHeight;
+        if (usableDisplayHeight is > 0 and var usable) height = Math.Min(height, (int)MathF.Floor(usable * MaxShareOfDisplay));
+        height = Math.Max(height, 160);
+        int width = (int)MathF.Round(height * (float)ScreenViewport.DefaultWindowWidth / ScreenViewport.DefaultWindowHeight);
+        return new Point(width, height);
     }
 }

@@ -47,7 +47,7 @@ public class GatesWindowTests
         Usercentrics? platform = null;
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 1200 });
+            using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 1200, width = 540, height = 960 });
             host.Started += _ =>
             {
                 TermsAndConditionsSceneBuilder.Register();

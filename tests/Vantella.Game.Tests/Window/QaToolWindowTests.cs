@@ -52,7 +52,7 @@ public class QaToolWindowTests
         var draws = 0;
         QAFennicTool? tool = null;
         QAFennicManager? form = null;
-        using (var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 2400 }))
+        using (var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 2400, width = 540, height = 960 }))
         {
             host.Started += _ =>
             {

@@ -62,6 +62,34 @@ public sealed class ButtonAndRetryTests : IDisposable
         Assert.Equal(new Vector2(1080 - 75, 75), button.Position);
     }
 
+    [Fact]
+    public void ALongTextClosesUnderItsHeaderAndTheOnesBelowMoveUp()
+    {
+        var tool = _world.Start(ReportPlatform.Asana);
+        var form = QAWorld.Reporter(tool).QAFennicManager!;
+        form.OpenFormPanel();
+        _world.Host.StepFrames(2);
+        var steps = form.reportStepsToReproduceField!;
+        var expected = (RectTransform)form.reportResultExpectedField!.transform;
+        var before = PointerInput.CenterOf(expected).Y;
+        var header = steps.transform.parent!.GetComponentsInChildren<Button>().Single(b => b.name == "Header");
+
+        PointerInput.Click(PointerInput.CenterOf((RectTransform)header.transform));
+        _world.Host.StepSeconds(0.5f);
+        Assert.False(steps.gameObject.activeSelf);
+        var collapse = steps.transform.parent!.GetComponent<TextAreaCollapse>()!;
+        Assert.True(collapse.IsCollapsed);
+        Assert.Equal(before + (collapse.fieldOpenedSize - collapse.fieldClosedSize), PointerInput.CenterOf(expected).Y, 1);
+
+        PointerInput.Click(PointerInput.CenterOf((RectTransform)header.transform));
+        _world.Host.StepSeconds(0.5f);
+        Assert.True(steps.gameObject.activeSelf);
+        Assert.Equal(before, PointerInput.CenterOf(expected).Y, 1);
+        steps.ActivateInputField();
+        Vantella.Platform.UI.TextInput.Type("typed");
+        Assert.Equal("typed", steps.text);
+    }
+
     [Theory]
     [InlineData("Jo Bloggs", "Jo%20Bloggs")]
     [InlineData("N/D", "N/D")]
@@ -91,13 +119,17 @@ public sealed class ButtonAndRetryTests : IDisposable
     {
         var tool = _world.Start(ReportPlatform.Asana);
         _world.Server.FailNext(403);
+        Vantella.Platform.Engine.Debug.Log("a line for the log file");
         QAWorld.FillAndSend(tool, title: "first");
+        Assert.Single(Directory.GetFiles(_world.Dir, "allLogs*", SearchOption.AllDirectories));
         QAWorld.FillAndSend(tool, title: "second");
         _world.SendAll(tool);
         var names = _world.Server.Requests.Where(r => r.Path == "/api/1.0/tasks")
             .Select(r => System.Text.Json.JsonDocument.Parse(r.Text).RootElement.GetProperty("data").GetProperty("name").GetString());
         Assert.Equal(new[] { "[UI] first", "[UI] second" }, names);
         Assert.Single(_world.Server.Requests, r => r.Path.EndsWith("/addTask"));
+        // The refused report's log file went with it; the sent one's after its attach.
+        Assert.Empty(Directory.GetFiles(_world.Dir, "allLogs*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -29,13 +29,30 @@ public class FirstSceneWindowTests
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
         byte[]? frame = null, wide = null;
         var firstSceneLoaded = true;
+        var adClosed = false;
         string? currentPanel = null;
         int width = 0, height = 0, wideWidth = 0;
-        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 170 }))
+        // The size is given: the default one depends on the display (see DefaultWindowSizeTests).
+        using (var host = GameStartup.CreateWindowHost(new WindowHostOptions { quitAfterFrames = 170, width = 540, height = 960 }))
         {
+            // Only frames that differ from the last drawn one are drawn: the frames looked at (130 and 160
+            // of those run) are asked to be drawn.
+            void AskForTheFramesLookedAt()
+            {
+                if (host.framesRun + 1 is 130 or 160) host.RequestRedraw();
+            }
+            host.Started += _ => Vantella.Platform.Engine.EngineLoop.AddSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
             host.FrameDrawn += h =>
             {
-                if (h.framesDrawn == 130)
+                // the first start shows the app-launch interstitial over Home: the player closes it
+                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+                if (h.framesRun < 120 && ads.IsInterstitialShowing && ads.CloseButton != null)
+                {
+                    var close = ads.CloseButton.transform.position;
+                    Vantella.Platform.UI.PointerInput.Click(new System.Numerics.Vector2(close.X, close.Y));
+                    adClosed = true;
+                }
+                if (h.framesRun >= 130 && frame is null)
                 {
                     frame = h.ReadBackBuffer();
                     firstSceneLoaded = Vantella.Platform.Engine.SceneManager.GetSceneByName(GameStartup.FirstScene).isLoaded;
@@ -43,7 +60,7 @@ public class FirstSceneWindowTests
                     (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
                     h.SetWindowSize(1000, 960);
                 }
-                else if (h.framesDrawn == 160)
+                else if (h.framesRun >= 160 && wide is null && frame is not null)
                 {
                     wide = h.ReadBackBuffer();
                     wideWidth = h.backBufferSize.X;
@@ -55,6 +72,7 @@ public class FirstSceneWindowTests
             }
             finally
             {
+                Vantella.Platform.Engine.EngineLoop.RemoveSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
                 Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", previousData);
                 Vantella.Platform.Device.Preferences.Close();
                 // the navigator is kept across scenes; forget it so later tests start without it
@@ -72,7 +90,9 @@ public class FirstSceneWindowTests
         // at the edges, the red single-player card and the blue online card in their places.
         Assert.False(firstSceneLoaded, "the bootstrap scene is still loaded under Home");
         Assert.Equal(Vantella.Core.SceneConst.HOME, currentPanel);
-        var corner = Pixel(frame!, width, 3, height - 3);
+        Assert.True(adClosed, "no app-launch interstitial over Home at the first start");
+        // (the banner runs along the bottom edge)
+        var corner = Pixel(frame!, width, 3, 3);
         Assert.True(corner.g > corner.r + 20 && corner.g > corner.b, $"corner pixel {corner} is not the felt");
         var single = Pixel(frame!, width, 270, 330);
         Assert.True(single.r > single.g + 60, $"the single-player card is not at its place ({single})");

@@ -7,6 +7,12 @@ namespace Vantella.Core
     {
         private static readonly List<GameObject> _objects = new List<GameObject>();
 
+        static DontDestroyOnLoadManager()
+        {
+            // a new run of the engine starts without the objects of the last one
+            EngineLoop.OnReset += () => _objects.Clear();
+        }
+
         /// <summary>Marks the object to survive scene changes and remembers it.</summary>
         public static void DontDestroyOnLoad(GameObject target)
         {

@@ -17,6 +17,7 @@ namespace Zentaro.Consent
         private Task<UsercentricsReadyStatus>? _init;
         private IReadOnlyDictionary<string, bool>? _consentDictionary;
         private Action<IReadOnlyDictionary<string, bool>>? _onConsentChanged;
+        private Exception? _lastInitError;
 
         public UsercentricsConsentService(Usercentrics? usercentrics, IATTService attService)
         {
@@ -37,14 +38,22 @@ namespace Zentaro.Consent
             if (_init != null) return _init;
             var source = new TaskCompletionSource<UsercentricsReadyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
             _init = source.Task;
-            _usercentrics.Initialize(status => source.TrySetResult(status),
-                error => source.TrySetException(new InvalidOperationException(error)));
+            try
+            {
+                _usercentrics.Initialize(status => source.TrySetResult(status),
+                    error => source.TrySetException(new InvalidOperationException(error)));
+            }
+            catch (Exception e)
+            {
+                // a platform that fails before calling back must not leave every caller waiting
+                source.TrySetException(e);
+            }
             return _init;
         }
 
-        /// <summary>Awaits the platform's initialisation; on failure logs it, forgets the attempt (so the next
-        /// call tries again) and gives null.</summary>
-        private async Task<UsercentricsReadyStatus?> TryInitSdk()
+        /// <summary>Awaits the platform's initialisation; a failure is logged, the attempt is forgotten (so the
+        /// next call tries again) and the platform's error goes on to the caller.</summary>
+        private async Task<UsercentricsReadyStatus> InitSdkOrForget()
         {
             var init = InitSdk();
             try
@@ -54,7 +63,21 @@ namespace Zentaro.Consent
             catch (Exception e)
             {
                 if (ReferenceEquals(_init, init)) _init = null;
+                _lastInitError = e;
                 Logger.LogError("[CONSENT] The consent platform could not start: " + e.Message, true);
+                throw;
+            }
+        }
+
+        /// <summary>As <see cref="InitSdkOrForget"/>, but gives null instead of the failure.</summary>
+        private async Task<UsercentricsReadyStatus?> TryInitSdk()
+        {
+            try
+            {
+                return await InitSdkOrForget();
+            }
+            catch (Exception)
+            {
                 return null;
             }
         }
@@ -71,16 +94,16 @@ namespace Zentaro.Consent
         public async Task<IReadOnlyDictionary<string, bool>> ShowConsentPopup()
         {
             if (!_attService.IsStatusAuthorized()) throw new InvalidOperationException("[Usercentric] ATT has not been accepted");
-            var status = await TryInitSdk();
-            if (status == null) throw new InvalidOperationException("[Usercentric] The consent platform could not start");
+            await InitSdkOrForget();
             return Publish(await ShowFirstLayer());
         }
 
         public async Task<string> GetTcString()
         {
             await Initialize();
-            if (_init is not { IsCompletedSuccessfully: true })
-                throw new InvalidOperationException("[Usercentric] The consent platform could not start");
+            // the consent flow could not start the platform: its error goes to the caller
+            if (_init is not { IsCompletedSuccessfully: true } && _lastInitError != null)
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_lastInitError);
             var source = new TaskCompletionSource<TCFData>(TaskCreationOptions.RunContinuationsAsynchronously);
             _usercentrics.GetTCFData(data => source.TrySetResult(data));
             return (await source.Task).tcString;

@@ -130,19 +130,25 @@ namespace Zentaro.TaC
             }
             using var request = WebRequest.Post(address, fields);
             request.timeout = timeoutSeconds;
+            if (Application.isEditor) Logger.Log(string.Format("[TaC] Request Body: {0}", FormBody(fields)), true);
             var operation = request.SendWebRequest();
             while (!operation.isDone) yield return null;
 
             var body = request.text;
+            var failed = false;
             if (request.result == WebRequestResult.ConnectionError)
             {
                 Logger.LogWarning(string.Format("[TaC] Network Error: {0}", request.error), true);
-                callback(false, ConsentStatusResponse.Empty);
-                yield break;
+                failed = true;
             }
-            if (request.result == WebRequestResult.ProtocolError || request.responseCode >= 400)
+            else if (request.result == WebRequestResult.ProtocolError || request.responseCode >= 400)
             {
                 Logger.LogWarning(string.Format("[TaC] HTTP Error: {0} {1}", request.responseCode, request.error), true);
+                failed = true;
+            }
+            if (Application.isEditor) Logger.Log(string.Format("[TaC] UWR Status Code: {1}\nResponse: {0}", body, request.responseCode), true);
+            if (failed)
+            {
                 callback(false, ConsentStatusResponse.Empty);
                 yield break;
             }
@@ -153,6 +159,10 @@ namespace Zentaro.TaC
             }
             callback(true, Parse(body));
         }
+
+        /// <summary>The form as it goes over the wire (url-encoded), for the development editor's log.</summary>
+        private static string FormBody(IEnumerable<KeyValuePair<string, string>> fields) =>
+            string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
 
         /// <summary>Reads a reply; members the record lacks are ignored and missing ones stay empty.
         /// Anything that is not one JSON object fails.</summary>

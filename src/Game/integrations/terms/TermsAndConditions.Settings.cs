@@ -19,9 +19,11 @@ namespace Zentaro.TaC
             /// <summary>Key prefix of the two stored flags.</summary>
             public string prefsKey = string.Empty;
 
+            [SceneReference]
             public string termsAndConditionsScene = "TermsAndConditions";
 
             /// <summary>The scene that follows the flow.</summary>
+            [SceneReference]
             public string nextScene = string.Empty;
 
             public List<Language>? translations = new()

@@ -59,6 +59,8 @@ namespace Zentaro.TaC
             urlTerms = PickUrl(status.termsConditions.url, entry?.terms, "terms");
             urlPolicy = PickUrl(status.privacyPolicy.url, entry?.policy, "privacy policy");
             developerMode = currentSettings.DeveloperMode;
+            if (Application.isEditor)
+                Logger.Log(string.Format("[TaC] Developer mode: {0} ({1})", developerMode, currentSettings.developerMode), true);
 
             CheckNotEmpty(urlTerms, "Terms and Conditions URL");
             CheckNotEmpty(urlPolicy, "Privacy Policy URL");
@@ -134,6 +136,31 @@ namespace Zentaro.TaC
             while (!finished) yield return null;
             if (success) persistentSettings!.Accepted = true;
             SceneManager.LoadSceneAsync(settingsNow.nextScene, LoadSceneMode.Single);
+        }
+
+        /// <summary>Where the maker's legal documents are stored (the developer defaults link there).</summary>
+        public const string LegalStorageUrl = "https://legal.vantella.example";
+
+        /// <summary>Developer builds only (TAC_DEVELOPER_MODE), inside the development editor: fills
+        /// <paramref name="settings"/> with defaults that let the terms scene be tried on its own.</summary>
+        [System.Diagnostics.Conditional("TAC_DEVELOPER_MODE")]
+        public void FillDefaultRuntimeSettings(TermsAndConditions.Settings settings, IEnumerable<DeviceLanguage> languages)
+        {
+            if (!Application.isEditor) return;
+            settings.termsAndConditionsScene = gameObject.scene.name;
+            settings.nextScene = "NextScene";
+            settings.prefsKey = string.Format("TaC_{0}", Guid.NewGuid());
+            var game = Application.identifier[(Application.identifier.LastIndexOf('.') + 1)..];
+            var entries = new Dictionary<DeviceLanguage, TermsAndConditions.Settings.Language>();
+            foreach (var language in languages)
+            {
+                var code = language.ToString()[..2].ToLowerInvariant();
+                TermsAndConditions.Add(entries, language,
+                    (LegalStorageUrl + string.Format("/terms-conditions/latest/{0}.html", code)).ToLowerInvariant(),
+                    (LegalStorageUrl + string.Format("/privacy-policy/{1}/latest/{0}.html", code, game)).ToLowerInvariant());
+            }
+            settings.translations = entries.Values.ToList();
+            settings.ForgetTranslations();
         }
 
         private static void CheckNotEmpty(string text, string what)

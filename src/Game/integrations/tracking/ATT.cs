@@ -29,8 +29,10 @@ namespace Zentaro.AppTrackingTransparency
         [Serializable]
         public class Settings
         {
+            [Scene]
             public string nextScene = string.Empty;
             public List<Language> translations = new();
+            [TypeRestriction(typeof(IATTManager))]
             public IATTManager? manager;
             public ATTExplainPopup? explainPopup;
             public Mode developerMode = Mode.Normal;

@@ -19,6 +19,12 @@ namespace com.zentaro.qafennic.ui
 
         public bool IsCollapsed => _collapsed;
 
+        protected override void OnEnable()
+        {
+            // Laid out once shown: a hidden layout is not arranged.
+            if (contentRect != null && contentRect.gameObject.activeInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(contentRect);
+        }
+
         public virtual void Collapse()
         {
             _collapsed = !_collapsed;
@@ -40,7 +46,25 @@ namespace com.zentaro.qafennic.ui
 
         private void SetHeight(float height)
         {
-            if (rectTransform != null) rectTransform.sizeDelta = new Vector2(rectTransform.sizeDelta.X, height);
+            if (rectTransform == null) return;
+            rectTransform.sizeDelta = new Vector2(rectTransform.sizeDelta.X, height);
+            if (rectTransform.GetComponent<LayoutElement>() is { } element) element.preferredHeight = height;
+            if (contentRect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(contentRect);
+        }
+    }
+
+    /// <summary>A long text field under a header with an arrow; the header opens and closes it.</summary>
+    public class TextAreaCollapse : FormAreaCollapse
+    {
+        public Graphic? arrow;
+        public GameObject? textAreaFiled;
+
+        public override void Collapse()
+        {
+            if (arrow != null) arrow.transform.localEulerAngles = new Vector3(0, 0, _collapsed ? 90f : -90f);
+            if (_collapsed) textAreaFiled?.SetActive(true);
+            base.Collapse();
+            if (_collapsed) textAreaFiled?.SetActive(false);
         }
     }
 

@@ -6,8 +6,9 @@ namespace Vantella.Platform.Device
 {
     /// <summary>
     /// The device's key-value preferences: integer, float and text entries kept in one JSON file and
-    /// written atomically on every change (or once for a whole <see cref="Batch"/> of changes). A file that
-    /// cannot be read is kept aside as a backup and the store starts empty, with one error line.
+    /// written atomically on every change (or once for a whole <see cref="Batch"/> of changes). An entry of
+    /// the wrong type or form is dropped with one error line naming its key; a file that is not a JSON
+    /// object at all is kept aside as a backup and the store starts empty, with one error line.
     /// </summary>
     public sealed class PreferencesStore
     {
@@ -207,7 +208,15 @@ namespace Vantella.Platform.Device
                 if (JsonNode.Parse(text) is not JsonObject root) throw new FormatException("the file holds no JSON object");
                 foreach (var pair in root)
                 {
-                    _entries[pair.Key] = ReadEntry(pair.Key, pair.Value);
+                    // One entry of the wrong type or form is dropped; the others are kept.
+                    try
+                    {
+                        _entries[pair.Key] = ReadEntry(pair.Key, pair.Value);
+                    }
+                    catch (Exception e) when (e is FormatException || e is InvalidOperationException || e is JsonException)
+                    {
+                        _logError("Preferences entry \"" + pair.Key + "\" in " + FilePath + " is dropped: " + e.Message);
+                    }
                 }
             }
             catch (Exception e) when (e is JsonException || e is FormatException || e is InvalidOperationException || e is IOException)
@@ -240,14 +249,14 @@ namespace Vantella.Platform.Device
 
         private static Entry ReadEntry(string key, JsonNode? node)
         {
-            if (node is not JsonObject entry) throw new FormatException("entry " + key + " is not an object");
-            var value = entry["value"] as JsonValue ?? throw new FormatException("entry " + key + " has no value");
+            if (node is not JsonObject entry) throw new FormatException("it is not an object with a type and a value");
+            var value = entry["value"] as JsonValue ?? throw new FormatException("it has no value");
             switch ((string?)entry["type"])
             {
                 case "int": return new Entry(Kind.Int, value.GetValue<int>(), 0f, null);
                 case "float": return new Entry(Kind.Float, 0, ReadFloat(value), null);
                 case "string": return new Entry(Kind.String, 0, 0f, value.GetValue<string>());
-                default: throw new FormatException("entry " + key + " has an unknown type");
+                default: throw new FormatException("its type is not int, float or string");
             }
         }
     }

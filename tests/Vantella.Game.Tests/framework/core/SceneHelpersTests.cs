@@ -41,6 +41,8 @@ public sealed class SceneHelpersTests : IDisposable
     [Fact]
     public void DestroyAllDestroysTheKeptObjectsLastFirst()
     {
+        // The list is process-wide: start without what earlier tests kept.
+        DontDestroyOnLoadManager.DestroyAll();
         var a = new GameObject("A");
         var b = new GameObject("B");
         b.AddComponent<DontDestroy>();

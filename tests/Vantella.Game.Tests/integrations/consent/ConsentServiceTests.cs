@@ -144,15 +144,19 @@ public sealed class ConsentServiceTests : IDisposable
         Assert.Same(service.Consents, map);
         Assert.Equal(0, announced);
         Assert.Contains(_console, l => l.type == LogType.Error && l.message.Contains("[CONSENT]") && l.message.Contains("settings not found"));
+        // the popup and the TCF string fail with the platform's own error, and each try starts it again
         var popup = service.ShowConsentPopup();
-        Assert.Throws<InvalidOperationException>(() => Await(popup));
+        Assert.Equal("settings not found", Assert.Throws<InvalidOperationException>(() => Await(popup)).Message);
+        var tcString = service.GetTcString();
+        Assert.Equal("settings not found", Assert.Throws<InvalidOperationException>(() => Await(tcString)).Message);
+        Assert.Null(_platform.CurrentLayer);
 
         // the platform works again: the next call initialises it and asks
         _platform.simulatedInitializationError = null;
         var task = service.Initialize();
         LayerReal().DenyAll();
         Assert.Equal(new Dictionary<string, bool> { [Cmp] = true, [Ads] = false, [Analytics] = false }, Await(task));
-        Assert.Equal(3, _platform.InitializeCalls);
+        Assert.Equal(4, _platform.InitializeCalls);
     }
 
     [Fact]

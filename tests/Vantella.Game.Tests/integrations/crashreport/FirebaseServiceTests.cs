@@ -84,6 +84,20 @@ public sealed class FirebaseServiceTests : IDisposable
     }
 
     [Fact]
+    public void AKeyTheCrashReporterRefusesEndsTheCallAndTheLaterKeysAreNotSet()
+    {
+        _check.SetResult(DependencyStatus.Available);
+        var service = Build();
+        WaitInitialised(service);
+        service.SetUserIdAndKeys(PlayerId, new Dictionary<string, string> { ["username"] = "Mario", [""] = "nameless", ["level"] = "3" });
+        _host.Step();
+
+        Assert.Equal(FirebaseService.Pseudonym(PlayerId), Crashlytics.UserId);
+        Assert.Equal(Name("Mario"), Crashlytics.CustomKeys);
+        Assert.Contains(_console, l => l.type == LogType.Exception && l.message.Contains("A custom key needs a name"));
+    }
+
+    [Fact]
     public void UnresolvedDependenciesTurnCrashLoggingOffAndTheIdentityIsStillSet()
     {
         var service = Build();

@@ -76,6 +76,62 @@ public class TermsSettingsTests
     }
 
     [Fact]
+    public void TheConfigurationChecksNameTheirFault()
+    {
+        Assert.Equal("Next scene not set", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateStringNotEmpty("", "Next scene")).Message);
+        TermsAndConditions.ValidateStringNotEmpty("x", "Next scene");
+
+        var settings = new TermsAndConditions.Settings { translations = new() };
+        Assert.Equal("No Translations setup", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateTranslations(settings)).Message);
+        settings.translations = null;
+        Assert.Equal("No Translations setup", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateTranslations(settings)).Message);
+
+        settings = new TermsAndConditions.Settings();
+        foreach (var entry in settings.translations!) (entry.terms, entry.policy) = ("t", "p");
+        TermsAndConditions.ValidateTranslations(settings);
+        settings.translations[2].policy = "";
+        Assert.Equal("Missing link for French", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateTranslations(settings)).Message);
+        settings.translations[2].key = (DeviceLanguage)99;
+        settings.translations[2].policy = "p";
+        Assert.Equal("Unknown Language: 99", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateTranslations(settings)).Message);
+        settings.translations[2].key = DeviceLanguage.Italian;
+        var duplicate = Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateTranslations(settings));
+        Assert.Equal("Duplicate entry in serialized Translations settings", duplicate.Message);
+        Assert.IsAssignableFrom<ArgumentException>(duplicate.InnerException);
+    }
+
+    [Fact]
+    public void ASceneCheckWantsALoadableScene()
+    {
+        Vantella.Platform.Engine.SceneManager.RegisterScene("TermsCheckScene", _ => { });
+        TermsAndConditions.ValidateScene("TermsCheckScene", "nextScene");
+        Assert.Equal("nextScene is not set", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateScene("", "nextScene")).Message);
+        Assert.Equal("Nowhere is not a valid scene for nextScene. add it to build settings",
+            Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateScene("Nowhere", "nextScene")).Message);
+    }
+
+    [Fact]
+    public void AnOldSceneWithTheObsoleteTermsServiceFailsLoudly()
+    {
+        var lines = new List<(string message, Vantella.Platform.Engine.LogType type)>();
+        Vantella.Platform.Engine.Application.LogCallback onLog = (message, _, type) => lines.Add((message, type));
+        Vantella.Platform.Engine.Application.logMessageReceived += onLog;
+        try
+        {
+#pragma warning disable CS0618
+            new Vantella.Platform.Engine.GameObject("Old").AddComponent<IubendaService>();
+#pragma warning restore CS0618
+        }
+        finally
+        {
+            Vantella.Platform.Engine.Application.logMessageReceived -= onLog;
+        }
+        // the engine hands an error of a component's creation to its exception log
+        Assert.Contains(("Obsolete class 'IubendaService' found. remove", Vantella.Platform.Engine.LogType.Error), lines);
+        Assert.Contains(("NotSupportedException: Class is obsolete. do not use", Vantella.Platform.Engine.LogType.Exception), lines);
+    }
+
+    [Fact]
     public void AddUpdatesAnExistingLanguage()
     {
         var dictionary = new Dictionary<DeviceLanguage, TermsAndConditions.Settings.Language>();

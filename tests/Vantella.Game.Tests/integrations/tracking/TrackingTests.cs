@@ -166,6 +166,14 @@ public sealed class TrackingTests : IDisposable
     }
 
     [Fact]
+    public void TheTypeRestrictionNeedsAType()
+    {
+        Assert.Equal("tp", Assert.Throws<ArgumentNullException>(() => new TypeRestrictionAttribute(null!)).ParamName);
+        var restriction = new TypeRestrictionAttribute(typeof(Zentaro.AppTrackingTransparency.Adapter.IATTManager));
+        Assert.True(restriction.allowSceneObjects);
+    }
+
+    [Fact]
     public void QueuedActionsRunInOrderOnTheNextFrameStep()
     {
         var helper = new GameObject("Helper").AddComponent<ATTMainThreadHelper>();

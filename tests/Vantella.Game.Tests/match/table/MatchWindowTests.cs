@@ -116,6 +116,10 @@ public sealed class MatchWindowTests
             PlayerBase.OnCardPlayed += OnCard;
         };
 
+        var xdotool = Xdotool.Find();
+        _output.WriteLine(xdotool is null ? "xdotool is not installed: the cards are clicked through the engine's pointer input"
+            : "the cards are clicked with xdotool, press and release 0 ms apart");
+        var lastClickFrame = -1000;
         host.FrameDrawn += h =>
         {
             if (pending != null)
@@ -123,7 +127,14 @@ public sealed class MatchWindowTests
                 shots[pending] = new Shot { Pixels = h.ReadBackBuffer(), Width = h.backBufferSize.X, Height = h.backBufferSize.Y, Marks = pendingMarks.ToList() };
                 pending = null;
             }
-            if (finished || failure != null || h.framesDrawn > 60 * 240) { h.Exit(); return; }
+        };
+
+        // Only frames that differ from the last drawn one are drawn: the test looks at every frame run.
+        void EveryFrame()
+        {
+            var h = host;
+            if (finished || failure != null || h.framesRun > 60 * 240) { h.Exit(); return; }
+            if (pending != null) return;
             try
             {
                 var match = service?.CurrentMatch;
@@ -148,12 +159,17 @@ public sealed class MatchWindowTests
                 }
                 var view = table.CardControllers.FirstOrDefault(v => v.InputEnabled && me.Hand.Contains(v.Card!));
                 if (view == null) return;
+                // A click that reached the game is seen within a few frames; one that did not is clicked again (and counted).
+                if (h.framesRun - lastClickFrame < 30) return;
                 var pixel = RenderPipeline.worldCamera.WorldToScreenPoint(view.transform.position);
-                PointerInput.Click(PointerInput.FromScreen(pixel));
+                if (xdotool is not null) xdotool.Click(h.Window.ClientBounds.X + (int)pixel.X, h.Window.ClientBounds.Y + (int)pixel.Y);
+                else PointerInput.Click(PointerInput.FromScreen(pixel));
+                lastClickFrame = h.framesRun;
                 clicks++;
             }
             catch (Exception e) { failure = e; }
-        };
+        }
+        host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, EveryFrame);
 
         void Capture(string name, CardManager t, Vantella.Service.Match.Match match)
         {
@@ -167,6 +183,7 @@ public sealed class MatchWindowTests
             if (t.Deck!.cardCounter!.gameObject.activeInHierarchy && t.Deck.deckFrame!.gameObject.activeSelf)
                 pendingMarks.Add(("counter " + t.Deck.CounterText, ScreenViewport.CanvasToScreen(new Vector2(t.Deck.cardCounter.transform.position.X, t.Deck.cardCounter.transform.position.Y))));
             pending = name;
+            host.RequestRedraw();
         }
 
         try
@@ -175,6 +192,7 @@ public sealed class MatchWindowTests
         }
         finally
         {
+            EngineLoop.RemoveSystem(FrameStage.EndOfFrame, EveryFrame);
             PlayerBase.OnCardPlayed -= OnCard;
             OfflineMatch.BotFactory = null;
             Time.timeScale = 1f;
@@ -183,6 +201,7 @@ public sealed class MatchWindowTests
             Services.RemoveAll(false);
             try { if (Directory.Exists(cache)) Directory.Delete(cache, true); } catch (IOException) { }
         }
+        _output.WriteLine($"frames run {host.framesRun}, drawn {host.framesDrawn}, game time {Time.time:0.0} s");
         if (failure != null) throw failure;
         Assert.True(finished, $"the game did not end in the window ({clicks} clicks, shots: {string.Join(",", shots.Keys)})");
         Assert.Equal(20, clicks);

@@ -90,8 +90,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Theory]
     [InlineData("{\"A\": {\"type\": \"int\", \"val")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"A\": {\"type\": \"int\", \"value\": \"text\"}}")]
-    [InlineData("{\"A\": {\"type\": \"colour\", \"value\": 1}}")]
+    [InlineData("\"just text\"")]
     public void ACorruptFileIsKeptAsideAndTheStoreStartsEmpty(string content)
     {
         var path = System.IO.Path.Combine(_dir.Path, PreferencesStore.FileName);
@@ -107,6 +106,37 @@ public sealed class PreferencesStoreTests : IDisposable
 
         store.SetInt("A", 3);
         Assert.Equal(3, Open().GetInt("A"));
+        Assert.Single(_errors);
+    }
+
+    [Theory]
+    [InlineData("{\"type\": \"int\", \"value\": \"3\"}")]
+    [InlineData("{\"type\": \"int\", \"value\": 2.5}")]
+    [InlineData("{\"type\": \"colour\", \"value\": 1}")]
+    [InlineData("{\"type\": \"string\"}")]
+    [InlineData("{\"type\": \"string\", \"value\": 4}")]
+    [InlineData("{\"type\": \"float\", \"value\": \"much\"}")]
+    [InlineData("7")]
+    public void OneBadEntryIsDroppedWithOneErrorNamingItAndTheOthersAreKept(string badEntry)
+    {
+        var path = System.IO.Path.Combine(_dir.Path, PreferencesStore.FileName);
+        File.WriteAllText(path, "{\"LENGTH\": {\"type\": \"int\", \"value\": 2}, \"BAD\": " + badEntry +
+            ", \"NAME\": {\"type\": \"string\", \"value\": \"ada\"}, \"SPEED\": {\"type\": \"float\", \"value\": 1.5}}");
+
+        var store = Open();
+
+        Assert.Equal(2, store.GetInt("LENGTH"));
+        Assert.Equal("ada", store.GetString("NAME"));
+        Assert.Equal(1.5f, store.GetFloat("SPEED"));
+        Assert.False(store.HasKey("BAD"));
+        var error = Assert.Single(_errors);
+        Assert.Contains("\"BAD\"", error);
+        Assert.Empty(Directory.GetFiles(_dir.Path, PreferencesStore.FileName + ".corrupt-*"));
+
+        store.SetInt("LENGTH", 3);
+        var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("LENGTH"));
+        Assert.Equal("ada", reopened.GetString("NAME"));
         Assert.Single(_errors);
     }
 

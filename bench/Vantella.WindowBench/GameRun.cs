@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vantella.Core;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Hosting;
+using Vantella.Platform.Render;
+using Vantella.Platform.UI;
+using Vantella.Scenes;
+using Vantella.Platform.Tasks;
+using Vantella.Service.Match;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.WindowBench;
+
+/// <summary>
+/// One game in the real window: the game starts as it does for a player, and once Home is up a
+/// single-player game of the chosen table size is opened, as the single-player screen does; the
+/// user's cards are clicked as soon as they can be played. Figures go to standard output.
+/// </summary>
+internal sealed class GameRun
+{
+    private enum Phase { Opening, Dealing, Settling, Waiting, Playing, Ending, Finished, Done }
+
+    private readonly int _seats;
+    private readonly double _seconds;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private WindowHost? _host;
+    private Phase _phase = Phase.Opening;
+    private double _phaseStart;
+    private int _phaseFrames, _phaseRuns;
+    private TimeSpan _phaseCpu;
+    private double _lastClick;
+    private bool _turnStarted, _ended;
+    private double _quietSince;
+    private int _quietFrames;
+    private double _homeSince = double.MaxValue, _openedAt = double.NegativeInfinity;
+    private readonly List<string> _lines = new();
+
+    private GameRun(int seats, double seconds)
+    {
+        _seats = seats;
+        _seconds = seconds;
+    }
+
+    public static int Run(int seats, double seconds)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vantella-window-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
+        var run = new GameRun(seats, seconds);
+        try { return run.Play(); }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private int Play()
+    {
+        GameRandom.Seed(7);
+        MatchService.OnTurnStarted += _ => _turnStarted = true;
+        MatchService.OnMatchEnd += _ => _ended = true;
+        using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
+        _host = host;
+        host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
+        host.Run();
+        EngineLoop.RemoveSystem(FrameStage.EndOfFrame, Step);
+        Console.WriteLine($"{_seats} seats:");
+        foreach (var line in _lines) Console.WriteLine("  " + line);
+        return _phase == Phase.Done ? 0 : 1;
+    }
+
+    private double Now => _clock.Elapsed.TotalSeconds;
+
+    private void Enter(Phase phase)
+    {
+        _phase = phase;
+        _phaseStart = Now;
+        _phaseFrames = _host!.framesDrawn;
+        _phaseRuns = _host.framesRun;
+        _phaseCpu = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    private (double seconds, double fps, double cpu) PhaseFigures()
+    {
+        double elapsed = Now - _phaseStart;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu;
+        return (elapsed, (_host!.framesDrawn - _phaseFrames) / elapsed, cpu.TotalSeconds / elapsed * 100);
+    }
+
+    private double RunsPerSecond() => (_host!.framesRun - _phaseRuns) / (Now - _phaseStart);
+
+    private void Step()
+    {
+        if (Now > 240) { _lines.Add("gave up after 4 minutes in phase " + _phase); _host!.Exit(); return; }
+        var service = Services.Exists<MatchService>() ? Services.Get<MatchService>() : null;
+        switch (_phase)
+        {
+            case Phase.Opening:
+                // Home is up and has settled (its own opening done): open the table, again if it did not take.
+                var navigator = Services.GetIfRegistered<INavigator>();
+                if (navigator?.CurrentPanel != SceneConst.HOME) _homeSince = Now;
+                else if (Now - _homeSince > 1 && Now - _openedAt > 5)
+                {
+                    _openedAt = Now;
+                    navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, _seats)).Forget();
+                }
+                if (service?.CurrentMatch != null) Enter(Phase.Dealing);
+                break;
+            case Phase.Dealing:
+                if (!_turnStarted) break;
+                var (dealt, dealFps, _) = PhaseFigures();
+                _lines.Add($"deal: {dealFps:0.0} frames drawn per second over {dealt:0.0} s ({RunsPerSecond():0.0} frames run per second)");
+                Enter(Phase.Settling);
+                break;
+            case Phase.Settling:
+                if (ClickableCard(service) != null && Now - _phaseStart > 5) Enter(Phase.Waiting);
+                break;
+            case Phase.Waiting:
+                if (Now - _phaseStart < _seconds) break;
+                var (_, waitFps, waitCpu) = PhaseFigures();
+                _lines.Add($"waiting for a click: {waitCpu:0.0}% of a core, {waitFps:0.0} frames drawn per second");
+                Time.timeScale = 4f;
+                Enter(Phase.Playing);
+                break;
+            case Phase.Playing:
+                if (_ended) { Time.timeScale = 1f; Enter(Phase.Ending); break; }
+                if (Now - _lastClick < 0.15) break;
+                var card = ClickableCard(service);
+                if (card != null)
+                {
+                    PointerInput.Click(PointerInput.FromScreen(RenderPipeline.worldCamera.WorldToScreenPoint(card.transform.position)));
+                    _lastClick = Now;
+                }
+                else if (Now - _lastClick > 3)
+                {
+                    // The four-seat reveal of the partners' cards waits for a click anywhere.
+                    PointerInput.Click(new Vector2(ScreenViewport.ReferenceWidth / 2f, ScreenViewport.ReferenceHeight / 2f));
+                    _lastClick = Now;
+                }
+                break;
+            case Phase.Ending:
+                // The end of the game animates (the end-of-match screen, achievements sliding in): the
+                // finished table is measured once a whole second went by with at most one frame drawn.
+                if (_host!.framesDrawn - _quietFrames > 1) (_quietSince, _quietFrames) = (Now, _host.framesDrawn);
+                if ((Now - _quietSince > 1.5 && Now - _phaseStart > 3) || Now - _phaseStart > 60) Enter(Phase.Finished);
+                break;
+            case Phase.Finished:
+                if (Now - _phaseStart < _seconds) break;
+                var (_, endFps, endCpu) = PhaseFigures();
+                _lines.Add($"finished table: {endCpu:0.0}% of a core, {endFps:0.0} frames drawn per second");
+                var (rss, peak) = Memory();
+                _lines.Add($"resident memory after the game: {rss / 1024.0:0} MB (peak {peak / 1024.0:0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
+                _phase = Phase.Done;
+                _host!.Exit();
+                break;
+        }
+    }
+
+    private static CardController? ClickableCard(MatchService? service)
+    {
+        var me = service?.CurrentMatch?.Me;
+        if (me == null || service!.CurrentMatch!.State != Enums.MatchState.Evaluate) return null;
+        var table = GameObject.Find("Table")?.GetComponent<CardManager>();
+        return table?.CardControllers.FirstOrDefault(v => v.InputEnabled && v.Card != null && me.Hand.Contains(v.Card));
+    }
+
+    /// <summary>Resident and peak resident set in KB.</summary>
+    private static (long rss, long peak) Memory()
+    {
+        long rss = 0, peak = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:")) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            if (line.StartsWith("VmHWM:")) peak = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        return (rss, peak);
+    }
+}
+
