@@ -13,8 +13,39 @@ namespace Vantella.Service.Multiplayer
     {
         public delegate void MoveReceived(string playerId, int cardId, int moveId);
 
-        /// <summary>A card played by another seat; the running online match subscribes to it.</summary>
-        public static event MoveReceived? OnMoveReceived;
+        private static MoveReceived? _onMoveReceived;
+        // Moves that came after a match description but before its online match listened: a fast player's first
+        // card may arrive while the table is still being opened.
+        private static readonly List<(string PlayerId, int CardId, int MoveId)> EarlyMoves = new();
+        private const int MaxEarlyMoves = 200;
+
+        /// <summary>
+        /// A card played by another seat; the running online match subscribes to it. A new subscriber is handed
+        /// the moves of the current match that arrived while nobody listened.
+        /// </summary>
+        public static event MoveReceived? OnMoveReceived
+        {
+            add
+            {
+                _onMoveReceived += value;
+                if (value == null) return;
+                var early = EarlyMoves.ToList();
+                EarlyMoves.Clear();
+                foreach (var (playerId, cardId, moveId) in early) value(playerId, cardId, moveId);
+            }
+            remove => _onMoveReceived -= value;
+        }
+
+        private static void RaiseMoveReceived(string playerId, int cardId, int moveId)
+        {
+            MoveReceived? handlers = _onMoveReceived;
+            if (handlers != null)
+            {
+                handlers(playerId, cardId, moveId);
+                return;
+            }
+            if (EarlyMoves.Count < MaxEarlyMoves) EarlyMoves.Add((playerId, cardId, moveId));
+        }
 
         private const float RematchWaitSeconds = 30f;
 
@@ -39,6 +70,8 @@ namespace Vantella.Service.Multiplayer
             switch (move.Type)
             {
                 case Enums.MoveType.INITIALIZE:
+                    // A new match numbers its moves from 0 again: nothing kept from an earlier one may reach it.
+                    EarlyMoves.Clear();
                     _rematchOk = true;
                     _waitingForRematchResponse = false;
                     RegisterMatchFields(move.Move, move.Next);
@@ -57,7 +90,7 @@ namespace Vantella.Service.Multiplayer
                     foreach (JsonNode? item in moves)
                     {
                         ServerMove? one = item == null ? null : Utils.MoveFromJson(Vantella.Wire.WireJson.Write(item));
-                        if (one != null && int.TryParse(one.UnquotedMove, out int card)) OnMoveReceived?.Invoke(one.SenderID, card, one.ID);
+                        if (one != null && int.TryParse(one.UnquotedMove, out int card)) _onMoveReceived?.Invoke(one.SenderID, card, one.ID);
                     }
                     break;
             }
@@ -74,7 +107,8 @@ namespace Vantella.Service.Multiplayer
                 Logger.LogWarning("[APPWARPSERVICE] A move without a card: " + newMove, true);
                 return;
             }
-            OnMoveReceived?.Invoke(newMove.SenderID, card, newMove.ID);
+            if (string.IsNullOrEmpty(_currentJoinedRoom) && _onMoveReceived == null) return;
+            RaiseMoveReceived(newMove.SenderID, card, newMove.ID);
         }
 
         internal void RegisterMatchFields(string matchJson, string nextJson)

@@ -145,6 +145,7 @@ namespace Vantella.Service.Multiplayer
             _newMatchBots.Clear();
             _playerAmount = 0;
             _newMatchJson = _newMatchNext = "";
+            EarlyMoves.Clear();
         }
 
         /// <summary>Cancels the search; also the cancel action of the search's spinner.</summary>
