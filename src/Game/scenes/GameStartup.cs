@@ -113,6 +113,8 @@ public static class GameStartup
         LeaderboardScene.Register();
         InformationScene.Register();
         SettingsScene.Register();
+        StatisticsScene.Register();
+        AchievementsScene.Register();
         Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
         // after the terms, the tracking permission, then the loading scene
         Zentaro.AppTrackingTransparency.ATTSceneBuilder.Register(MainController.SceneName);
