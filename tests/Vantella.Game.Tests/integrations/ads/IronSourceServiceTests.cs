@@ -205,10 +205,23 @@ public sealed class IronSourceServiceTests : IDisposable
     [Fact]
     public void AMissingImpressionIsReportedAndNothingIsSent()
     {
-        Make();
-        Agent.RaiseImpressionData(null);
-        Assert.True(_world.StepUntilReal(() => _world.Errors.Any()));
-        Assert.Contains("[IronSource] OnImpressionDataReady: impressionData is null", _world.Errors);
-        Assert.Empty(_world.Analytics.Events.OfType<EconomyAdv>());
+        var breadcrumbs = new List<string>();
+        var (wasReady, wasLog) = (Logger.FirebaseInitialized, Logger.CrashReporterLog);
+        Logger.FirebaseInitialized = true;
+        Logger.CrashReporterLog = breadcrumbs.Add;
+        try
+        {
+            Make();
+            Agent.RaiseImpressionData(null);
+            Assert.True(_world.StepUntilReal(() => _world.Errors.Any()));
+            Assert.Contains("[IronSource] OnImpressionDataReady: impressionData is null", _world.Errors);
+            Assert.Empty(_world.Analytics.Events.OfType<EconomyAdv>());
+            // the wrapper writes to the engine console alone, not into the crash reporter's breadcrumbs
+            Assert.DoesNotContain(breadcrumbs, b => b.StartsWith("[IronSource]"));
+        }
+        finally
+        {
+            (Logger.FirebaseInitialized, Logger.CrashReporterLog) = (wasReady, wasLog);
+        }
     }
 }
