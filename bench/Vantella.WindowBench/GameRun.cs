@@ -33,6 +33,8 @@ internal sealed class GameRun
     private TimeSpan _phaseCpu;
     private double _lastClick;
     private bool _turnStarted, _ended;
+    private double _quietSince;
+    private int _quietFrames;
     private double _homeSince = double.MaxValue, _openedAt = double.NegativeInfinity;
     private readonly List<string> _lines = new();
 
@@ -140,7 +142,10 @@ internal sealed class GameRun
                 }
                 break;
             case Phase.Ending:
-                if (Now - _phaseStart > 3) Enter(Phase.Finished);
+                // The end of the game animates (the end-of-match screen, achievements sliding in): the
+                // finished table is measured once a whole second went by with at most one frame drawn.
+                if (_host!.framesDrawn - _quietFrames > 1) (_quietSince, _quietFrames) = (Now, _host.framesDrawn);
+                if ((Now - _quietSince > 1.5 && Now - _phaseStart > 3) || Now - _phaseStart > 60) Enter(Phase.Finished);
                 break;
             case Phase.Finished:
                 if (Now - _phaseStart < _seconds) break;

@@ -119,6 +119,7 @@ public static class GameStartup
     public static void RegisterServices()
     {
         AnalyticsSetup.Create();
+        AdsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));
         // The online store, when a cloud endpoint is configured; otherwise the game plays offline.

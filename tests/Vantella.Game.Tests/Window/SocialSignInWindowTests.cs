@@ -71,6 +71,9 @@ public class SocialSignInWindowTests
         foreach (var (name, value) in settings) Environment.SetEnvironmentVariable(name, value);
         ConfigAssets.Clear();
         ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
+        Vantella.Platform.Device.NetworkStatus.SetOverride(Vantella.Platform.Device.NetworkReachability.ReachableViaLocalAreaNetwork);
+        var lastPanel = "";
+        var ticksSinceClick = 0;
 
         var shots = new Dictionary<Step, byte[]>();
         int width = 0, height = 0, draws = 0;
@@ -79,7 +82,7 @@ public class SocialSignInWindowTests
         string? shownName = null, mappedTo = null, playerId = null;
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 3000, width = 540, height = 960 });
+            using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 7200, width = 540, height = 960 });
             host.Started += _ =>
             {
                 GameStartup.Start();
@@ -90,13 +93,26 @@ public class SocialSignInWindowTests
                 (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
                 if (++draws < 4) return;
                 draws = 0;
+                // the first start shows the app-launch interstitial over Home: the player closes it
+                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+                if (ads.IsInterstitialShowing && ads.CloseButton != null)
+                {
+                    PointerInput.Click(Centre(ads.CloseButton));
+                    return;
+                }
                 var navigator = Services.GetIfRegistered<INavigator>();
+                lastPanel = navigator?.CurrentPanel ?? "(none)";
                 switch (step)
                 {
                     case Step.Home when navigator?.CurrentPanel == SceneConst.HOME && !navigator.IsNavigating
                                         && GameObject.Find("SettingsCard") is { activeInHierarchy: true } card:
                         PointerInput.Click(Centre(card.GetComponent<RectTransform>()!));
+                        ticksSinceClick = 0;
                         step = Step.Settings;
+                        break;
+                    // a click while Home's cards still slide in can miss: Home stays, and the card is clicked again
+                    case Step.Settings when navigator?.CurrentPanel == SceneConst.HOME && !navigator.IsNavigating && ++ticksSinceClick > 15:
+                        step = Step.Home;
                         break;
                     case Step.Settings when navigator?.CurrentPanel == SceneConst.SETTINGS && !navigator.IsNavigating:
                         screen = GameObject.Find(SceneConst.SETTINGS + "Root")?.GetComponent<SettingsController>();
@@ -128,6 +144,7 @@ public class SocialSignInWindowTests
         finally
         {
             foreach (var name in settings.Keys) Environment.SetEnvironmentVariable(name, null);
+            Vantella.Platform.Device.NetworkStatus.SetOverride(null);
             Vantella.Platform.Device.Preferences.Close();
             DontDestroyOnLoadManager.DestroyAll();
             Services.RemoveAll(true);
@@ -135,7 +152,7 @@ public class SocialSignInWindowTests
         }
 
         foreach (var (shot, rgba) in shots) ChildWindowProcess.SaveScreenshot(rgba, width, height, "signin-" + shot.ToString().ToLowerInvariant() + ".png", _output);
-        Assert.Equal(Step.Done, step);
+        Assert.True(step == Step.Done, "the sign-in stopped at " + step + " on the panel " + lastPanel);
         try { Directory.Delete(data, true); } catch (IOException) { }
         Assert.Equal("Fiammetta Window", shownName);
         Assert.Equal(playerId, mappedTo);

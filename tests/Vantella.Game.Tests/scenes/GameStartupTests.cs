@@ -45,6 +45,8 @@ public sealed class StartupWorld : IDisposable
         GameRandom.Seed(2024);
         DeckAssets.CacheRootOverride = Path.Combine(Dir, "decks");
         DecksService.ClearLoadedDecks();
+        // the trusted clock keeps the device's time: the test machine has no way to its reference site
+        ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
         Application.logMessageReceived += OnLog;
         SceneManager.sceneLoaded += OnSceneLoaded;
     }
@@ -67,6 +69,20 @@ public sealed class StartupWorld : IDisposable
         Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
                                         && !Navigator.IsNavigating, 30f), "Home did not open");
+        CloseTheAppLaunchAd();
+    }
+
+    /// <summary>
+    /// The first start on a machine shows the app-launch interstitial over Home: closes it with its button,
+    /// as the player would. Later starts within 16 hours show none. True when one was shown.
+    /// </summary>
+    public bool CloseTheAppLaunchAd()
+    {
+        var agent = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+        if (!Host.RunUntil(() => agent.IsInterstitialShowing, 2f)) return false;
+        Click(agent.CloseButton!);
+        Assert.True(Host.RunUntil(() => !agent.IsInterstitialShowing, 2f), "the app-launch interstitial did not close");
+        return true;
     }
 
     public T Find<T>(string objectName) where T : Component => GameObject.Find(objectName)!.GetComponent<T>()!;

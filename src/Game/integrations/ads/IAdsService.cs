@@ -12,17 +12,28 @@ namespace Vantella.Service.Ads
     /// <summary>The ads control: when interstitials and banners may show.</summary>
     public interface IAdsService
     {
-        /// <summary>Starts loading an interstitial; callers do not wait for it.</summary>
-        Task LoadInterstitials();
+        /// <summary>Asks the mediation to load the banner.</summary>
+        void LoadBanner();
 
-        /// <summary>Shows an interstitial for the case when its rules allow; completes in every case.</summary>
-        Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false);
-
+        /// <summary>Shows the banner once the bottom bar has finished and the "HIDDEN" group is inactive; returns at once.</summary>
         void ShowBanner();
 
+        /// <summary>Hides the banner once the bottom bar has finished; returns at once.</summary>
         void HideBanner();
 
         /// <summary>The banner's height in screen pixels.</summary>
         float BannerHeight { get; }
+
+        /// <summary>Loads an interstitial; callers do not wait for it.</summary>
+        Task LoadInterstitials();
+
+        /// <summary>
+        /// Shows an interstitial for the case when its time gate, the open panel and the matchmaking allow.
+        /// A show that cannot run (a case outside the four) fails the returned task: callers catch that and go on.
+        /// </summary>
+        Task ShowInterstitials(InterstitialCase caseToCheck, bool showAfterLoad = false);
+
+        /// <summary>Rewarded videos are not offered.</summary>
+        void ShowRewardedVideo();
     }
 }

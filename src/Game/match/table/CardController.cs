@@ -56,7 +56,16 @@ namespace Vantella.Service.Match
 
         public int Order => body?.sortingOrder ?? 0;
 
-        public void OnPointerClick(PointerEventData eventData) => Select();
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            // During the team-card reveal the raised cards lie over the dimming layer: a tap on one ends the reveal too.
+            if (transform.parent?.GetComponent<CardManager>() is { IsRevealOpen: true } table)
+            {
+                table.EndRevealByTap();
+                return;
+            }
+            Select();
+        }
         public void OnDrop(PointerEventData eventData) => Select();
         public void OnDrag(PointerEventData eventData) { }
         public void OnPointerEnter(PointerEventData eventData) { }

@@ -424,6 +424,19 @@ namespace Vantella.Service.Match
             });
         }
 
+        /// <summary>
+        /// A tap anywhere on the table during a single-player reveal (the dimming layer or a raised card)
+        /// ends it once it is shown; taps during its opening and while it is already ending do nothing,
+        /// so the match state is handed back exactly once.
+        /// </summary>
+        public void EndRevealByTap()
+        {
+            if (!IsRevealOpen) return;
+            var match = MatchService.CurrentMatch;
+            if (match == null || match.Type == Enums.MatchType.MultiPlayer) return;
+            OnUndoLookAtTeamCards();
+        }
+
         public void OnUndoLookAtTeamCards()
         {
             var match = MatchService.CurrentMatch;

@@ -19,17 +19,19 @@ namespace Vantella.Core.UI
         protected override void OnEnable()
         {
             Services.Get<INavigator>().OnEndTransition += OnEndTransition;
+            AdsService.OnBannerShow += OnBannerShow;
         }
 
         protected override void OnDisable()
         {
+            AdsService.OnBannerShow -= OnBannerShow;
             var navigator = Services.GetIfExists<INavigator>();
             if (navigator != null) navigator.OnEndTransition -= OnEndTransition;
         }
 
         private void OnEndTransition(string from, string to) => Resize().Forget();
 
-        /// <summary>Called by the ads control when the banner shows.</summary>
+        /// <summary>The ads control's banner-shown event: a banner that appears between navigations moves the page too.</summary>
         public void OnBannerShow() => Resize().Forget();
 
         private async Task Resize()

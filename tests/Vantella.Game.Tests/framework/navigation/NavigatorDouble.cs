@@ -62,7 +62,9 @@ public sealed class NavigatorDouble : INavigator
 #pragma warning restore CS0067
     public bool IsOpen(string panelID) => CurrentPanel == panelID;
     public bool WasVisited(string panelID, int within = -1) => Opened.Any(o => o.panel == panelID);
-    public bool PanelGroupIsActive(string panelGroup) => false;
+    /// <summary>The panel groups that count as active.</summary>
+    public readonly HashSet<string> ActiveGroups = new();
+    public bool PanelGroupIsActive(string panelGroup) => ActiveGroups.Contains(panelGroup);
     public float PreloadProgress => 1f;
     public Task PreloadScenes() => Task.CompletedTask;
     public string[] UnloadCachedScenes() => Array.Empty<string>();

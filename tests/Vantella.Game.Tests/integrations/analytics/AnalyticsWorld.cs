@@ -171,6 +171,8 @@ public sealed class AnalyticsWorld : IDisposable
     public ZentaroAnalytics Sender(string url, IAnalyticsPersistence? persistence = null, ZentaroAnalytics.OptionalArgs? args = null,
         ISafeTimeProvider? clock = null, double random = 0.75)
     {
+        // the test's body runs under the test framework's context; the send loop resumes on the main thread's
+        SynchronizationContext.SetSynchronizationContext(EngineLoop.MainContext);
         args ??= new ZentaroAnalytics.OptionalArgs();
         args.persistence = persistence ?? new AnalyticsPrefsPersistence(store: OpenStore());
         var sender = new ZentaroAnalytics(url, clock ?? new FixedClock(), args) { NextRandom = () => random };

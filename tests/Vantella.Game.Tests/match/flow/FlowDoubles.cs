@@ -85,6 +85,8 @@ public sealed class AdsDouble : IAdsService
     }
     public void ShowBanner() => Calls.Add("show banner");
     public void HideBanner() => Calls.Add("hide banner");
+    public void LoadBanner() => Calls.Add("load banner");
+    public void ShowRewardedVideo() => Calls.Add("rewarded video");
     public float BannerHeight => 0;
 }
 

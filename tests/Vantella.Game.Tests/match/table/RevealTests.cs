@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantella.Core;
 using Vantella.Game.Tests.Match;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
 using Vantella.Platform.Tween;
 using Vantella.Platform.UI;
 using Vantella.Service.Match;
@@ -97,6 +98,41 @@ public sealed class RevealTests
         match.State = Enums.MatchState.Animate;
         world.Host.StepSeconds(3f * t);
         Assert.Equal(Enums.MatchState.Animate, match.State);
+    }
+
+    [Theory]
+    [InlineData("the user's own card, raised onto the partner's place", 0)]
+    [InlineData("the partner's card, raised onto the user's place", 2)]
+    [InlineData("the dimmed felt between the cards", -1)]
+    public void AClickAnywhereEndsTheOfflineRevealOnce(string what, int seat)
+    {
+        using var world = new TableWorld();
+        var t = CardManager.SelectedAnimTime;
+        var (match, _) = DealFour(world, Enums.MatchType.SinglePlayer);
+        // the user's turn: their cards take clicks
+        foreach (var v in world.Table.RemappedHandSockets[0].Hand) v.EnableInput();
+        var played = new List<Card>();
+        CardController.OnSelectionMade += played.Add;
+        try
+        {
+            world.Table.OnLookAtTeamCards();
+            world.Host.StepSeconds(2f * t + 0.3f);
+            Assert.True(world.Table.IsRevealOpen);
+
+            var at = seat >= 0
+                ? RenderPipeline.worldCamera.WorldToCanvas(world.Table.RemappedHandSockets[seat].Hand[1].transform.position)
+                : new Vector2(ScreenViewport.ReferenceWidth / 2f, ScreenViewport.ReferenceHeight * 0.62f);
+            PointerInput.Click(at);
+            world.Host.StepSeconds(0.05f);
+            Assert.False(world.Table.IsRevealOpen, what + " did not end the reveal");
+            PointerInput.Click(at);
+            Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 5f), what);
+            Assert.Empty(played);
+        }
+        finally
+        {
+            CardController.OnSelectionMade -= played.Add;
+        }
     }
 
     [Fact]

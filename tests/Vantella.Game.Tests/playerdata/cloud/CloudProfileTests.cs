@@ -87,6 +87,7 @@ public sealed class CloudProfileTests : IDisposable
         Assert.True(WaitFor(world, () => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                          && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
                                          && !world.Navigator.IsNavigating, 30), "Home did not open");
+        world.CloseTheAppLaunchAd();
     }
 
     [Fact]

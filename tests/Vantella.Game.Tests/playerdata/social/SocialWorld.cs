@@ -136,6 +136,8 @@ public sealed class SocialWorld : IDisposable
         Environment.SetEnvironmentVariable(FB.GraphSetting, null);
         SocialIdentity.DeviceId = () => Vantella.Platform.Device.SystemInfo.deviceUniqueIdentifier;
         SocialIdentity.LocalNow = () => DateTime.Now;
+        // the Apple sign-in keeps its object across scenes: it goes with the world
+        Vantella.Core.DontDestroyOnLoadManager.DestroyAll();
         Player.Dispose();
         Graph.Dispose();
     }

@@ -14,10 +14,7 @@ namespace Vantella.Service.Match
 
         public void OnPointerClick(PointerEventData eventData)
         {
-            if (cardManager == null || !cardManager || !cardManager.IsRevealOpen) return;
-            var match = Zentaro.Tamboro.Service.Services.Get<MatchService>().CurrentMatch;
-            if (match == null || match.Type == Vantella.Core.Enums.MatchType.MultiPlayer) return;
-            cardManager.OnUndoLookAtTeamCards();
+            if (cardManager != null && cardManager) cardManager.EndRevealByTap();
         }
     }
 }
