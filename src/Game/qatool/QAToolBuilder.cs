@@ -32,6 +32,7 @@ namespace com.zentaro.qafennic
             public const int CanvasOrder = 2000;
             public const float PageHeight = 1500;
             public const float LongHeader = 44, CollapseTime = 0.15f;
+            public const int ListRows = 8;
         }
 
         private static readonly Color Sheet = new(0.97f, 0.97f, 0.98f, 1f);
@@ -265,6 +266,7 @@ namespace com.zentaro.qafennic
             dropdown.targetGraphic = back;
             dropdown.captionText = UiBuilder.Label("Caption", back.transform, size / 2, size - new Vector2(30, 10), "", Layout.Font, Ink, TextAnchor.MiddleLeft);
             dropdown.itemFontSize = Layout.Font;
+            dropdown.maxVisibleItems = Layout.ListRows;
             if (options.Length > 0) dropdown.AddOptions(options);
             dropdown.RefreshShownValue();
             return dropdown;

@@ -31,6 +31,9 @@ public class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Height of one option row in the open list, in canvas units.</summary>
     public float itemHeight { get; set; } = 90f;
     public int itemFontSize { get; set; } = 40;
+
+    /// <summary>Most option rows the open list shows at once (0: as many as fit on the screen); more scroll.</summary>
+    public int maxVisibleItems { get; set; }
     public Color listColor { get; set; } = new(1f, 1f, 1f, 1f);
     public Color itemTextColor { get; set; } = new(0.1f, 0.1f, 0.1f, 1f);
     public Color selectedItemColor { get; set; } = new(0.85f, 0.9f, 1f, 1f);
@@ -114,19 +117,41 @@ public class Dropdown : Selectable, IPointerClickHandler
         var corners = new Vector3[4];
         own.GetWorldCorners(corners);
         float width = corners[2].X - corners[0].X;
+        float below = corners[0].Y, above = ScreenViewport.ReferenceHeight - corners[1].Y;
+        int fitBelow = (int)(below / itemHeight), fitAbove = (int)(above / itemHeight);
+        int limit = maxVisibleItems > 0 ? maxVisibleItems : options.Count;
+        bool down = fitBelow >= Math.Min(limit, options.Count) || fitBelow >= fitAbove;
+        int shown = Math.Max(1, Math.Min(Math.Min(limit, options.Count), down ? fitBelow : fitAbove));
         var panel = new GameObject("Options", _list.transform).AddComponent<RectTransform>();
         panel.anchorMin = panel.anchorMax = Vector2.Zero;
         panel.pivot = new Vector2(0, 1);
-        panel.sizeDelta = new Vector2(width, itemHeight * options.Count);
-        float top = corners[0].Y;
-        if (top - itemHeight * options.Count < 0) top = corners[1].Y + itemHeight * options.Count; // open upwards near the bottom
-        panel.anchoredPosition = new Vector2(corners[0].X, top);
+        panel.sizeDelta = new Vector2(width, itemHeight * shown);
+        panel.anchoredPosition = new Vector2(corners[0].X, down ? corners[0].Y : corners[1].Y + itemHeight * shown);
         panel.gameObject.AddComponent<Image>().color = listColor;
+
+        // The rows sit on a content strip; when they do not all fit, the strip scrolls inside the list.
+        var content = new GameObject("Content", panel).AddComponent<RectTransform>();
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, itemHeight * options.Count);
+        content.anchoredPosition = Vector2.Zero;
+        if (shown < options.Count)
+        {
+            panel.gameObject.AddComponent<RectMask2D>();
+            var scroll = panel.gameObject.AddComponent<ScrollRect>();
+            scroll.content = content;
+            scroll.viewport = panel;
+            scroll.horizontal = false;
+            scroll.movementType = ScrollRect.MovementType.Clamped;
+            // The chosen option in view.
+            content.anchoredPosition = new Vector2(0, Math.Clamp((_value - shown + 1) * itemHeight, 0, (options.Count - shown) * itemHeight));
+        }
 
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
-            var item = new GameObject("Item " + i + ": " + options[i].text, panel).AddComponent<RectTransform>();
+            var item = new GameObject("Item " + i + ": " + options[i].text, content).AddComponent<RectTransform>();
             item.anchorMin = new Vector2(0, 1);
             item.anchorMax = new Vector2(1, 1);
             item.pivot = new Vector2(0.5f, 1);

@@ -223,4 +223,46 @@ public class LayoutAndScrollTests
         Assert.False(dropdown.isExpanded);
         Assert.Equal(new[] { 2 }, picked);
     }
+
+    [Fact]
+    public void ALongDropdownListShowsSomeRowsAndScrollsToTheRest()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var box = UiFixture.NewImage("dropdown", canvas.transform, Vector2.Zero, new Vector2(400, 90));
+        var dropdown = box.gameObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(Enumerable.Range(0, 30).Select(i => "Person " + i));
+        dropdown.maxVisibleItems = 5;
+        dropdown.value = 20;
+
+        PointerInput.Click(UiFixture.AtCentre());
+        var panel = (RectTransform)GameObject.Find("Options")!.transform;
+        Assert.Equal(5 * 90f, panel.sizeDelta.Y);
+        Assert.NotNull(panel.GetComponent<RectMask2D>());
+        // The chosen option is in view, at the list's last row: a click there keeps it.
+        PointerInput.Click(UiFixture.AtCentre(0, -45 - 4 * 90 - 45));
+        Assert.False(dropdown.isExpanded);
+        Assert.Equal(20, dropdown.value);
+
+        // Scrolled to the top, the first row is the first option.
+        PointerInput.Click(UiFixture.AtCentre());
+        PointerInput.Drag(UiFixture.AtCentre(0, -45 - 45), UiFixture.AtCentre(0, -45 - 45 - 2000));
+        host.StepFrames(30);
+        PointerInput.Click(UiFixture.AtCentre(0, -45 - 45));
+        Assert.Equal(0, dropdown.value);
+    }
+
+    [Fact]
+    public void AShortDropdownListNeitherClipsNorScrolls()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var box = UiFixture.NewImage("dropdown", canvas.transform, Vector2.Zero, new Vector2(400, 90));
+        var dropdown = box.gameObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(new[] { "a", "b" });
+        PointerInput.Click(UiFixture.AtCentre());
+        var panel = GameObject.Find("Options")!;
+        Assert.Null(panel.GetComponent<RectMask2D>());
+        Assert.Null(panel.GetComponent<ScrollRect>());
+    }
 }
