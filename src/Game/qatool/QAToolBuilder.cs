@@ -1,3 +1,4 @@
+using com.QAFennic.Runtime.Scripts.UI;
 using System.Numerics;
 using com.zentaro.qafennic.ui;
 using Vantella.Platform.Engine;

@@ -29,7 +29,7 @@ namespace Vantella.RealtimeServer.Tools
 
         public async Task Open(int port, string host = "127.0.0.1")
         {
-            await _tcp.ConnectAsync(host, port);
+            await _tcp.ConnectAsync(host, port).ConfigureAwait(false);
             _stream = _tcp.GetStream();
             _readLoop = Task.Run(ReadLoop);
         }
@@ -39,7 +39,7 @@ namespace Vantella.RealtimeServer.Tools
             using var reader = new StreamReader(_stream!, new UTF8Encoding(false));
             try
             {
-                while (await reader.ReadLineAsync() is { } line)
+                while (await reader.ReadLineAsync().ConfigureAwait(false) is { } line)
                 {
                     JsonObject? frame = Frames.Parse(line);
                     if (frame == null) continue;
@@ -67,10 +67,10 @@ namespace Vantella.RealtimeServer.Tools
         /// <summary>Sends one raw line (no answer awaited).</summary>
         public async Task SendRaw(string line)
         {
-            await _writeGate.WaitAsync();
+            await _writeGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                await _stream!.WriteAsync(Encoding.UTF8.GetBytes(line + "\n"));
+                await _stream!.WriteAsync(Encoding.UTF8.GetBytes(line + "\n")).ConfigureAwait(false);
             }
             finally
             {
@@ -91,8 +91,8 @@ namespace Vantella.RealtimeServer.Tools
                 }
             var waiter = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
             _pending[rid] = waiter;
-            await SendRaw(frame.Text());
-            return await waiter.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(20));
+            await SendRaw(frame.Text()).ConfigureAwait(false);
+            return await waiter.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(20)).ConfigureAwait(false);
         }
 
         public static int Result(JsonObject answer) => answer.Int("result") ?? -1;
@@ -102,7 +102,7 @@ namespace Vantella.RealtimeServer.Tools
             JsonObject answer = await Request("connect", new JsonObject
             {
                 ["appKey"] = appKey, ["user"] = user, ["auth"] = credential, ["recoveryAllowance"] = allowance,
-            });
+            }).ConfigureAwait(false);
             if (Result(answer) == 0)
             {
                 User = user;
@@ -113,7 +113,7 @@ namespace Vantella.RealtimeServer.Tools
 
         public async Task<int> Recover(string user, string sessionId, string appKey = Hosting.RealtimeServerOptions.DefaultAppKey)
         {
-            JsonObject answer = await Request("recover", new JsonObject { ["appKey"] = appKey, ["user"] = user, ["sessionId"] = sessionId });
+            JsonObject answer = await Request("recover", new JsonObject { ["appKey"] = appKey, ["user"] = user, ["sessionId"] = sessionId }).ConfigureAwait(false);
             if (Result(answer) == 8)
             {
                 User = user;
@@ -128,7 +128,7 @@ namespace Vantella.RealtimeServer.Tools
             using var cancel = new CancellationTokenSource(timeout);
             try
             {
-                while (await _events.Reader.WaitToReadAsync(cancel.Token))
+                while (await _events.Reader.WaitToReadAsync(cancel.Token).ConfigureAwait(false))
                 {
                     while (_events.Reader.TryRead(out JsonObject? ev))
                         if (test(ev)) return ev;

@@ -1,3 +1,4 @@
+using com.QAFennic.Runtime.Scripts.UI;
 using System.Globalization;
 using com.zentaro.qafennic;
 using com.zentaro.qafennic.ui;

@@ -13,12 +13,15 @@ namespace Vantella.Service.Match
             CardController.OnSelectionMade += PlayCard;
         }
 
-        /// <summary>Plays the card; in an online match a card that was really played is sent as the user's move.</summary>
+        /// <summary>Plays the card; in an online match a card that is really played is sent as the user's move.</summary>
         public override void PlayCard(Card c)
         {
-            if (!TryPlayCard(c)) return;
-            if (Services.Get<MatchService>().CurrentMatch is IOnlineMatch online)
+            // Online, the move goes out before the card is played: the last card of a game ends the game, and
+            // the room is left, while it is being played.
+            if (Services.Get<MatchService>().CurrentMatch is IOnlineMatch online && c != null && Hand.Contains(c)
+                && Running.IsAwaitingPlayFrom(this))
                 online.SendMove(c);
+            TryPlayCard(c);
         }
 
         /// <summary>The online turn timer ran out on the user's turn: a random held card is played.</summary>

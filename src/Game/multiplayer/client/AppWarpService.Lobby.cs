@@ -14,9 +14,7 @@ namespace Vantella.Service.Multiplayer
         public static event UserListUpdate? OnUserListUpdate;
         public static event UserStatusUpdate? OnUserStatusUpdate;
 
-        private readonly Dictionary<string, object> _roomParams = new();
         private string _currentJoinedRoom = "";
-        private CancellationTokenSource _matchMakingCancellation = new();
         private TaskCompletionSource? _leaveRoomTask;
 
         /// <summary>The room the user is in; the empty text when none.</summary>
@@ -81,31 +79,6 @@ namespace Vantella.Service.Multiplayer
         {
             Logger.Log(string.Format("[APPWARPSERVICE] Deleted Room response: {0} id: {1}", result, roomId), true);
             ResetRoomParameters();
-        }
-
-        internal void ResetRoomParameters()
-        {
-            _leaveRoomTask?.TrySetResult();
-            _currentJoinedRoom = "";
-        }
-
-        internal void ResetRequestFields()
-        {
-            _matchMakingCancellation = new CancellationTokenSource();
-            _roomParams.Clear();
-        }
-
-        /// <summary>Cancels a random search: leaves its room under the spinner, then clears the search state.</summary>
-        public void CancelLookingForRoom()
-        {
-            Logger.Log("[APPWARPSERVICE] Cancel MM", true);
-            Services.Get<ISpinnerService>().Show(LeaveRoom(), () =>
-            {
-                _matchMakingCancellation.Cancel();
-                _matchMakingCancellation.Dispose();
-                GlobalData.IsLookingForRandomMatch = false;
-                ResetRequestFields();
-            });
         }
 
         private void OnMatchLeft(Match.Match match, bool userLeft)

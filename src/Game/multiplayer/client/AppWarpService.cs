@@ -33,6 +33,7 @@ namespace Vantella.Service.Multiplayer
             DontDestroyOnLoad(holder);
             AppWarpService service = holder.AddComponent<AppWarpService>();
             Services.Register<AppWarpService>(service);
+            Services.RegisterInstance<IOnlineMatchFactory>(new OnlineMatchFactory());
             return service;
         }
 
@@ -103,6 +104,11 @@ namespace Vantella.Service.Multiplayer
                 RoomListener.OnLeaveRoomDone += OnLeaveRoomDone;
                 RoomListener.OnGetLiveRoomInfoRoomDone += OnGetLiveRoomInfoRoomDone;
                 ZoneListener.OnDeleteRoomDone += OnDeleteRoomDone;
+                ZoneListener.OnCreateRoomDone += OnCreateRoomDone;
+                ZoneListener.OnGetMatchedRoomDone += OnGetRoomsData;
+                RoomListener.OnJoinRoomDone += OnJoinRoomDone;
+                NotificationListener.OnChatReceived += OnChatReceived;
+                NotificationListener.OnUpdatePeersReceived += OnUpdatePeersReceived;
                 NotificationListener.OnUserJoinedLobby += OnUserJoinedLobby;
                 NotificationListener.OnUserLeftLobby += OnUserLeftLobby;
                 NotificationListener.OnUserPaused += OnUserPaused;
@@ -119,6 +125,11 @@ namespace Vantella.Service.Multiplayer
                 RoomListener.OnLeaveRoomDone -= OnLeaveRoomDone;
                 RoomListener.OnGetLiveRoomInfoRoomDone -= OnGetLiveRoomInfoRoomDone;
                 ZoneListener.OnDeleteRoomDone -= OnDeleteRoomDone;
+                ZoneListener.OnCreateRoomDone -= OnCreateRoomDone;
+                ZoneListener.OnGetMatchedRoomDone -= OnGetRoomsData;
+                RoomListener.OnJoinRoomDone -= OnJoinRoomDone;
+                NotificationListener.OnChatReceived -= OnChatReceived;
+                NotificationListener.OnUpdatePeersReceived -= OnUpdatePeersReceived;
                 NotificationListener.OnUserJoinedLobby -= OnUserJoinedLobby;
                 NotificationListener.OnUserLeftLobby -= OnUserLeftLobby;
                 NotificationListener.OnUserPaused -= OnUserPaused;

@@ -105,29 +105,6 @@ namespace com.zentaro.qafennic.ui
             dropDown != null && dropDown.options.Count > 0 && dropDown.options[Math.Clamp(dropDown.value, 0, dropDown.options.Count - 1)].text == QAFennicManager.CustomTag;
     }
 
-    /// <summary>Keeps a log-search time field to "HH:MM".</summary>
-    public class TimeValidator : Component
-    {
-        private static readonly Regex Full = new("^(?:[01]\\d|2[0-3]):[0-5]\\d$");
-        private static readonly Regex HoursOnly = new("^(?:[01][0-9]|2[0-3])$");
-
-        public InputField? hoursInputField;
-
-        public void ValidateTime()
-        {
-            if (hoursInputField == null) return;
-            var text = hoursInputField.text;
-            if (Full.IsMatch(text)) return;
-            if (HoursOnly.IsMatch(text))
-            {
-                hoursInputField.SetTextWithoutNotify(text + ":00");
-                return;
-            }
-            ToastSender.SendToast("Time input is wrongly formatted!\nRight format is HH:MM or HH", 5f);
-            hoursInputField.SetTextWithoutNotify("00:00");
-        }
-    }
-
     /// <summary>
     /// The floating button that opens the form: it can be dragged anywhere on the screen, and keeps its place
     /// (as a fraction of the free area) across restarts and size changes.
@@ -236,6 +213,34 @@ namespace com.zentaro.qafennic.ui
         public void OnRectTransformDimensionsChange()
         {
             if (qaManager != null && qaManager) qaManager.ScreenOrientationChanged();
+        }
+    }
+}
+
+namespace com.QAFennic.Runtime.Scripts.UI
+{
+    using com.zentaro.qafennic.ui;
+
+    /// <summary>Keeps a log-search time field to "HH:MM".</summary>
+    public class TimeValidator : Component
+    {
+        private static readonly Regex Full = new("^(?:[01]\\d|2[0-3]):[0-5]\\d$");
+        private static readonly Regex HoursOnly = new("^(?:[01][0-9]|2[0-3])$");
+
+        public InputField? hoursInputField;
+
+        public void ValidateTime()
+        {
+            if (hoursInputField == null) return;
+            var text = hoursInputField.text;
+            if (Full.IsMatch(text)) return;
+            if (HoursOnly.IsMatch(text))
+            {
+                hoursInputField.SetTextWithoutNotify(text + ":00");
+                return;
+            }
+            ToastSender.SendToast("Time input is wrongly formatted!\nRight format is HH:MM or HH", 5f);
+            hoursInputField.SetTextWithoutNotify("00:00");
         }
     }
 }

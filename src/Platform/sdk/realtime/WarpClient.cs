@@ -134,8 +134,8 @@ public sealed class WarpClient : Component
             CancellationTokenSource? link = _link;
             try
             {
-                await Write(Frame("disconnect", new JsonObject()));
-                if (link != null) await Task.Delay(TimeSpan.FromSeconds(2), link.Token);
+                await Write(Frame("disconnect", new JsonObject())).ConfigureAwait(false);
+                if (link != null) await Task.Delay(TimeSpan.FromSeconds(2), link.Token).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -150,17 +150,17 @@ public sealed class WarpClient : Component
     {
         try
         {
-            if (BeforeConnect != null) await BeforeConnect();
+            if (BeforeConnect != null) await BeforeConnect().ConfigureAwait(false);
             var tcp = new TcpClient { NoDelay = true };
             using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
-                await tcp.ConnectAsync(_host, _port, timeout.Token);
+                await tcp.ConnectAsync(_host, _port, timeout.Token).ConfigureAwait(false);
             CloseLink();
             _tcp = tcp;
             _stream = tcp.GetStream();
             _link = new CancellationTokenSource();
             Interlocked.Exchange(ref _lastHeardTicks, Environment.TickCount64);
             _ = ReadLoop(_stream, _link);
-            await Write(Frame(op, request));
+            await Write(Frame(op, request)).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -191,7 +191,7 @@ public sealed class WarpClient : Component
             using var reader = new StreamReader(stream, new UTF8Encoding(false), false, 8192, leaveOpen: true);
             while (!link.IsCancellationRequested)
             {
-                string? line = await reader.ReadLineAsync(link.Token);
+                string? line = await reader.ReadLineAsync(link.Token).ConfigureAwait(false);
                 if (line == null) break;
                 Interlocked.Exchange(ref _lastHeardTicks, Environment.TickCount64);
                 OnFrame(line);
@@ -218,7 +218,7 @@ public sealed class WarpClient : Component
             byte result = recovering ? WarpResponseResultCode.CONNECTION_ERROR_RECOVERABLE : WarpResponseResultCode.CONNECTION_ERR;
             Post(() => RaiseConnectDone(result));
         }
-        await Task.WhenAny(pinger);
+        await Task.WhenAny(pinger).ConfigureAwait(false);
     }
 
     private async Task PingLoop(CancellationToken cancel)
@@ -227,13 +227,13 @@ public sealed class WarpClient : Component
         {
             while (!cancel.IsCancellationRequested)
             {
-                await Task.Delay(PingInterval, cancel);
+                await Task.Delay(PingInterval, cancel).ConfigureAwait(false);
                 if (Environment.TickCount64 - Interlocked.Read(ref _lastHeardTicks) > SilenceDrop.TotalMilliseconds)
                 {
                     try { _tcp?.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { }
                     return;
                 }
-                if (_state == WarpConnectionState.CONNECTED) await Write(Frame("ping", new JsonObject()));
+                if (_state == WarpConnectionState.CONNECTED) await Write(Frame("ping", new JsonObject())).ConfigureAwait(false);
             }
         }
         catch (Exception)
@@ -457,10 +457,10 @@ public sealed class WarpClient : Component
         NetworkStream? stream = _stream;
         if (stream == null) return;
         byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
-        await _writeGate.WaitAsync();
+        await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await stream.WriteAsync(bytes);
+            await stream.WriteAsync(bytes).ConfigureAwait(false);
         }
         catch (Exception)
         {

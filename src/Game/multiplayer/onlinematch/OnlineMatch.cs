@@ -1,0 +1,141 @@
+using System.Text;
+using Vantella.Core;
+using Vantella.Platform.Tasks;
+using Vantella.Service.Match;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Service.Multiplayer
+{
+    /// <summary>
+    /// The match of an online game: seated from the server's description, it plays the moves that arrive strictly
+    /// in move-id order, sends the user's cards, and turns people named in a bot list into computer players.
+    /// </summary>
+    public class OnlineMatch : Match.Match, IOnlineMatch
+    {
+        private bool _cleaned;
+        private readonly string _userId;
+
+        public OnlineMatch(IEnumerable<JSONTeam> teams, string nextJson, List<string> bots, int playersAmount)
+        {
+            NumberOfPlayers = playersAmount;
+            Type = Enums.MatchType.MultiPlayer;
+            Length = Enums.MatchLength.Single;
+            string me = Services.Get<IUserDataService>().User.ShortID;
+            _userId = me;
+
+            foreach (JSONTeam team in teams)
+            {
+                foreach (JSONPlayer p in team.players)
+                {
+                    if (p.id == me) Players.Add(new Player(p.name, p.id, p.image));
+                    else if (p.app42id.StartsWith("server", StringComparison.Ordinal)) Players.Add(new HardAI(p.id.Length > 6 ? p.id[6..] : p.id, p.id));
+                    else Players.Add(new HumanPlayer(p.name, p.id, p.image));
+                }
+            }
+
+            if (bots.Count > 0)
+            {
+                foreach (PlayerBase seat in Players.ToList())
+                {
+                    if (!bots.Contains(seat.ID)) continue;
+                    if (seat is HumanPlayer person)
+                    {
+                        seat.Index = Players.IndexOf(seat);
+                        ReplaceHumanWithAI(person);
+                    }
+                    else if (seat is AIBase ai && !Bots.Contains(ai))
+                    {
+                        Bots.Add(ai);
+                    }
+                }
+                Logger.Log("[MATCH] BOTS SET " + Const.ToStringExt(Bots), true);
+            }
+
+            if (Players.Count == 4) (Players[1], Players[2]) = (Players[2], Players[1]);
+            int mine = Players.FindIndex(p => p.ID == me);
+            if (mine > 0) Players = Utils.ReorderListByElement(Players, Players[mine]);
+
+            int leader = Players.FindIndex(p => p.ID == nextJson);
+            if (leader < 0)
+            {
+                Logger.LogError("[MATCH] The leading seat " + nextJson + " is no seat of the match", true);
+                leader = Players.Count - 1;
+            }
+            SeatGivenGame((leader + 1) % Players.Count);
+            Me = Players[0];
+            Logger.Log(string.Format("[MATCH] Dealer: {0}", Dealer), true);
+
+            AppWarpService.OnMoveReceived += ConsumeMove;
+            AIBase.OnCardChosen += SendBotMove;
+            MatchService.OnTurnStarted += IncrementLastMoveId;
+        }
+
+        private static AppWarpService Client => Services.Get<AppWarpService>();
+
+        /// <summary>Makes a person's seat a hard computer player at the same place.</summary>
+        public HardAI ReplaceHumanWithAI(HumanPlayer seat)
+        {
+            var ai = new HardAI(seat);
+            Bots.Add(ai);
+            int position = Players.IndexOf(seat);
+            if (position >= 0) Players[position] = ai;
+            return ai;
+        }
+
+        public override void UpdateBots(List<string> newBots)
+        {
+            newBots.RemoveAll(id => Bots.Any(b => b.ID == id));
+            foreach (PlayerBase seat in Players.Where(p => p.Type == Enums.PlayerType.Human).ToList())
+            {
+                if (seat is not HumanPlayer person || !newBots.Contains(seat.ID)) continue;
+                HardAI ai = ReplaceHumanWithAI(person);
+                if (ai.Index == CurrentTurn) ai.PlayAfterLeave();
+            }
+        }
+
+        /// <summary>Plays a received move once it is the one the running turn expects.</summary>
+        public void ConsumeMove(string playerId, int cardId, int moveId) => PlayInTurn(playerId, cardId, moveId).Forget();
+
+        private async Task PlayInTurn(string playerId, int cardId, int moveId)
+        {
+            Logger.Log(string.Format("[MATCH] Move ids. Last: {0} - Received: {1}", LastMoveID, moveId), true);
+            if (moveId <= LastMoveID) return;
+            await FrameTask.WaitUntil(() => _cleaned || moveId == LastMoveID + 1 || moveId <= LastMoveID);
+            if (_cleaned || moveId != LastMoveID + 1) return;
+            PlayerBase? seat = Players.FirstOrDefault(p => p.ID == playerId);
+            Card? card = seat?.Hand.FirstOrDefault(c => c.ID == cardId);
+            if (seat == null || card == null)
+            {
+                Logger.LogWarning(string.Format("[MATCH] Move {0} names card {1} that {2} does not hold", moveId, cardId, playerId), true);
+                return;
+            }
+            Logger.Log(string.Format("[MATCH] Player {0} has played card {1}", seat, card), true);
+            seat.PlayCard(card);
+        }
+
+        /// <summary>Sends the user's card; a game its last card has just ended and cleaned still sends it as the user's.</summary>
+        public void SendMove(Card card) =>
+            Client.SendUpdatePeers(Encoding.UTF8.GetBytes(MultiplayerMessages.Move(card.Owner?.ID ?? _userId, card.ID)));
+
+        public void SendBotMove(Card card) => Client.SendChat(CardToJsonMove(card));
+
+        public static string CardToJsonMove(Card card) => MultiplayerMessages.Move(card.Owner?.ID ?? "", card.ID);
+
+        public override void Clean()
+        {
+            _cleaned = true;
+            AppWarpService.OnMoveReceived -= ConsumeMove;
+            AIBase.OnCardChosen -= SendBotMove;
+            MatchService.OnTurnStarted -= IncrementLastMoveId;
+            base.Clean();
+        }
+    }
+
+    /// <summary>Builds online matches for the match service.</summary>
+    public sealed class OnlineMatchFactory : IOnlineMatchFactory
+    {
+        public Match.Match CreateOnlineMatch(List<JSONTeam> teams, string nextJson, List<string> bots, int playersAmount) =>
+            new OnlineMatch(teams, nextJson, bots, playersAmount);
+    }
+}
