@@ -112,6 +112,8 @@ public static class GameStartup
         LeaderboardScene.Register();
         InformationScene.Register();
         SettingsScene.Register();
+        StatisticsScene.Register();
+        AchievementsScene.Register();
         Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
     }
 

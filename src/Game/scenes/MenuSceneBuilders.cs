@@ -171,8 +171,7 @@ namespace Vantella.Scenes
     {
         public static readonly string[] Pages =
         {
-            SceneConst.STATISTICS, SceneConst.INSTRUCTIONS,
-            SceneConst.ACHIEVEMENTS, SceneConst.INVITE_PLAYER,
+            SceneConst.INSTRUCTIONS, SceneConst.INVITE_PLAYER,
         };
 
         public static readonly string[] Popups = { SceneConst.INVITE_POPUP };

@@ -57,11 +57,11 @@ namespace Vantella.Scenes
 
             var settings = menu.Root.AddComponent<SettingsController>();
             ShellUi.Label("DeckLabel", page, new Vector2(width / 2, S.DeckLabelY), new Vector2(width - 80, 60), "settings_deck", S.LabelFontSize, Color.white);
-            settings.deckScroll = Carousel("Decks", page, new Vector2(width / 2, S.DeckY), S.DeckView, S.DeckElement,
+            settings.deckScroll = ShellUi.Carousel("Decks", page, new Vector2(width / 2, S.DeckY), S.DeckView, S.DeckElement,
                 Enum.GetValues<Enums.DeckNames>().Length, (element, i) => DeckElement(element, i));
             ShellUi.Label("TableLabel", page, new Vector2(width / 2, S.TableLabelY), new Vector2(width - 80, 60), "settings_table", S.LabelFontSize, Color.white);
-            settings.tableScroll = Carousel("Tables", page, new Vector2(width / 2, S.TableY), S.TableView, S.TableElement,
-                TablePainter.Tables.Length, TableElement);
+            settings.tableScroll = ShellUi.Carousel("Tables", page, new Vector2(width / 2, S.TableY), S.TableView, S.TableElement,
+                TablePainter.Tables.Length, (element, i) => TableElement(element, i));
 
             settings.animationsToggleGroup = Group("Animations", page, S.AnimationsY, "settings_animations", S.AnimationKeys, settings.animationsToggles, settings.ToggleAnimations);
             settings.difficultyToggleGroup = Group("Difficulty", page, S.DifficultyY, "settings_difficulty", S.DifficultyKeys, settings.difficultyToggles, settings.ToggleDifficultyLevel);
@@ -122,36 +122,6 @@ namespace Vantella.Scenes
             }
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             root.SetActive(true);
-        }
-
-        /// <summary>A snapping carousel of <paramref name="count"/> elements made by <paramref name="fill"/>.</summary>
-        private static SnapScrollRect Carousel(string name, Transform page, Vector2 at, Vector2 viewSize, Vector2 elementSize, int count,
-            Func<RectTransform, int, SnapScrollRectElement> fill)
-        {
-            var view = UiBuild.Rect(name, page, at, viewSize);
-            view.gameObject.SetActive(false);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.vertical = false;
-            scroll.movementType = ScrollRect.MovementType.Unrestricted;
-            var contentRect = new GameObject("Content", view).AddComponent<RectTransform>();
-            // Wide enough that the first and last elements can sit in the middle.
-            contentRect.sizeDelta = new Vector2(elementSize.X * count + viewSize.X - elementSize.X, viewSize.Y);
-            scroll.content = contentRect;
-            var snap = view.gameObject.AddComponent<SnapScrollRect>();
-            snap.scrollRect = scroll;
-            snap.subscribeToElementChangedEvent = true;
-            for (var i = 0; i < count; i++)
-            {
-                var element = new GameObject(name + i, contentRect).AddComponent<RectTransform>();
-                element.sizeDelta = elementSize;
-                element.anchoredPosition = new Vector2(-elementSize.X * (count - 1) / 2f + elementSize.X * i, 0);
-                snap.elements.Add(element);
-                fill(element, i);
-            }
-            view.gameObject.SetActive(true);
-            return snap;
         }
 
         private static SnapScrollRectElement DeckElement(RectTransform element, int index)

@@ -144,6 +144,37 @@ namespace Vantella.Scenes
             return new MenuPage(id, root, canvas.transform, content, page);
         }
 
+        /// <summary>A snapping carousel of <paramref name="count"/> elements made by <paramref name="fill"/>; with <paramref name="growCentred"/>
+        /// the carousel tells its elements which one is centred (they grow and light up), otherwise it only moves them.</summary>
+        public static SnapScrollRect Carousel(string name, Transform page, Vector2 at, Vector2 viewSize, Vector2 elementSize, int count,
+            Action<RectTransform, int> fill, bool growCentred = true)
+        {
+            var view = UiBuild.Rect(name, page, at, viewSize);
+            view.gameObject.SetActive(false);
+            view.gameObject.AddComponent<RectMask2D>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.viewport = view;
+            scroll.vertical = false;
+            scroll.movementType = ScrollRect.MovementType.Unrestricted;
+            var contentRect = new GameObject("Content", view).AddComponent<RectTransform>();
+            // Wide enough that the first and last elements can sit in the middle.
+            contentRect.sizeDelta = new Vector2(elementSize.X * count + viewSize.X - elementSize.X, viewSize.Y);
+            scroll.content = contentRect;
+            var snap = view.gameObject.AddComponent<SnapScrollRect>();
+            snap.scrollRect = scroll;
+            snap.subscribeToElementChangedEvent = growCentred;
+            for (var i = 0; i < count; i++)
+            {
+                var element = new GameObject(name + i, contentRect).AddComponent<RectTransform>();
+                element.sizeDelta = elementSize;
+                element.anchoredPosition = new Vector2(-elementSize.X * (count - 1) / 2f + elementSize.X * i, 0);
+                snap.elements.Add(element);
+                fill(element, i);
+            }
+            view.gameObject.SetActive(true);
+            return snap;
+        }
+
         /// <summary>A screen-wide dark layer that takes the clicks behind a popup.</summary>
         public static Image Dimmer(Transform parent)
         {

@@ -47,7 +47,18 @@ namespace Vantella.Service.UserData
             service.inPosition = Rect("InPosition", canvasObject.transform, Layout.InPosition, Vector2.One);
             service.outPosition = Rect("OutPosition", canvasObject.transform, Layout.OutPosition, Vector2.One);
 
-            var tile = Rect("AchievementPopup", canvasObject.transform, Layout.OutPosition, Layout.TileSize);
+            var ui = Tile("AchievementPopup", canvasObject.transform, Layout.OutPosition);
+            var tile = ui.transform;
+            tile.gameObject.SetActive(false);
+            service.popup = tile.gameObject;
+            service.popupUI = ui;
+            return service;
+        }
+
+        /// <summary>One achievement tile (dark bar, icon, title, description, progress circle and value) centred at <paramref name="at"/>.</summary>
+        public static AchievementUI Tile(string name, Transform parent, Vector2 at)
+        {
+            var tile = Rect(name, parent, at, Layout.TileSize);
             var bar = tile.gameObject.AddComponent<Image>();
             bar.color = new Color(0.1f, 0.1f, 0.12f, 0.92f);
             bar.raycastTarget = false;
@@ -76,10 +87,7 @@ namespace Vantella.Service.UserData
             ui.progressValue = Label("ProgressValue", tile, Layout.CirclePosition, Layout.CircleSize, Layout.ValueFontSize);
             ui.progressValue.alignment = TextAnchor.MiddleCenter;
 
-            tile.gameObject.SetActive(false);
-            service.popup = tile.gameObject;
-            service.popupUI = ui;
-            return service;
+            return ui;
         }
 
         private static Text Label(string name, Transform parent, Vector2 at, Vector2 size, int fontSize)

@@ -21,23 +21,18 @@ namespace Vantella.Game.Tests.PlayerData.Cloud;
 [Collection(MotoServerCollection.Name)]
 public sealed class CloudProfileTests : IDisposable
 {
-    private static readonly string[] Settings =
-        { "VANTELLA_CLOUD_ENDPOINT", "VANTELLA_IDENTITY_ENDPOINT", "VANTELLA_IDENTITY_POOL_ID", "VANTELLA_CLOUD_REGION" };
-
     private readonly MotoServerFixture _moto;
+    private readonly IDisposable _settings;
 
     public CloudProfileTests(MotoServerFixture moto)
     {
         _moto = moto;
-        Environment.SetEnvironmentVariable("VANTELLA_CLOUD_ENDPOINT", moto.Endpoint);
-        Environment.SetEnvironmentVariable("VANTELLA_IDENTITY_ENDPOINT", moto.Endpoint);
-        Environment.SetEnvironmentVariable("VANTELLA_IDENTITY_POOL_ID", moto.IdentityPoolId);
-        Environment.SetEnvironmentVariable("VANTELLA_CLOUD_REGION", moto.Settings.Region);
+        _settings = moto.AsGameSettings();
     }
 
     public void Dispose()
     {
-        foreach (var name in Settings) Environment.SetEnvironmentVariable(name, null);
+        _settings.Dispose();
         ConfigAssets.Clear();
     }
 

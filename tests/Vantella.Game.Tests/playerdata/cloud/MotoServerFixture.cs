@@ -82,6 +82,28 @@ public sealed class MotoServerFixture : IDisposable
         IdentityPoolId = IdentityPoolId,
     };
 
+    /// <summary>Points the game's own settings (the environment) at this server until disposed.</summary>
+    public IDisposable AsGameSettings() => new GameSettings(this);
+
+    private sealed class GameSettings : IDisposable
+    {
+        private static readonly string[] Names =
+            { "VANTELLA_CLOUD_ENDPOINT", "VANTELLA_IDENTITY_ENDPOINT", "VANTELLA_IDENTITY_POOL_ID", "VANTELLA_CLOUD_REGION" };
+
+        public GameSettings(MotoServerFixture moto)
+        {
+            Environment.SetEnvironmentVariable(Names[0], moto.Endpoint);
+            Environment.SetEnvironmentVariable(Names[1], moto.Endpoint);
+            Environment.SetEnvironmentVariable(Names[2], moto.IdentityPoolId);
+            Environment.SetEnvironmentVariable(Names[3], Region);
+        }
+
+        public void Dispose()
+        {
+            foreach (var name in Names) Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
     /// <summary>A database client with plain test credentials, to look at rows directly.</summary>
     public AmazonDynamoDBClient AdminClient() =>
         new(new BasicAWSCredentials("test", "test"), new AmazonDynamoDBConfig { ServiceURL = Endpoint, AuthenticationRegion = Region });

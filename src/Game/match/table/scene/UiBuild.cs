@@ -53,6 +53,12 @@ namespace Vantella.Service.Match
             root.raycastTarget = false;
             var fillImage = Image("Fill", root.transform, new Vector2(size.X / 2f, size.Y / 2f), size, null, fill);
             fillImage.raycastTarget = false;
+            // The fill spans the bar by its anchors alone, which the slider moves with its value.
+            var fillRect = fillImage.rectTransform;
+            fillRect.anchorMin = Vector2.Zero;
+            fillRect.anchorMax = Vector2.One;
+            fillRect.sizeDelta = Vector2.Zero;
+            fillRect.anchoredPosition = Vector2.Zero;
             var slider = root.gameObject.AddComponent<Slider>();
             slider.fillRect = fillImage.rectTransform;
             slider.interactable = false;

@@ -54,6 +54,7 @@ namespace Vantella.Core
         private static IMusicService? MusicService => Services.GetIfRegistered<IMusicService>();
         private static IUserDataService? UserDataService => Services.GetIfRegistered<IUserDataService>();
         private static ISocialService? SocialService => Services.GetIfRegistered<ISocialService>();
+        private static AppleSignInService? AppleSignInService => Services.GetIfRegistered<AppleSignInService>();
         private static ISpinnerService? SpinnerService => Services.GetIfRegistered<ISpinnerService>();
         private static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
         private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
@@ -167,8 +168,14 @@ namespace Vantella.Core
 
         public void ToggleApple()
         {
-            if (!AppleLinked) Logger.LogWarning("[SETTINGS] Apple sign-in is not available on this platform", true);
-            else _ = Navigator?.OpenAsync(SceneConst.LOGOUT_POPUP, new LogoutCtx { Social = SocialNetwork.Apple });
+            if (AppleLinked)
+            {
+                _ = Navigator?.OpenAsync(SceneConst.LOGOUT_POPUP, new LogoutCtx { Social = SocialNetwork.Apple });
+                return;
+            }
+            var apple = AppleSignInService;
+            if (apple == null) Logger.LogWarning("[SETTINGS] Apple sign-in is not available in this build", true);
+            else ShowSpinner(apple.Login());
         }
 
         private void ShowSpinner(Task task)
@@ -186,7 +193,8 @@ namespace Vantella.Core
             logoutYesButton?.onClick.AddListener(() =>
             {
                 _ = Navigator?.BackAsync();
-                if (social == SocialNetwork.Facebook && SocialService is { } facebook) ShowSpinner(facebook.Logout());
+                Task? logout = social == SocialNetwork.Facebook ? SocialService?.Logout() : AppleSignInService?.Logout();
+                if (logout != null) ShowSpinner(logout);
                 else Logger.LogWarning("[SETTINGS] Signing out of " + social + " is not available in this build", true);
             });
             logoutNoButton?.onClick.AddListener(() => _ = Navigator?.BackAsync());

@@ -1,0 +1,297 @@
+using Amazon.DynamoDBv2.Model;
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Game.Tests.PlayerData.Cloud;
+using Vantella.Game.Tests.Scenes;
+using Vantella.Game.Tests.Window;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Hosting;
+using Vantella.Platform.UI;
+using Vantella.Scenes;
+using Vantella.Service.Match;
+using Vantella.Service.SafeTime;
+using Vantella.Service.UserData;
+using Xunit.Abstractions;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Screens.Panels;
+
+/// <summary>
+/// The menu screens in the real window, with data: a game played headless first (the cloud store on
+/// moto_server, with 150 more players in its leaderboard), then the window on the same data opens settings,
+/// statistics, achievements, information and the leaderboard scrolled to its end, and a second window run
+/// shows the setting changed in the first. Every screen is saved as a PNG in artifacts/screenshots.
+/// </summary>
+public sealed class MenuScreensWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public MenuScreensWindowTests(ITestOutputHelper output) => _output = output;
+
+    /// <summary>A process holds one window over its life, so the tour runs in a test process of its own.</summary>
+    [WindowFact]
+    public void EveryMenuScreenShowsItsDataInTheWindow()
+    {
+        ChildWindowProcess.Run(typeof(MenuScreensInWindow), nameof(MenuScreensInWindow.TourInThisProcess), _output, TimeSpan.FromMinutes(4));
+    }
+}
+
+/// <summary>The body of <see cref="MenuScreensWindowTests"/>, run only in its child process.</summary>
+[Collection(MotoServerCollection.Name)]
+public sealed class MenuScreensInWindow : IDisposable
+{
+    private readonly MotoServerFixture _moto;
+    private readonly IDisposable _settings;
+    private readonly ITestOutputHelper _output;
+    private readonly string _board = "Single Player Production";
+
+    public MenuScreensInWindow(MotoServerFixture moto, ITestOutputHelper output)
+    {
+        _moto = moto;
+        _output = output;
+        _settings = moto.AsGameSettings();
+    }
+
+    public void Dispose()
+    {
+        _settings.Dispose();
+        ConfigAssets.Clear();
+    }
+
+    private void FillLeaderboard(int rows)
+    {
+        using var admin = _moto.AdminClient();
+        foreach (var chunk in Enumerable.Range(1, rows).Chunk(25))
+        {
+            admin.BatchWriteItemAsync(new Dictionary<string, List<WriteRequest>>
+            {
+                ["Vantella_Leaderboard"] = chunk.Select(i => new WriteRequest(new PutRequest(new Dictionary<string, AttributeValue>
+                {
+                    ["id"] = new AttributeValue { S = "window-player-" + i },
+                    ["le"] = new AttributeValue { S = _board },
+                    ["sco"] = new AttributeValue { N = (10000 + i * 37).ToString() },
+                    ["nam"] = new AttributeValue { S = "Player " + i },
+                    ["pic"] = new AttributeValue { S = "-" },
+                    ["dat"] = new AttributeValue { N = "1700000000" },
+                }))).ToList(),
+            }).GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>One single-player game through the real start, headless, on the data folder.</summary>
+    private int PlayOneGame(string dataDir)
+    {
+        ConfigAssets.Clear();
+        ConfigAssets.Register("SafeTimeProvider", new SafeTimeProvider());
+        using var world = new StartupWorld(dataDir: dataDir, keepData: true);
+        GameStartup.Start();
+        Assert.True(RealWait(world, () => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME && !world.Navigator.IsNavigating
+                                          && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded),
+            "Home did not open: " + Services.GetIfRegistered<INavigator>()?.CurrentPanel + " " + string.Join(" | ", world.Errors));
+        world.CloseTheAppLaunchAd();
+        world.Click(GameObject.Find("SinglePlayerCard")!.GetComponent<RectTransform>()!);
+        Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SINGLE_PLAYER && !world.Navigator.IsNavigating, 5f));
+        world.Click(GameObject.Find("Start")!.GetComponent<Button>()!);
+        Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.MATCH && !world.Navigator.IsNavigating, 10f));
+        var points = -1;
+        void OnEnd(Vantella.Service.Match.Match m) => points = m.Teams.First(t => t.Contains(m.Me!)).Points;
+        MatchService.OnMatchEnd += OnEnd;
+        try
+        {
+            world.PlayGameByClicking(() => points >= 0);
+        }
+        finally
+        {
+            MatchService.OnMatchEnd -= OnEnd;
+        }
+        var id = Services.Get<IUserDataService>().User.ID;
+        using var admin = _moto.AdminClient();
+        Assert.True(RealWait(world, () => admin.GetItemAsync("Vantella_Leaderboard", new Dictionary<string, AttributeValue>
+        {
+            ["id"] = new AttributeValue { S = id },
+            ["le"] = new AttributeValue { S = _board },
+        }).GetAwaiter().GetResult().Item is { Count: > 0 }), "the game's score did not reach the cloud");
+        return points;
+    }
+
+    private static bool RealWait(StartupWorld world, Func<bool> condition, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            world.Host.Step();
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    /// <summary>A window run: each step opens a panel, waits until it is ready, then takes its looks, each after the
+    /// frames the transitions, carousels and tweens need.</summary>
+    private sealed class Tour
+    {
+        /// <summary>Real seconds a screen is left to settle; the window draws only when something changes, so frames are no clock.</summary>
+        private const double SettleSeconds = 1.6;
+        private const double LimitSeconds = 150;
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        private readonly List<(string panel, IPanelContext? context, Func<bool> ready, Action<WindowHost>[] looks)> _steps = new();
+        private int _step = -1;
+        private int _look;
+        private double _settledAt = -1;
+        private bool _opened;
+
+        /// <summary>Where the tour stands, for a failure message.</summary>
+        public string Where => $"step {_step} of {_steps.Count}, look {_look}, panel {Services.GetIfRegistered<INavigator>()?.CurrentPanel}";
+
+        public void Add(string panel, IPanelContext? context, Func<bool> ready, params Action<WindowHost>[] looks) =>
+            _steps.Add((panel, context, ready, looks));
+
+        public bool Done => _step >= _steps.Count;
+
+        public void OnFrame(WindowHost host)
+        {
+            if (_clock.Elapsed.TotalSeconds > LimitSeconds)
+            {
+                host.Exit();
+                return;
+            }
+            var navigator = Services.GetIfRegistered<INavigator>();
+            if (navigator == null || navigator.IsNavigating) return;
+            if (_step < 0)
+            {
+                if (navigator.CurrentPanel != SceneConst.HOME) return;
+                _step = 0;
+            }
+            if (Done)
+            {
+                host.Exit();
+                return;
+            }
+            var (panel, context, ready, looks) = _steps[_step];
+            if (!_opened)
+            {
+                _ = navigator.OpenAsync(panel, context);
+                _opened = true;
+                return;
+            }
+            if (navigator.CurrentPanel != panel || !ready()) return;
+            var now = _clock.Elapsed.TotalSeconds;
+            if (_settledAt < 0) _settledAt = now;
+            if (now - _settledAt < SettleSeconds) return;
+            if (_look < looks.Length) looks[_look](host);
+            _look++;
+            _settledAt = now;
+            if (_look >= looks.Length) (_step, _look, _opened, _settledAt) = (_step + 1, 0, false, -1);
+        }
+    }
+
+    private void Run(string dataDir, Tour tour)
+    {
+        ConfigAssets.Clear();
+        ConfigAssets.Register("SafeTimeProvider", new SafeTimeProvider());
+        var previousData = Environment.GetEnvironmentVariable("VANTELLA_DATA_DIR");
+        Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", dataDir);
+        try
+        {
+            using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
+            host.FrameDrawn += tour.OnFrame;
+            host.Run();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", previousData);
+            Vantella.Platform.Device.Preferences.Close();
+            DontDestroyOnLoadManager.DestroyAll();
+            Services.RemoveAll(true);
+        }
+        Assert.True(tour.Done, "the window closed before every screen was looked at: " + tour.Where);
+    }
+
+    private void Save(WindowHost host, string name)
+    {
+        var (w, h) = (host.backBufferSize.X, host.backBufferSize.Y);
+        var rgba = host.ReadBackBuffer();
+        var texture = new Vantella.Platform.Render.Texture2D(w, h);
+        texture.LoadRawTextureData(rgba);
+        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "menu-" + name + ".png");
+        File.WriteAllBytes(path, texture.EncodeToPNG());
+        _output.WriteLine("screenshot: " + path);
+        var colours = new HashSet<int>();
+        for (var i = 0; i < rgba.Length; i += 4 * 53) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        Assert.True(colours.Count > 10, $"{name}: only {colours.Count} colours on screen");
+    }
+
+    private static T Find<T>(string root) where T : Component => GameObject.Find(root)!.GetComponent<T>()!;
+
+    [Vantella.Game.Tests.Table.ChildWindowFact]
+    public void TourInThisProcess()
+    {
+        using var display = XvfbDisplay.Start();
+        Assert.True(display.SkipReason is null, display.SkipReason);
+        FillLeaderboard(150);
+        var data = Path.Combine(Path.GetTempPath(), "vantella-menus-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var points = PlayOneGame(data);
+            bool? showPoints = null;
+            var tour = new Tour();
+            tour.Add(SceneConst.SETTINGS, null, () => true, host =>
+            {
+                Save(host, "settings");
+                var settings = Find<SettingsController>(SceneConst.SETTINGS + "Root");
+                showPoints = !settings.showPointsToggle!.isOn;
+                settings.showPointsToggle.isOn = showPoints.Value;
+            });
+            tour.Add(SceneConst.STATISTICS, null, () => true, host =>
+            {
+                Save(host, "statistics");
+                // The row shows the player's points (the device may have played before on this server).
+                var filler = Find<StatisticsUIFiller>(SceneConst.STATISTICS + "Root");
+                var user = Services.Get<IUserDataService>().User;
+                Assert.True(user.GetStatisticValue(StatisticID.SinglePoints) >= points);
+                Assert.Equal(user.GetStatisticValue(StatisticID.SinglePoints).ToString(), filler.gamesSinglePoints!.value!.text);
+            });
+            tour.Add(SceneConst.ACHIEVEMENTS, null, () => true, host => Save(host, "achievements"));
+            tour.Add(SceneConst.INFORMATIONS, null, () => true, host => Save(host, "information"));
+            tour.Add(SceneConst.LEADERBOARD, new LeaderboardCtx(LeaderboardType.SinglePlayer),
+                () => Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root").scrollerDelegate!.Users.Count > 0,
+                host =>
+                {
+                    Save(host, "leaderboard-top");
+                    Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root").scrollerDelegate!.scroll!.ScrollPosition = float.MaxValue;
+                },
+                host =>
+                {
+                    var filler = Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root");
+                    var scroller = filler.scrollerDelegate!.scroll!;
+                    Assert.Equal(100, filler.scrollerDelegate.Users.Count);
+                    Assert.Equal(99, scroller.EndDataIndex);
+                    Assert.InRange(scroller.ActiveCellCount, 1, 20);
+                    Assert.Equal("100+ ", filler.OwnEntry!.Position);
+                    Save(host, "leaderboard-end");
+                });
+            tour.Add(SceneConst.HOME, null, () => true, _ => { });
+            Run(data, tour);
+            Assert.NotNull(showPoints);
+
+            // The next start of the game on the same data shows the setting as changed.
+            ConfigAssets.Clear();
+            ConfigAssets.Register("SafeTimeProvider", new SafeTimeProvider());
+            using var world = new StartupWorld(dataDir: data, keepData: true);
+            GameStartup.Start();
+            Assert.True(RealWait(world, () => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME && !world.Navigator.IsNavigating
+                                              && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded), "Home did not open again");
+            world.CloseTheAppLaunchAd();
+            _ = world.Navigator.OpenAsync(SceneConst.SETTINGS);
+            Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SETTINGS && !world.Navigator.IsNavigating, 10f));
+            world.Host.StepSeconds(1.5f);
+            Assert.Equal(showPoints, Find<SettingsController>(SceneConst.SETTINGS + "Root").showPointsToggle!.isOn);
+            Assert.Equal(showPoints, Services.Get<Vantella.Service.LocalData.ILocalDataService>().GetBool(Const.SHOW_POINTS_PREF, !showPoints.Value));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
