@@ -62,6 +62,7 @@ internal sealed class GameRun
         GameRandom.Seed(7);
         MatchService.OnTurnStarted += _ => _turnStarted = true;
         MatchService.OnMatchEnd += _ => _ended = true;
+        MatchService.OnHandFinished += () => _ended = true;
         using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
@@ -94,8 +95,16 @@ internal sealed class GameRun
 
     private void Step()
     {
-        if (Now > 240) { _lines.Add("gave up after 4 minutes in phase " + _phase); _host!.Exit(); return; }
         var service = Services.Exists<MatchService>() ? Services.Get<MatchService>() : null;
+        if (Now > 240)
+        {
+            var m = service?.CurrentMatch;
+            _lines.Add($"gave up after 4 minutes in phase {_phase} (match state {m?.State}, cards in the user's hand {m?.Me?.Hand.Count}, panel {Services.GetIfRegistered<INavigator>()?.CurrentPanel})");
+            if (ClickableCard(service) is { } card)
+                _lines.Add($"a click on the user's card {card.Card} lands on {EventSystem.current.Raycast(RenderPipeline.worldCamera.WorldToCanvas(card.transform.position)).gameObject?.name}");
+            _host!.Exit();
+            return;
+        }
         switch (_phase)
         {
             case Phase.Opening:
@@ -104,6 +113,8 @@ internal sealed class GameRun
                 if (navigator?.CurrentPanel != SceneConst.HOME) _homeSince = Now;
                 else if (Now - _homeSince > 1 && Now - _openedAt > 5)
                 {
+                    if (double.IsNegativeInfinity(_openedAt))
+                        _lines.Add($"resident memory at Home, before the game: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                     _openedAt = Now;
                     navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, _seats)).Forget();
                 }
