@@ -132,6 +132,8 @@ public static class GameStartup
         // Social sign-in: Facebook built on its first lookup; Apple on an object of its own, kept across scenes.
         Services.Register<Vantella.Service.Social.ISocialService>(ConfigAssets.Load<Vantella.Service.Social.SocialService>(Vantella.Service.Social.SocialService.AssetName));
         Services.Register<Vantella.Service.Social.AppleSignInService>(Vantella.Service.Social.AppleSignInService.Instance);
+        // The multiplayer client: made now, set up at its first lookup, connected when a screen asks.
+        Vantella.Service.Multiplayer.AppWarpService.Create();
         // Built only when looked up: nothing at start-up connects to the game server.
         Zentaro.Tamboro.GameServerServices.Register();
     }

@@ -15,7 +15,7 @@ namespace Vantella.Service.Multiplayer
     /// <see cref="Get"/> initialises it. Everything here runs on the main thread: the SDK hands its answers over
     /// in the frame update.
     /// </summary>
-    public partial class AppWarpService : Component, IServiceProvider<AppWarpService>
+    public partial class AppWarpService : Component, IServiceProvider<AppWarpService>, IAppWarpService
     {
         private WarpClient? _warpClient;
         private bool _initialized;
@@ -30,9 +30,11 @@ namespace Vantella.Service.Multiplayer
         public static AppWarpService Create()
         {
             var holder = new GameObject(nameof(AppWarpService));
-            DontDestroyOnLoad(holder);
+            DontDestroyOnLoadManager.DontDestroyOnLoad(holder);
             AppWarpService service = holder.AddComponent<AppWarpService>();
             Services.Register<AppWarpService>(service);
+            // The screens know the client by its interface; the first lookup initialises it.
+            Services.RegisterFactory<IAppWarpService>(() => service.Get());
             Services.RegisterInstance<IOnlineMatchFactory>(new OnlineMatchFactory());
             return service;
         }
@@ -51,6 +53,8 @@ namespace Vantella.Service.Multiplayer
 
         /// <summary>The SDK client's connection state: 0 disconnected, 1 connecting, 2 connected.</summary>
         public byte ConnectionState => _warpClient?.GetConnectionState() ?? Const.APPWARP_STATE_DISCONNECTED;
+
+        int IAppWarpService.ConnectionState => ConnectionState;
 
         private void Initialize()
         {

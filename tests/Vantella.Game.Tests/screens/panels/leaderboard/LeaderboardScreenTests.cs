@@ -1,0 +1,107 @@
+using Vantella.Core;
+using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.PlayerData.Cloud;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
+using Vantella.Platform.Engine;
+using Vantella.Scenes;
+using Vantella.Screens.UIServices;
+using Vantella.Service.OnlineData;
+using Vantella.Service.UserData;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Screens.Panels.Leaderboard;
+
+/// <summary>The real "Leaderboard" scene over the online data service with the in-memory backend.</summary>
+public sealed class LeaderboardScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly BackendDouble _backend = new();
+    private readonly FakeUserData _user = new();
+    private readonly LeaderboardUIFiller _filler;
+
+    public LeaderboardScreenTests()
+    {
+        var online = new OnlineDataService { BackendFactory = _ => _backend };
+        Services.Register<IOnlineDataService>(online);
+        Services.RegisterInstance<IUserDataService>(_user);
+        Services.RegisterInstance<ISpinnerService>(new SpinnerDouble());
+        _user.User.Scores = new List<Score> { new() { LeaderboardType = LeaderboardType.Multiplayer, Points = 25 } };
+        LeaderboardScene.Register();
+        _ = SceneManager.LoadSceneAsync(SceneConst.LEADERBOARD, LoadSceneMode.Additive);
+        _host.StepFrames(2);
+        _filler = GameObject.Find(SceneConst.LEADERBOARD + "Root")!.GetComponent<LeaderboardUIFiller>()!;
+        _filler.transform.Find(SceneConst.LEADERBOARD + "Canvas")!.Find("Content")!.gameObject.SetActive(true);
+        _host.StepFrames(2);
+    }
+
+    public void Dispose()
+    {
+        Services.RemoveAll(false);
+        _host.Dispose();
+    }
+
+    private static LeaderboardEntry Row(string id, long score) => new() { id = id, Name = "name " + id, sco = score, Pic = "-" };
+
+    private void Enter(Zentaro.Tamboro.Navigation.Core.IPanelContext? context)
+    {
+        _filler.OnEnter(context);
+        _host.StepFrames(3);
+    }
+
+    [Fact]
+    public void EnteringShowsTheLeaderboardOfTheContextWithTheOwnRowAndAgainWithoutAContext()
+    {
+        _backend.Scores = new List<LeaderboardEntry> { Row("a", 90), Row(_user.User.ID, 25), Row("c", 10) };
+
+        Enter(new LeaderboardCtx(LeaderboardType.Multiplayer));
+
+        Assert.Equal(LeaderboardType.Multiplayer, _filler.LeaderboardType);
+        Assert.Equal(3, _filler.scrollerDelegate!.Users.Count);
+        Assert.Equal("leaderboard_multi_title", _filler.title!.text);
+        Assert.Equal("2", _filler.OwnEntry!.Position);
+        Assert.Equal(25, _filler.OwnEntry.Value);
+        Assert.Equal("2\u00b0", _filler.myEntry!.position!.text);
+        Assert.Contains("GetScores Multiplayer Production 100", _backend.Calls);
+
+        _backend.Calls.Clear();
+        Enter(null);
+        Assert.Equal(LeaderboardType.Multiplayer, _filler.LeaderboardType);
+        Assert.Contains("GetScores Multiplayer Production 100", _backend.Calls);
+    }
+
+    [Fact]
+    public void AFailedReadLeavesTheScreenAsItWas()
+    {
+        _backend.Scores = new List<LeaderboardEntry> { Row("a", 90) };
+        Enter(new LeaderboardCtx(LeaderboardType.SinglePlayer));
+        Assert.Single(_filler.scrollerDelegate!.Users);
+
+        _backend.Scores = null;
+        Enter(new LeaderboardCtx(LeaderboardType.Lucky));
+
+        Assert.Single(_filler.scrollerDelegate.Users);
+        Assert.Equal("name a", _filler.scrollerDelegate.Users[0].Username);
+    }
+
+    [Fact]
+    public void AWrongContextIsReportedAndChangesNothing()
+    {
+        var lines = new List<string>();
+        void OnLog(string message, string stack, LogType type) => lines.Add(message);
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            Enter(new NicknameCtxStandIn());
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+        }
+        Assert.Contains(lines, l => l.StartsWith("[LEADERBOARD] CONTEXT IS NULL"));
+        Assert.Empty(_backend.Calls);
+    }
+
+    private sealed class NicknameCtxStandIn : Zentaro.Tamboro.Navigation.Core.IPanelContext
+    {
+    }
+}
