@@ -42,30 +42,19 @@ public sealed class TableLayoutTests
         try
         {
             world.Start(players);
-            var done = world.Host.RunUntil(() =>
+            var done = world.PlayToTheEnd(view =>
             {
-                if (world.Navigator.Opened.Any(o => o.panel == SceneConst.END_MATCH)) return true;
-                var match = world.Service.CurrentMatch;
-                if (match == null) return false;
-                if (players == 4 && match.State == Enums.MatchState.Animate && world.Table.IsRevealOpen)
-                {
-                    world.Table.OnUndoLookAtTeamCards();
-                    return false;
-                }
-                // The full trick lies still for one animation time once its last card has landed.
-                if (fullAt >= 0 && Time.time > fullAt + CardManager.SelectedAnimTime * 1.2f)
-                {
-                    CheckTrick(world.Table, trick, problems);
-                    fullAt = -1;
-                    checkedTricks++;
-                }
-                var view = world.Table.CardControllers.FirstOrDefault(v => v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
-                if (view == null || match.State != Enums.MatchState.Evaluate) return false;
-                CheckOnFelt(world.Table, match, problems, ref trumpChecked);
+                CheckOnFelt(world.Table, world.Service.CurrentMatch!, problems, ref trumpChecked);
                 checkedTurns++;
                 PointerInput.Click(TableWorld.CanvasPointOf(view));
-                return false;
-            }, 400f);
+            }, eachFrame: () =>
+            {
+                // The full trick lies still for one animation time once its last card has landed.
+                if (fullAt < 0 || Time.time <= fullAt + CardManager.SelectedAnimTime * 1.2f) return;
+                CheckTrick(world.Table, trick, problems);
+                fullAt = -1;
+                checkedTricks++;
+            });
             Assert.True(done, "the game did not reach its end");
         }
         finally
