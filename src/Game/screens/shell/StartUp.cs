@@ -1,3 +1,4 @@
+using Vantella.Platform.Sdk.Ads;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tasks;
@@ -53,7 +54,7 @@ namespace Vantella.Core.UI
         public const float FadeTime = 0.2f;
 
         /// <summary>The ad network's consent flag; the ad SDK sets it before any ad loads.</summary>
-        public static Action<bool> SetAdNetworkConsent = consent => Logger.Log("[ADS SERVICE] ad network consent: " + consent, true);
+        public static Action<bool> SetAdNetworkConsent = consent => IronSource.Agent.setConsent(consent);
 
         private TaskCompletionSource _openAppOperation = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Slider? loadingSlider;

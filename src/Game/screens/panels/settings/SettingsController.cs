@@ -1,3 +1,4 @@
+using Vantella.Platform.Sdk.Ads;
 using System.Globalization;
 using Vantella.Core.UI;
 using Vantella.Platform.Engine;
@@ -46,7 +47,7 @@ namespace Vantella.Core
         public Button? logoutNoButton;
 
         /// <summary>Where the ad network's consent goes once the consent platform's settings close.</summary>
-        public static Action<bool>? AdNetworkConsent { get; set; }
+        public static Action<bool>? AdNetworkConsent { get; set; } = consent => IronSource.Agent.setConsent(consent);
 
         private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
         private static IDecksService? DecksService => Services.GetIfRegistered<IDecksService>();
