@@ -39,6 +39,11 @@ namespace Vantella.Service.Match
         public SpriteRenderer? tableImage;
         public List<Sprite> tables = new();
 
+        /// <summary>Makes the table background at an index; when set, only the selected one is made.</summary>
+        public Func<int, Sprite>? paintTable;
+        public int tableCount;
+        private int _paintedTable = -1;
+
         public static float SelectedAnimTime { get; private set; } = 0.75f;
 
         private List<CardLayout> _remappedHandSockets = new();
@@ -129,8 +134,17 @@ namespace Vantella.Service.Match
 
         public void SetTableGraphic()
         {
-            if (tableImage == null || tables.Count == 0) return;
+            if (tableImage == null) return;
             var index = LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, 0);
+            if (paintTable != null && tableCount > 0)
+            {
+                if (index < 0 || index >= tableCount) index = 0;
+                if (index == _paintedTable && tableImage.sprite != null) return;
+                tableImage.sprite = paintTable(index);
+                _paintedTable = index;
+                return;
+            }
+            if (tables.Count == 0) return;
             // A stored index beyond the list (another version's tables) shows the first table.
             tableImage.sprite = tables[index >= 0 && index < tables.Count ? index : 0];
         }

@@ -54,7 +54,8 @@ namespace Vantella.Service.Match
             background.transform.position = new Vector3(0, 0, TableLayout.BackgroundDepth);
             background.sortingOrder = -100;
             manager.tableImage = background;
-            for (var i = 0; i < Screens.UIServices.TablePainter.Tables.Length; i++) manager.tables.Add(TableArt.TableSprite(i));
+            manager.paintTable = TableArt.TableSprite;
+            manager.tableCount = Screens.UIServices.TablePainter.Tables.Length;
 
             var canvas = UiBuild.Canvas("MatchCanvas", 5, root);
             var menu = BuildActionsMenu(canvas.transform);

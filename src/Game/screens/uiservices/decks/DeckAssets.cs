@@ -30,17 +30,33 @@ namespace Vantella.Screens.UIServices
         /// <summary>When set, downloads fail with this message (no network, depot down...).</summary>
         public static string? SimulatedDownloadFailure { get; set; }
 
+        /// <summary>How many decks were made (painted or read from the cache) in this run.</summary>
+        public static int MadeDecks => _madeDecks;
+        private static int _madeDecks;
+
         public static string CacheRoot => CacheRootOverride ?? Path.Combine(Application.temporaryCachePath, "decks");
 
         public static void Register() => AssetLoader.RegisterPrefix(AddressPrefix, Provide);
 
         public static string CacheFolder(string deckName) => Path.Combine(CacheRoot, deckName);
 
+        /// <summary>True when the deck can be made without a download: built in, or all its pictures are in the cache.</summary>
+        public static bool CanMake(string deckName)
+        {
+            if (!DeckStyle.All.ContainsKey(deckName)) return false;
+            if (BuiltIn.Contains(deckName)) return true;
+            var folder = CacheFolder(deckName);
+            for (var i = 0; i < PictureCount; i++)
+                if (!File.Exists(Path.Combine(folder, FileName(i)))) return false;
+            return true;
+        }
+
         private static async Task<object> Provide(string address, IProgress<float> progress, CancellationToken ct)
         {
             var deckName = address.Substring(AddressPrefix.Length);
             if (!DeckStyle.All.TryGetValue(deckName, out var style))
                 throw new KeyNotFoundException("The deck depot has no deck " + deckName);
+            Interlocked.Increment(ref _madeDecks);
             if (BuiltIn.Contains(deckName))
             {
                 await FrameTask.NextFrame(ct);

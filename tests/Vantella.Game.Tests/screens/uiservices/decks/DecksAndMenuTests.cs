@@ -106,6 +106,31 @@ public sealed class DecksAndMenuTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheSelectedDeckIsMadeAndAnotherSelectionReplacesIt()
+    {
+        _local.SetString(Const.DECKS_PREF, "Napoletane;Francesi;Piacentine;");
+        _local.SetString(Const.SELECTED_DECK_PREF, "Francesi");
+        var made = DeckAssets.MadeDecks;
+        var service = Start();
+        Assert.Equal(1, DeckAssets.MadeDecks - made);
+        Assert.Equal(new[] { Enums.DeckNames.Francesi }, DecksService.LoadedDecks);
+        Assert.True(service.IsDownloaded(Enums.DeckNames.Napoletane));
+        Assert.True(service.IsDownloaded(Enums.DeckNames.Piacentine));
+        Assert.Equal("Francesi", service.SelectedGraphic.name);
+
+        service.SetDeckGraphic(Enums.DeckNames.Piacentine);
+        Assert.True(_host.RunUntil(() => DecksService.LoadedDecks.Contains(Enums.DeckNames.Piacentine), 5f));
+        Assert.Equal(new[] { Enums.DeckNames.Piacentine }, DecksService.LoadedDecks);
+        Assert.Equal(2, DeckAssets.MadeDecks - made);
+        Assert.Equal("Piacentine", service.SelectedGraphic.name);
+
+        // a deck still in memory is selected again without being made again
+        service.SetDeckGraphic(Enums.DeckNames.Piacentine);
+        _host.StepSeconds(0.2f);
+        Assert.Equal(2, DeckAssets.MadeDecks - made);
+    }
+
+    [Fact]
     public void SelectedGraphicWhileTheDecksAreStillLoadingPaintsTheBuiltInDeck()
     {
         var service = new DecksService();
