@@ -12,7 +12,8 @@ namespace Zentaro.IS
     /// <summary>
     /// Drives the ad mediation for full-screen ads: initialises it once per process, turns its callbacks into
     /// awaitable loads and shows, lets one show run at a time, forwards the app's pause and reports every
-    /// paid impression as an analytics event. The mediation's events may come from any thread: they only
+    /// paid impression as an analytics event. Its own lines go to the engine console only, not through the
+    /// game's logger (so not into the crash reporter's breadcrumbs). The mediation's events may come from any thread: they only
     /// settle completion sources, and the impression report moves to the main thread first.
     /// </summary>
     public class IronSourceService : IIronSourceService, IDisposable
@@ -76,7 +77,7 @@ namespace Zentaro.IS
             {
                 Vantella.Platform.Sdk.Ads.Amazon.Initialize(amazonAppId);
                 Vantella.Platform.Sdk.Ads.Amazon.SetAdNetworkInfo(new AdNetworkInfo(DTBAdNetwork.IRON_SOURCE));
-                Logger.Log("[IronSource] APS initialized successfully!", true);
+                Debug.Log("[IronSource] APS initialized successfully!");
             }
             Agent.init(appKey, adUnits.ToArray());
         }
@@ -267,10 +268,10 @@ namespace Zentaro.IS
             await FrameTask.SwitchToMainThread();
             if (impressionData == null)
             {
-                Logger.LogError(string.Format(CultureInfo.InvariantCulture, "[IronSource] OnImpressionDataReady: {0} is null", "impressionData"), true);
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[IronSource] OnImpressionDataReady: {0} is null", "impressionData"));
                 return;
             }
-            Logger.Log(string.Format(CultureInfo.InvariantCulture, "[IronSource] OnImpressionDataReady: allData - {0}", impressionData.allData), true);
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "[IronSource] OnImpressionDataReady: allData - {0}", impressionData.allData));
             SendAnalyticsEvent(impressionData.adNetwork, impressionData.placement, impressionData.precision, "USD", impressionData.revenue);
         }
 

@@ -29,7 +29,7 @@ namespace Vantella.Service.UserData
         }
 
         /// <summary>Reads a player; null for the text "null". Fails with a <see cref="JsonException"/> or
-        /// <see cref="FormatException"/> for a text that is not one.</summary>
+        /// <see cref="FormatException"/> for a text that is not one, and with no other error.</summary>
         public static VantellaUser? ReadUser(string text) => (VantellaUser?)Read(text, typeof(VantellaUser));
 
         /// <summary>Reads the recent buddies; none for a text that does not begin with "[" and end with "]".</summary>
@@ -43,7 +43,16 @@ namespace Vantella.Service.UserData
         public static object? Read(string text, Type type)
         {
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
-            return ReadValue(document.RootElement, type);
+            try
+            {
+                return ReadValue(document.RootElement, type);
+            }
+            catch (Exception e) when (e is InvalidOperationException || e is OverflowException || e is ArgumentException
+                                      || e is InvalidCastException)
+            {
+                // A value of the wrong kind (a bool where a name stands, a number out of range): not a player.
+                throw new FormatException("The text does not hold a " + type.Name + ": " + e.Message, e);
+            }
         }
 
         // --- writing -------------------------------------------------------------------------------------------

@@ -70,7 +70,8 @@ public sealed class AdsServiceTests : IDisposable
         Assert.False(_world.ShowAndClose(InterstitialCase.AppLaunch));
 
         Assert.Equal(passes ? _world.Now : before, _world.Preferences.Values.GetValueOrDefault(Const.APP_LAUNCH_PREF));
-        Assert.Equal(passes ? 1 : 2, _world.Log.Count(l => l.message == "[ADS] Case not passed") + (passes ? 0 : 1));
+        // refused once: by the panel when the gate passed, by the gate otherwise
+        Assert.Equal(1, _world.Log.Count(l => l.message == "[ADS] Case not passed"));
         Assert.False(_world.Ads.CasePassed(InterstitialCase.AppLaunch));
     }
 

@@ -202,13 +202,47 @@ public sealed class IronSourceServiceTests : IDisposable
         }
     }
 
+    private static string Json(AnalyticsEvent record)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer)) record.WriteJson(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    [Fact]
+    public void AnImpressionWithoutPlacementOrPrecisionLeavesThemClearedEvenAfterAFullOne()
+    {
+        Make();
+        Agent.RaiseImpressionData(new IronSourceImpressionData { adNetwork = "house", placement = "EndMatch", precision = "BID", revenue = 0.5, allData = "{}" });
+        Assert.True(_world.StepUntilReal(() => _world.Analytics.Events.Count == 1));
+        Assert.Contains("\"adv_type\":\"EndMatch\",\"admob_value\":500000,\"admob_precision\":\"BID\"", Json(_world.Analytics.Events[0]));
+
+        Agent.RaiseImpressionData(new IronSourceImpressionData { adNetwork = "other", placement = "", precision = "", revenue = null, allData = "{}" });
+        Assert.True(_world.StepUntilReal(() => _world.Analytics.Events.Count == 2));
+        Assert.Equal("{\"adv_source\":\"other\",\"adv_type\":null,\"admob_value\":0,\"admob_precision\":null,\"admob_currency\":\"USD\"," +
+            "\"type\":\"economy\",\"action\":\"adv\",\"_schema\":\"depot:com.zentaro/analytics/economy_adv/1-0-0\"}", Json(_world.Analytics.Events[1]));
+    }
+
     [Fact]
     public void AMissingImpressionIsReportedAndNothingIsSent()
     {
-        Make();
-        Agent.RaiseImpressionData(null);
-        Assert.True(_world.StepUntilReal(() => _world.Errors.Any()));
-        Assert.Contains("[IronSource] OnImpressionDataReady: impressionData is null", _world.Errors);
-        Assert.Empty(_world.Analytics.Events.OfType<EconomyAdv>());
+        var breadcrumbs = new List<string>();
+        var (wasReady, wasLog) = (Logger.FirebaseInitialized, Logger.CrashReporterLog);
+        Logger.FirebaseInitialized = true;
+        Logger.CrashReporterLog = breadcrumbs.Add;
+        try
+        {
+            Make();
+            Agent.RaiseImpressionData(null);
+            Assert.True(_world.StepUntilReal(() => _world.Errors.Any()));
+            Assert.Contains("[IronSource] OnImpressionDataReady: impressionData is null", _world.Errors);
+            Assert.Empty(_world.Analytics.Events.OfType<EconomyAdv>());
+            // the wrapper writes to the engine console alone, not into the crash reporter's breadcrumbs
+            Assert.DoesNotContain(breadcrumbs, b => b.StartsWith("[IronSource]"));
+        }
+        finally
+        {
+            (Logger.FirebaseInitialized, Logger.CrashReporterLog) = (wasReady, wasLog);
+        }
     }
 }

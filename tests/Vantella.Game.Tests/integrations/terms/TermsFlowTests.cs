@@ -58,12 +58,12 @@ public sealed class TermsFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(500, "{\"error\":\"down\"}", "[TaC] HTTP Error: 500")]
-    [InlineData(200, "", null)]
-    [InlineData(200, "<html>not json</html>", null)]
-    [InlineData(200, "[1,2]", null)]
-    [InlineData(200, "null", null)]
-    public void AFailedReplyGoesOnWithTheCallbackFalse(int status, string body, string? warning)
+    [InlineData(500, "{\"error\":\"down\"}", "[TaC] HTTP Error: 500", false)]
+    [InlineData(200, "", null, false)]
+    [InlineData(200, "<html>not json</html>", null, true)]
+    [InlineData(200, "[1,2]", null, true)]
+    [InlineData(200, "null", null, true)]
+    public void AFailedReplyGoesOnWithTheCallbackFalse(int status, string body, string? warning, bool unreadable)
     {
         _endpoint.StatusReply = (status, body);
 
@@ -72,6 +72,9 @@ public sealed class TermsFlowTests : IDisposable
         Assert.True(TermsWorld.IsLoaded(TermsWorld.NextScene));
         Assert.Null(TermsAndConditions.settings);
         if (warning != null) Assert.Contains(_world.Console, l => l.type == LogType.Warning && l.message.StartsWith(warning));
+        else Assert.DoesNotContain(_world.Console, l => l.type == LogType.Warning && l.message.StartsWith("[TaC]"));
+        // a body that does not read as a reply goes to the exception log; an empty one is answered quietly
+        Assert.Equal(unreadable, _world.Console.Any(l => l.type == LogType.Exception));
     }
 
     [Fact]

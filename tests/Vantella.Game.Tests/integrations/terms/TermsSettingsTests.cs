@@ -103,6 +103,7 @@ public class TermsSettingsTests
     [Fact]
     public void ASceneCheckWantsALoadableScene()
     {
+        using var host = new Vantella.Platform.Engine.HeadlessHost();
         Vantella.Platform.Engine.SceneManager.RegisterScene("TermsCheckScene", _ => { });
         TermsAndConditions.ValidateScene("TermsCheckScene", "nextScene");
         Assert.Equal("nextScene is not set", Assert.Throws<InvalidOperationException>(() => TermsAndConditions.ValidateScene("", "nextScene")).Message);

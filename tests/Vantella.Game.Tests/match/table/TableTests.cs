@@ -89,25 +89,14 @@ public sealed class TableTests
         {
             world.Start(players);
             var clicks = 0;
-            var done = world.Host.RunUntil(() =>
+            var done = world.PlayToTheEnd(view =>
             {
-                if (world.Navigator.Opened.Any(o => o.panel == SceneConst.END_MATCH)) return true;
-                var match = world.Service.CurrentMatch;
-                if (match == null) return false;
-                if (players == 4 && match.State == Enums.MatchState.Animate && world.Table.IsRevealOpen)
-                {
-                    world.Table.OnUndoLookAtTeamCards();
-                    return false;
-                }
-                var view = world.Table.CardControllers.FirstOrDefault(v => v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
-                if (view == null || match.State != Enums.MatchState.Evaluate) return false;
                 var at = TableWorld.CanvasPointOf(view);
                 // three seats: the cards are dragged and released over themselves; otherwise tapped
                 if (players == 3) PointerInput.Drag(at + new Vector2(0, -60), at);
                 else PointerInput.Click(at);
                 clicks++;
-                return false;
-            }, 400f);
+            });
             Assert.True(done, "the game did not reach its end");
             Assert.Equal(players == 3 ? 13 : 40 / players, clicks);
             Assert.All(statesAtTurns, s => Assert.Equal(Enums.MatchState.Evaluate, s));

@@ -90,6 +90,30 @@ public sealed class TableWorld : IDisposable
     public void Start(int players, Enums.MatchLength length = Enums.MatchLength.Single) =>
         Service.OnEnter(new StartMatchCtx(Enums.MatchType.SinglePlayer, length, players));
 
+    /// <summary>
+    /// Plays the started match to its end (the "EndMatch" panel is opened): the four-seat reveal is ended
+    /// at once, and whenever the user may play, <paramref name="play"/> gets the first of the user's card
+    /// views that takes input. <paramref name="eachFrame"/> runs first on every frame. False when the end
+    /// is not reached within <paramref name="seconds"/>.
+    /// </summary>
+    public bool PlayToTheEnd(Action<CardController> play, Action? eachFrame = null, float seconds = 400f) =>
+        Host.RunUntil(() =>
+        {
+            if (Navigator.Opened.Any(o => o.panel == SceneConst.END_MATCH)) return true;
+            var match = Service.CurrentMatch;
+            if (match == null) return false;
+            if (match.NumberOfPlayers == 4 && match.State == Enums.MatchState.Animate && Table.IsRevealOpen)
+            {
+                Table.OnUndoLookAtTeamCards();
+                return false;
+            }
+            eachFrame?.Invoke();
+            var view = Table.CardControllers.FirstOrDefault(v => v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
+            if (view == null || match.State != Enums.MatchState.Evaluate) return false;
+            play(view);
+            return false;
+        }, seconds);
+
     /// <summary>The canvas point of a card view, where a click lands on it.</summary>
     public static Vector2 CanvasPointOf(CardController view) => RenderPipeline.worldCamera.WorldToCanvas(view.transform.position);
 

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Vantella.Core;
 using Vantella.Service.UserData;
 
@@ -30,6 +31,17 @@ public sealed class CachedUserJsonTests
     public void ThePlayerIsWrittenExactly()
     {
         Assert.Equal(SampleText, CachedUserJson.Write(Sample()));
+    }
+
+    [Theory]
+    [InlineData("q\"b\\", "\"q\\\"b\\\\\"")]
+    [InlineData("\r\n\t\b\f", "\"\\r\\n\\t\\b\\f\"")]
+    [InlineData("\u001b\u0000\u001f", "\"\\u001B\\u0000\\u001F\"")]
+    [InlineData("é/ \u007f€", "\"é/ \u007f€\"")]
+    public void TextsEscapeQuotesBackslashesAndControlCharactersOnly(string value, string written)
+    {
+        Assert.Equal(written, CachedUserJson.Write(value));
+        Assert.Equal(value, CachedUserJson.Read(written, typeof(string)));
     }
 
     [Fact]
@@ -99,8 +111,15 @@ public sealed class CachedUserJsonTests
     [InlineData("{\"Statistics\":[{\"Id\":\"NoSuchStatistic\",\"Value\":1}]}")]
     [InlineData("{\"Statistics\":[{\"Id\":\"SinglePoints\",\"Value\":\"many\"}]}")]
     [InlineData("{\"Statistics\":{\"Id\":1}, \"FacebookProfile\":\"nope\"}")]
+    [InlineData("{\"Statistics\":[{\"Id\":true,\"Value\":1}]}")]
+    [InlineData("{\"Statistics\":[{\"Id\":1.5,\"Value\":1}]}")]
+    [InlineData("{\"Statistics\":[{\"Id\":\"SinglePoints\",\"Value\":99999999999}]}")]
+    [InlineData("{\"RecentBuddies\":[{\"Id\":\"a\",\"Favourite\":5,\"Status\":\"Online\"}]}")]
+    [InlineData("{\"RecentBuddies\":[{\"Id\":\"a\",\"Status\":[]}]}")]
     public void ATextThatIsNotAPlayerFailsToRead(string text)
     {
-        Assert.ThrowsAny<Exception>(() => CachedUserJson.ReadUser(text));
+        // Only the two errors the start-up catches: anything else would stop the game on a damaged copy.
+        var error = Record.Exception(() => CachedUserJson.ReadUser(text));
+        Assert.True(error is JsonException || error is FormatException, "unexpected " + error?.GetType().Name);
     }
 }

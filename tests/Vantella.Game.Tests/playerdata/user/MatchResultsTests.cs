@@ -127,6 +127,33 @@ public sealed class MatchResultsTests : IDisposable
     }
 
     [Fact]
+    public void AWonThreeSeatGameWithTheTreOfTrumpsAndOverAHundredPoints()
+    {
+        var match = Begin(new TestMatch(3));
+        // 5 trumps, the Tre among them; 108 points in all
+        Take(match.Players[0], Cards.D(V.Tre), Cards.D(V.Re), Cards.D(V.Cavallo), Cards.D(V.Fante), Cards.D(V.Sette),
+            Cards.B(V.Asso), Cards.B(V.Tre), Cards.C(V.Asso), Cards.C(V.Tre), Cards.S(V.Asso), Cards.S(V.Tre),
+            Cards.B(V.Re), Cards.C(V.Re), Cards.S(V.Re), Cards.B(V.Cavallo), Cards.C(V.Cavallo), Cards.S(V.Cavallo));
+        match.Winners = match.Teams[0];
+        var teamPoints = match.Teams[0].Points;
+        Assert.True(teamPoints >= 100, "the fixture must reach 100 points, has " + teamPoints);
+
+        Service.UpdateUserDataAfterMatch(match, true, false);
+
+        Assert.Equal(1, Stat(StatisticID.SinglePlayed3));
+        Assert.Equal(1, Stat(StatisticID.SingleWins3));
+        Assert.Equal(0, Stat(StatisticID.SingleWins2) + Stat(StatisticID.SingleWins4));
+        Assert.Equal(5, Stat(StatisticID.SingleTrumps));
+        Assert.Equal(7, Stat(StatisticID.SingleCarichi));
+        Assert.Equal(100f, Progress(AchievementID.Win100PlusPoints));
+        Assert.Equal(0f, Progress(AchievementID.WinNoTopTrumps));
+        Assert.Equal(0f, Progress(AchievementID.WinLess5Trumps));
+        Assert.Equal(0f, Progress(AchievementID.Win61Points));
+        Assert.Equal(0f, Progress(AchievementID.More5Trumps));
+        Assert.Equal(5, Service.GetScore(LeaderboardType.Lucky));
+    }
+
+    [Fact]
     public void ADrawResetsTheStreakAndUnlocksDraw()
     {
         var match = Begin(new TestMatch(2));

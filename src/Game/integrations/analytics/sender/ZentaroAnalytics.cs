@@ -168,7 +168,7 @@ namespace Zentaro.Analytics
             if (!MediaTypeHeaderValue.TryParse(contentType, out _))
                 throw new ArgumentException("contentType: '" + contentType + "' is not a content type", "contentType");
             if (logEventsToConsole)
-                Logger.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Initialized with Session Id = {0}", SessionId), true);
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Initialized with Session Id = {0}", SessionId));
         }
 
         /// <summary>The collector endpoint.</summary>
@@ -260,10 +260,10 @@ namespace Zentaro.Analytics
 
                     if (logEventsToConsole)
                     {
-                        Logger.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Event: id = {0}, data = {1}", cachedEvent.eid, cachedEvent.data), true);
+                        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Event: id = {0}, data = {1}", cachedEvent.eid, cachedEvent.data));
                         foreach (var context in serializedContexts)
-                            Logger.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] - Context: {0}", context), true);
-                        Logger.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Timestamp: {0}, Safe: {1}", cachedEvent.tstamp, cachedEvent.tstamp_is_safe), true);
+                            Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] - Context: {0}", context));
+                        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Timestamp: {0}, Safe: {1}", cachedEvent.tstamp, cachedEvent.tstamp_is_safe));
                     }
 
                     persistence.Save(cachedEvent.eid, envelope);
@@ -271,8 +271,8 @@ namespace Zentaro.Analytics
                 }
                 catch (Exception e)
                 {
-                    Logger.LogError("[Analytics] The event " + (analyticsEvent?.GetType().Name ?? "(none)") + " was dropped: " +
-                        e.GetType().Name + ": " + e.Message, true);
+                    // the event is dropped; the caller never sees the failure
+                    Debug.LogException(e);
                 }
                 finally
                 {
@@ -351,14 +351,14 @@ namespace Zentaro.Analytics
                     catch (WebRequestException e)
                     {
                         var wait = BackOff(ref retryDelay, out var shown);
-                        Logger.LogWarning(string.Format(CultureInfo.InvariantCulture,
-                            "[Analytics] Failed to send {0} events. wait ~{1}ms and retry.\n{2}", sendingEventIds.Count, shown, e.Message), true);
+                        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                            "Failed to send {0} events. wait ~{1}ms and retry.\n{2}", sendingEventIds.Count, shown, e.Message));
                         if (!await WaitAsync(PlayModeTask.Delay(TimeSpan.FromMilliseconds(wait), ct))) return;
                         continue;
                     }
 
                     if (logEventsToConsole)
-                        Logger.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Sent: {0}", response), true);
+                        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Sent: {0}", response));
                     persistence.Delete(sendingEventIds);
                     if (!Application.isPlaying) return;
                     retryDelay = minRetryDelay;
@@ -419,8 +419,8 @@ namespace Zentaro.Analytics
             persistence.Load(sendingEventIds, sendingEventDatas, maxBatchLength);
             if (sendingEventIds.Count > maxBatchLength)
             {
-                Logger.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Analytics] Event count ({0}) exceeds {1}. trimming excess",
-                    sendingEventIds.Count, maxBatchLength), true);
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "Event count ({0}) exceeds {1}. trimming excess",
+                    sendingEventIds.Count, maxBatchLength));
                 sendingEventIds.RemoveRange(maxBatchLength, sendingEventIds.Count - maxBatchLength);
                 sendingEventDatas.RemoveRange(maxBatchLength, sendingEventDatas.Count - maxBatchLength);
             }
@@ -432,8 +432,8 @@ namespace Zentaro.Analytics
             var body = BuildBody(out var length);
             if (logEventsToConsole)
             {
-                Logger.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Sending event batch ({0}):\n{1}",
-                    sendingEventDatas.Count, new string(charBuffer, 0, length)), true);
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] Sending event batch ({0}):\n{1}",
+                    sendingEventDatas.Count, new string(charBuffer, 0, length)));
             }
             using var request = new WebRequest(endpoint.AbsoluteUri, WebRequest.kHttpVerbPOST) { timeout = RequestTimeoutSeconds };
             request.SetBody(body, contentType);

@@ -20,30 +20,7 @@ namespace Vantella.Service.Match
     {
         public const string SceneName = "Match";
 
-        /// <summary>Seat views in scene order: the user at the bottom, then counter-clockwise.</summary>
-        private static readonly (Vector3 pos, float rot, float spacing, Vector2 ui)[] Seats =
-        {
-            (new Vector3(0f, -6.9f, 0f), 0f, 2.35f, new Vector2(110, 560)),
-            (new Vector3(4.3f, 0.4f, 0f), 90f, 1.2f, new Vector2(990, 1330)),
-            (new Vector3(0f, 7.7f, 0f), 180f, 1.2f, new Vector2(860, 1780)),
-            (new Vector3(-4.3f, 0.4f, 0f), 270f, 1.2f, new Vector2(90, 1330)),
-        };
-
-        private static readonly (Vector3 pos, float rot)[] Played =
-        {
-            (new Vector3(0f, -1.9f, 0f), 0f),
-            (new Vector3(1.5f, 0.2f, 0f), 90f),
-            (new Vector3(0f, 2.3f, 0f), 180f),
-            (new Vector3(-1.5f, 0.2f, 0f), 270f),
-        };
-
-        private static readonly (Vector3 pos, float rot)[] Collected =
-        {
-            (new Vector3(4.6f, -12f, 0f), 0f),
-            (new Vector3(8f, -2.5f, 0f), 90f),
-            (new Vector3(-4.6f, 12f, 0f), 180f),
-            (new Vector3(-8f, 2.5f, 0f), 270f),
-        };
+        private static TableLayout.Seat[] Seats => TableLayout.Seats;
 
         public static void Register() => SceneManager.RegisterScene(SceneName, Build);
 
@@ -74,7 +51,7 @@ namespace Vantella.Service.Match
             tableObject.AddComponent<Physics2DRaycaster>();
 
             var background = new GameObject("TableBackground", tableObject.transform).AddComponent<SpriteRenderer>();
-            background.transform.position = new Vector3(0, 0, 200);
+            background.transform.position = new Vector3(0, 0, TableLayout.BackgroundDepth);
             background.sortingOrder = -100;
             manager.tableImage = background;
             for (var i = 0; i < Screens.UIServices.TablePainter.Tables.Length; i++) manager.tables.Add(TableArt.TableSprite(i));
@@ -85,27 +62,27 @@ namespace Vantella.Service.Match
             for (var i = 0; i < 4; i++)
             {
                 manager.handSockets.Add(BuildSeat(i, tableObject.transform, canvas.transform, menu));
-                manager.playedCardSockets.Add(Point("Played" + i, tableObject.transform, Played[i].pos, Played[i].rot));
-                manager.collectedSockets.Add(Point("Collected" + i, tableObject.transform, Collected[i].pos, Collected[i].rot));
+                manager.playedCardSockets.Add(Point("Played" + i, tableObject.transform, at: Seats[i].Played, rotZ: Seats[i].PlayedRotation));
+                manager.collectedSockets.Add(Point("Collected" + i, tableObject.transform, at: Seats[i].Collected, rotZ: Seats[i].CollectedRotation));
             }
             manager.deckTransforms = new[]
             {
-                Point("Deck2or3", tableObject.transform, new Vector3(-2.9f, 0.2f, 0f), 0f),
-                Point("Deck4", tableObject.transform, new Vector3(-3.0f, 6.3f, 0f), 0f),
+                Point("Deck2or3", tableObject.transform, at: TableLayout.DeckFor2or3, rotZ: 0f),
+                Point("Deck4", tableObject.transform, at: TableLayout.DeckFor4, rotZ: 0f),
             };
-            manager.showTrumpTransform = Point("ShowTrump", tableObject.transform, new Vector3(0f, 0.2f, 0f), 0f);
+            manager.showTrumpTransform = Point("ShowTrump", tableObject.transform, at: TableLayout.ShowTrump, rotZ: 0f);
 
             manager.cardControllerTemplate = BuildCardTemplate(tableObject.transform);
             manager.deckControllerTemplate = BuildDeckTemplate(tableObject.transform, canvas.transform);
 
             var dim = new GameObject("DimmingLayer", tableObject.transform);
-            dim.transform.position = new Vector3(0, 0, 95);
-            dim.transform.localScale = new Vector3(10.8f / 0.08f, 19.2f / 0.08f, 1f);
+            dim.transform.position = new Vector3(0, 0, TableLayout.DimmingDepth);
+            dim.transform.localScale = new Vector3(TableLayout.TableSize.X / TableLayout.BlockSize, TableLayout.TableSize.Y / TableLayout.BlockSize, 1f);
             var dimSprite = dim.AddComponent<SpriteRenderer>();
             dimSprite.sprite = TableArt.Block;
             dimSprite.color = new Color(0, 0, 0, 0);
             var dimCollider = dim.AddComponent<BoxCollider2D>();
-            dimCollider.size = new Vector2(0.08f, 0.08f);
+            dimCollider.size = new Vector2(TableLayout.BlockSize, TableLayout.BlockSize);
             dimCollider.enabled = false;
             dim.AddComponent<DimmingLayerTap>().cardManager = manager;
             dim.SetActive(false);
@@ -114,7 +91,8 @@ namespace Vantella.Service.Match
             manager.overrideOrder = 50;
 
             var revealTimer = new GameObject("RevealTimer", canvas.transform).AddComponent<TimerController>();
-            revealTimer.slider = UiBuild.Slider("RevealSlider", canvas.transform, new Vector2(540, 1000), new Vector2(500, 24), new Color(0, 0, 0, 0.5f), Color.white);
+            revealTimer.slider = UiBuild.Slider("RevealSlider", canvas.transform, at: TableLayout.RevealSlider, size: TableLayout.RevealSliderSize,
+                back: new Color(0, 0, 0, 0.5f), fill: Color.white);
             revealTimer.slider.gameObject.SetActive(false);
             manager.timerController = revealTimer;
         }
@@ -129,15 +107,16 @@ namespace Vantella.Service.Match
 
         private static CardLayout BuildSeat(int index, Transform table, Transform canvas, UserActionsMenuController menu)
         {
-            var (pos, rot, spacing, ui) = Seats[index];
+            var place = Seats[index];
+            var ui = place.PlayerData;
             var seatObject = new GameObject("Seat" + index, table);
-            seatObject.transform.position = pos;
-            seatObject.transform.eulerAngles = new Vector3(0, 0, rot);
+            seatObject.transform.position = place.Hand;
+            seatObject.transform.eulerAngles = new Vector3(0, 0, place.Rotation);
             var seat = seatObject.AddComponent<CardLayout>();
 
             var slots = new GameObject("Slots", seatObject.transform);
             var layout = slots.AddComponent<SlotLayoutGroup>();
-            layout.spacing = spacing;
+            layout.spacing = place.SlotSpacing;
             seat.slotLayout = layout;
             for (var s = 0; s < 3; s++)
             {
@@ -146,27 +125,28 @@ namespace Vantella.Service.Match
                 seat.cardPositions.Add(slot.transform);
             }
 
-            var data = UiBuild.Rect("PlayerData" + index, canvas, ui, new Vector2(150, 190));
+            var data = UiBuild.Rect("PlayerData" + index, canvas, at: ui, size: TableLayout.PlayerDataSize);
             data.gameObject.SetActive(false);
             seat.playerData = data.gameObject;
-            var local = new Vector2(75, 110);
-            seat.userIconBG = UiBuild.Image("Frame", data, local, new Vector2(140, 140), TableArt.Circle, Color.white);
+            seat.userIconBG = UiBuild.Image("Frame", data, at: TableLayout.PictureCentre, size: TableLayout.FrameSize, sprite: TableArt.Circle, color: Color.white);
             var button = seat.userIconBG.gameObject.AddComponent<Button>();
             button.targetGraphic = seat.userIconBG;
             button.onClick.AddListener(seat.ToggleUserActionsMenu);
             seat.userIconButton = button;
-            seat.userIcon = UiBuild.Image("Picture", data, local, new Vector2(120, 120), TableArt.Avatar, Color.white);
+            seat.userIcon = UiBuild.Image("Picture", data, at: TableLayout.PictureCentre, size: TableLayout.PictureSize, sprite: TableArt.Avatar, color: Color.white);
             seat.userIcon.raycastTarget = false;
-            seat.userName = UiBuild.Text("Name", data, new Vector2(75, 20), new Vector2(240, 40), "", 30, Color.white);
-            seat.points = UiBuild.Text("Points", canvas, ui + new Vector2(0, -130), new Vector2(160, 60), "0", 44, new Color(1f, 0.9f, 0.4f, 1f));
+            seat.userName = UiBuild.Text("Name", data, at: TableLayout.NameCentre, size: TableLayout.NameSize, text: "", fontSize: TableLayout.NameFontSize, color: Color.white);
+            seat.points = UiBuild.Text("Points", canvas, at: ui + TableLayout.PointsOffset, size: TableLayout.PointsSize, text: "0",
+                fontSize: TableLayout.PointsFontSize, color: new Color(1f, 0.9f, 0.4f, 1f));
             seat.points.gameObject.SetActive(false);
 
             var timer = new GameObject("TurnTimer" + index, canvas).AddComponent<TimerController>();
-            timer.slider = UiBuild.Slider("TurnSlider" + index, canvas, ui + new Vector2(0, 110), new Vector2(140, 16), new Color(0, 0, 0, 0.5f), new Color(0.3f, 1f, 0.3f, 1f));
+            timer.slider = UiBuild.Slider("TurnSlider" + index, canvas, at: ui + TableLayout.TurnSliderOffset, size: TableLayout.TurnSliderSize,
+                back: new Color(0, 0, 0, 0.5f), fill: new Color(0.3f, 1f, 0.3f, 1f));
             timer.slider.gameObject.SetActive(false);
             seat.timerController = timer;
             seat.userActionsMenuController = menu;
-            seat.userActionsMenuSocket = UiBuild.Rect("MenuSocket" + index, canvas, ui + new Vector2(index == 1 ? -200 : 200, 0), Vector2.One).transform;
+            seat.userActionsMenuSocket = UiBuild.Rect("MenuSocket" + index, canvas, at: ui + place.MenuOffset, size: Vector2.One).transform;
             return seat;
         }
 
@@ -174,15 +154,20 @@ namespace Vantella.Service.Match
         {
             var holder = new GameObject("UserActions", canvas);
             var controller = holder.AddComponent<UserActionsMenuController>();
-            var menu = UiBuild.Image("Menu", canvas, new Vector2(540, 960), new Vector2(300, 260), null, new Color(0.1f, 0.1f, 0.1f, 0.9f));
+            var menu = UiBuild.Image("Menu", canvas, at: TableLayout.Menu, size: TableLayout.MenuSize, sprite: null, color: new Color(0.1f, 0.1f, 0.1f, 0.9f));
             controller.userActionsMenu = menu.gameObject;
-            controller.favouriteButton = UiBuild.Button("Favourite", menu.transform, new Vector2(150, 190), new Vector2(260, 80), null, new Color(0.25f, 0.25f, 0.25f, 1));
-            controller.favouriteIcon = UiBuild.Image("Star", controller.favouriteButton.transform, new Vector2(30, 40), new Vector2(40, 40), TableArt.Circle, new Color(1f, 0.85f, 0.2f, 1));
-            controller.favouriteButtonText = UiBuild.Text("Label", controller.favouriteButton.transform, new Vector2(150, 40), new Vector2(200, 60), "", 28, Color.white);
-            var report = UiBuild.Button("Report", menu.transform, new Vector2(150, 90), new Vector2(260, 80), null, new Color(0.5f, 0.15f, 0.15f, 1));
+            controller.favouriteButton = UiBuild.Button("Favourite", menu.transform, at: TableLayout.MenuFavourite, size: TableLayout.MenuButtonSize,
+                sprite: null, color: new Color(0.25f, 0.25f, 0.25f, 1));
+            controller.favouriteIcon = UiBuild.Image("Star", controller.favouriteButton.transform, at: TableLayout.MenuStar, size: TableLayout.MenuStarSize,
+                sprite: TableArt.Circle, color: new Color(1f, 0.85f, 0.2f, 1));
+            controller.favouriteButtonText = UiBuild.Text("Label", controller.favouriteButton.transform, at: TableLayout.MenuFavouriteLabel,
+                size: TableLayout.MenuFavouriteLabelSize, text: "", fontSize: TableLayout.MenuFontSize, color: Color.white);
+            var report = UiBuild.Button("Report", menu.transform, at: TableLayout.MenuReport, size: TableLayout.MenuButtonSize,
+                sprite: null, color: new Color(0.5f, 0.15f, 0.15f, 1));
             report.onClick.AddListener(controller.ReportUser);
-            UiBuild.Text("Label", report.transform, new Vector2(130, 40), new Vector2(240, 60), "Report", 28, Color.white);
-            var close = UiBuild.Button("Close", menu.transform, new Vector2(285, 245), new Vector2(40, 40), TableArt.Circle, Color.white);
+            UiBuild.Text("Label", report.transform, at: TableLayout.MenuReportLabel, size: TableLayout.MenuReportLabelSize, text: "Report",
+                fontSize: TableLayout.MenuFontSize, color: Color.white);
+            var close = UiBuild.Button("Close", menu.transform, at: TableLayout.MenuClose, size: TableLayout.MenuCloseSize, sprite: TableArt.Circle, color: Color.white);
             close.onClick.AddListener(controller.OnCloseActionsMenuClick);
             return controller;
         }
@@ -191,9 +176,9 @@ namespace Vantella.Service.Match
         {
             var card = new GameObject("CardTemplate", table);
             card.SetActive(false);
-            card.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+            card.transform.localScale = new Vector3(TableLayout.CardScale, TableLayout.CardScale, TableLayout.CardScale);
             var collider = card.AddComponent<BoxCollider2D>();
-            collider.size = new Vector2(3.6f, 6f);
+            collider.size = TableLayout.CardSize;
             collider.enabled = false;
             var controller = card.AddComponent<CardController>();
             controller.front = Renderer("Front", card.transform, Vector3.Zero);
@@ -217,17 +202,17 @@ namespace Vantella.Service.Match
             deck.SetActive(false);
             var controller = deck.AddComponent<DeckController>();
             var frame = new GameObject("Stack", deck.transform);
-            frame.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
-            frame.transform.localPosition = new Vector3(0.06f, 0.06f, 1f);
+            frame.transform.localScale = new Vector3(TableLayout.CardScale, TableLayout.CardScale, TableLayout.CardScale);
+            frame.transform.localPosition = TableLayout.DeckStackOffset;
             var r = frame.AddComponent<SpriteRenderer>();
             r.sortingOrder = -1;
             controller.deckFrame = r;
-            var counter = UiBuild.Text("DeckCounter", canvas, Vector2.Zero, new Vector2(160, 80), "", 64, Color.white);
+            var counter = UiBuild.Text("DeckCounter", canvas, at: Vector2.Zero, size: TableLayout.CounterSize, text: "", fontSize: TableLayout.CounterFontSize, color: Color.white);
             counter.fontStyle = FontStyle.Bold;
             // A dark outline keeps the number readable over the emblem of any deck's back.
             var outline = counter.gameObject.AddComponent<Outline>();
             outline.effectColor = new Color(0f, 0f, 0f, 0.9f);
-            outline.effectDistance = new Vector2(3f, 3f);
+            outline.effectDistance = TableLayout.CounterOutline;
             controller.cardCounter = counter;
             return controller;
         }

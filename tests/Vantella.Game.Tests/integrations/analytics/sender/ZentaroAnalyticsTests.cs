@@ -110,7 +110,7 @@ public sealed class ZentaroAnalyticsTests : IDisposable
         var failures = _world.Log.Where(l => l.type == LogType.Warning).ToList();
         Assert.Equal(new[] { 500, 1000, 2000 }, failures.Select(f =>
             int.Parse(System.Text.RegularExpressions.Regex.Match(f.message, "wait ~([0-9]+)ms").Groups[1].Value)));
-        Assert.All(failures, f => Assert.StartsWith("[Analytics] Failed to send 2 events. wait ~", f.message));
+        Assert.All(failures, f => Assert.StartsWith("Failed to send 2 events. wait ~", f.message));
         Assert.All(failures, f => Assert.Contains("\nan HTTP error occurred: HTTP/1.1 500", f.message));
         var sends = _world.Log.Where(l => l.message.StartsWith("[Analytics] Sending event batch (2):\n")).Select(l => l.time).ToList();
         Assert.Equal(4, sends.Count);
@@ -157,7 +157,7 @@ public sealed class ZentaroAnalyticsTests : IDisposable
         _world.StepUntil(() => collector.Count == 2 && sender.CurrentOp.IsCompleted);
 
         Assert.Equal(collector.Requests[0].Text, collector.Requests[1].Text);
-        Assert.StartsWith("[Analytics] Failed to send 1 events. wait ~500ms and retry.", Assert.Single(_world.Warnings));
+        Assert.StartsWith("Failed to send 1 events. wait ~500ms and retry.\n", Assert.Single(_world.Warnings));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class ZentaroAnalyticsTests : IDisposable
         var dying = _world.Sender(LoopbackHttpServer.RefusingUrl(), new AnalyticsPrefsPersistence(store: store));
         foreach (var name in new[] { "a", "b", "c" }) dying.SendEvent(GlobalChoosedeck.GetWith(name));
         Assert.True(store.Dead);
-        Assert.Single(_world.Errors, e => e.StartsWith("[Analytics] The event GlobalChoosedeck was dropped: IOException"));
+        Assert.Single(_world.Log, l => l.type == LogType.Exception && l.message.StartsWith("IOException: "));
         dying.Stop();
 
         using var collector = new CollectorDouble();
@@ -287,7 +287,8 @@ public sealed class ZentaroAnalyticsTests : IDisposable
 
         Assert.Equal(new[] { "kept" }, collector.Requests[0].Lines.Select(Deck));
         Assert.Equal(new[] { "two" }, ContextsOf(collector, 0));
-        Assert.Equal("[Analytics] The event GlobalChoosedeck was dropped: InvalidOperationException: no user yet", Assert.Single(_world.Errors));
+        var dropped = Assert.Single(_world.Log, l => l.type is LogType.Error or LogType.Exception);
+        Assert.Equal((LogType.Exception, "InvalidOperationException: no user yet"), (dropped.type, dropped.message));
     }
 
     [Theory]
