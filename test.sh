@@ -36,10 +36,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e
-dotnet test Vantella.slnx --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log"
+# A hung test ends its assembly's run with the test's name instead of stalling the whole run.
+dotnet test Vantella.slnx --logger "console;verbosity=normal" \
+  --blame-hang-timeout "${TEST_HANG_TIMEOUT:-5m}" --blame-hang-dump-type none "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
-# One closing line over every test assembly.
-awk '/^ +Passed: [0-9]+ *$/{p+=$2} /^ +Failed: [0-9]+ *$/{f+=$2} /^ +Skipped: [0-9]+ *$/{s+=$2}
-     END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
+# One closing line over every test assembly. An assembly whose run was aborted (a hung or crashed test)
+# counts its running test as failed; a failed run with no failed test (a build error) counts one.
+awk -v status="$status" '/^ +Passed: [0-9]+ *$/{p+=$2} /^ +Failed: [0-9]+ *$/{f+=$2} /^ +Skipped: [0-9]+ *$/{s+=$2}
+     /^Test Run Aborted\./{f++}
+     END{if (status != 0 && f == 0) f = 1; printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
 exit "$status"

@@ -21,6 +21,7 @@ public static class GameStartup
 {
     public const string FirstScene = BootstrapScene.Name;
     public const string NavigatorObjectName = "Navigator";
+    public const string GatesObjectName = "StartupGates";
     public const string TermsPrefsKey = "VANTELLA_TAC";
 
     /// <summary>Scenes the navigator preloads before "Home" opens.</summary>
@@ -67,13 +68,13 @@ public static class GameStartup
         };
     }
 
-    /// <summary>The terms flow's settings: its stored flags' prefix and the loading scene after it; the
+    /// <summary>The terms flow's settings: its stored flags' prefix and the tracking permission's scene after it; the
     /// links and the legal endpoint come from the configuration (the endpoint also from the user's settings).</summary>
     public static TermsAndConditions.Settings TermsSettings()
     {
         var settings = TermsAndConditionsConfig.Load().settings;
         settings.prefsKey = TermsPrefsKey;
-        settings.nextScene = MainController.SceneName;
+        settings.nextScene = Zentaro.AppTrackingTransparency.ATTSceneBuilder.SceneName;
         return settings;
     }
 
@@ -115,12 +116,18 @@ public static class GameStartup
         StatisticsScene.Register();
         AchievementsScene.Register();
         Zentaro.TaC.TermsAndConditionsSceneBuilder.Register();
+        // after the terms, the tracking permission, then the loading scene
+        Zentaro.AppTrackingTransparency.ATTSceneBuilder.Register(MainController.SceneName);
     }
 
     /// <summary>The services the start-up and the screens look up before their own scenes register theirs.</summary>
     public static void RegisterServices()
     {
         AnalyticsSetup.Create();
+        // tracking, consent and the crash reporter, on an object kept across the scene changes
+        var gates = new GameObject(GatesObjectName);
+        DontDestroyOnLoadManager.DontDestroyOnLoad(gates);
+        Vantella.Service.Gates.StartupGates.Register(gates);
         AdsSetup.Create();
         Services.Register<ILocalDataService>(ConfigAssets.Load<LocalDataService>("LocalDataService"));
         Services.Register<ILocalization>(ConfigAssets.Load<LocalizationService>("LocalizationService"));

@@ -99,6 +99,7 @@ namespace Vantella.Scenes
         private static HomeParts HomeElements(Transform canvas)
         {
             var content = ShellUi.Stage("HomeContent", canvas);
+            content.gameObject.AddComponent<BannerScreenResize>();
             content.gameObject.SetActive(false);
 
             var header = ShellUi.Anchored("Header", content, L.Header.at, L.Header.size);
@@ -125,7 +126,7 @@ namespace Vantella.Scenes
             var texts = UiBuild.Rect("Texts", rt, Vector2.Zero, place.size);
             texts.anchorMin = texts.anchorMax = new Vector2(0.5f, 0.5f);
             texts.anchoredPosition = Vector2.Zero;
-            ShellUi.Label("Title", texts, new Vector2(place.size.X / 2, place.size.Y * 0.62f), new Vector2(place.size.X - 60, 100), titleKey, L.CardTitleSize, Color.white).fontStyle = FontStyle.Bold;
+            ShellUi.Label("Title", texts, new Vector2(place.size.X / 2, place.size.Y * 0.62f), new Vector2(place.size.X - 60, 100), titleKey, L.CardTitleSize, Color.white);
             ShellUi.Label("Text", texts, new Vector2(place.size.X / 2, place.size.Y * 0.3f), new Vector2(place.size.X - 60, 80), textKey, L.CardTextSize, new Color(1, 1, 1, 0.85f));
             return (rt, fitter);
         }
@@ -144,12 +145,16 @@ namespace Vantella.Scenes
         private static ModeScreen Screen(string name, Transform canvas, Color color, string titleKey)
         {
             var content = ShellUi.Stage(name, canvas);
+            content.gameObject.AddComponent<BannerScreenResize>();
             var group = content.gameObject.AddComponent<CanvasGroup>();
             group.alpha = 0f;
             var frame = ShellUi.Anchored("Frame", content, L.ModeFrame.at, L.ModeFrame.size);
             ShellUi.Card(frame, color);
-            var body = ShellUi.Stage("Body", content);
-            ShellUi.Label("Title", body, new Vector2(540, S.TitleY), new Vector2(900, 120), titleKey, 80, Color.white).fontStyle = FontStyle.Bold;
+            // the screen's widgets ride on the frame (placed in canvas units of the whole screen), so they
+            // move with it when the page makes room for the banner
+            var frameBottomLeft = L.ModeFrame.at - L.ModeFrame.size / 2f;
+            var body = UiBuild.Rect("Body", frame, new Vector2(540, 960) - frameBottomLeft, new Vector2(1080, 1920));
+            ShellUi.Label("Title", body, new Vector2(540, S.TitleY), new Vector2(900, 120), titleKey, 80, Color.white);
             content.gameObject.SetActive(false);
             return new ModeScreen(content.gameObject, frame, group, body);
         }

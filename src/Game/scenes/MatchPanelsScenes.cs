@@ -87,9 +87,9 @@ namespace Vantella.Scenes
             two.gameObject.SetActive(false);
             three.gameObject.SetActive(false);
 
-            ShellUi.Label("TrumpsLabel", box, At(540, E.TrumpsY + 90), new Vector2(800, 56), "endmatch_trumps", 36, Color.white);
+            ShellUi.Label("TrumpsLabel", box, At(540, E.TrumpsY + 95), new Vector2(800, 56), "endmatch_trumps", 36, Color.white);
             filler.trumps = CardRow("Trumps", box, At(540, E.TrumpsY));
-            ShellUi.Label("BigPointsLabel", box, At(540, E.BigPointsY + 90), new Vector2(800, 56), "endmatch_bigpoints", 36, Color.white);
+            ShellUi.Label("BigPointsLabel", box, At(540, E.BigPointsY + 95), new Vector2(800, 56), "endmatch_bigpoints", 36, Color.white);
             filler.bigPoints = CardRow("BigPoints", box, At(540, E.BigPointsY));
 
             filler.exitButton = ShellUi.Button("Exit", box, At(E.ButtonsX[0], E.ButtonsY), E.ButtonSize, "endmatch_exit", ShellUi.Wine);
@@ -111,8 +111,8 @@ namespace Vantella.Scenes
             ShellUi.Card(rt, new Color(1, 1, 1, 0.08f));
             var block = rt.gameObject.AddComponent<EndMatchScoreUI>();
             var w = E.BlockSize.X;
-            block.scoreName = UiBuild.Text("Name", rt, new Vector2(w / 2, 370), new Vector2(w - 20, 60), "", 40, Color.white);
-            block.scoreValue = UiBuild.Text("Score", rt, new Vector2(w / 2, 250), new Vector2(w - 20, 130), "0", 110, Color.white);
+            block.scoreName = UiBuild.Text("Name", rt, new Vector2(w / 2, 335), new Vector2(w - 20, 60), "", 40, Color.white);
+            block.scoreValue = UiBuild.Text("Score", rt, new Vector2(w / 2, 225), new Vector2(w - 20, 130), "0", 110, Color.white);
             block.scoreValue.fontStyle = FontStyle.Bold;
             var partial = UiBuild.Rect("Partial", rt, new Vector2(w / 2, 90), new Vector2(w, 140));
             block.partialSection = partial.gameObject;
@@ -127,15 +127,13 @@ namespace Vantella.Scenes
         private static CardListUI CardRow(string name, Transform parent, Vector2 at)
         {
             var rt = UiBuild.Rect(name, parent, at, new Vector2(900, E.SmallCard.Y));
-            var layout = rt.gameObject.AddComponent<HorizontalLayoutGroup>();
-            layout.spacing = 6;
-            layout.childAlignment = TextAnchor.MiddleCenter;
+            rt.gameObject.AddComponent<CenteredRow>().spacing = 6;
             var list = rt.gameObject.AddComponent<CardListUI>();
             var template = UiBuild.Rect("SmallCardTemplate", parent, Vector2.Zero, E.SmallCard);
-            template.gameObject.AddComponent<LayoutElement>().preferredWidth = E.SmallCard.X;
             var card = template.gameObject.AddComponent<CardUI>();
-            card.cardIcon = UiBuild.Image("Face", template, E.SmallCard / 2f, E.SmallCard, null, Color.white);
+            // the deck's front frame is the card's paper; the face is drawn on it
             card.frontIcon = UiBuild.Image("Front", template, E.SmallCard / 2f, E.SmallCard, null, Color.white);
+            card.cardIcon = UiBuild.Image("Face", template, E.SmallCard / 2f, E.SmallCard, null, Color.white);
             template.gameObject.SetActive(false);
             list.cardUITemplate = card;
             return list;
@@ -216,6 +214,27 @@ namespace Vantella.Scenes
 
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { emojiPanel, settingsPanel };
             root.SetActive(true);
+        }
+    }
+
+    /// <summary>Lines its active children up side by side, centred in its rectangle.</summary>
+    public sealed class CenteredRow : Component
+    {
+        public float spacing;
+
+        protected override void LateUpdate()
+        {
+            if (transform is not RectTransform row) return;
+            var children = Enumerable.Range(0, transform.childCount).Select(transform.GetChild).OfType<RectTransform>().Where(c => c.gameObject.activeSelf).ToList();
+            var width = children.Sum(c => c.sizeDelta.X) + spacing * Math.Max(0, children.Count - 1);
+            var x = (row.rect.width - width) / 2f;
+            foreach (var child in children)
+            {
+                child.anchorMin = child.anchorMax = Vector2.Zero;
+                child.pivot = new Vector2(0.5f, 0.5f);
+                child.anchoredPosition = new Vector2(x + child.sizeDelta.X / 2f, row.rect.height / 2f);
+                x += child.sizeDelta.X + spacing;
+            }
         }
     }
 

@@ -81,7 +81,10 @@ namespace Vantella.Scenes
             var canvas = UiBuild.Canvas("BottomBarCanvas", ShellLayout.BarCanvasOrder, root.transform);
             var bar = canvas.gameObject.AddComponent<BottomBarStateHandler>();
             bar.navigatorConfiguration = GameStartup.Configuration;
-            var c = canvas.transform;
+            // the bar's stage keeps clear of the ad banner at the bottom of the screen
+            var stage = ShellUi.Stage("BarStage", canvas.transform);
+            stage.gameObject.AddComponent<BannerScreenResize>();
+            var c = (Transform)stage;
             Transform Point(string name, float x, float y) => UiBuild.Rect(name, c, new Vector2(x, y), Vector2.One);
 
             bar.buttonOnPos = Point("CornerOn", B.CornerOnX, B.CornerY);

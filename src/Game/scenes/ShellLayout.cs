@@ -37,8 +37,8 @@ namespace Vantella.Scenes
             public const float PlayersLabelY = 1110;
             public const float PlayersRowY = 980;
             public const float StartY = 770;
-            public static readonly Vector2 ToggleSize = new(290, 130);
-            public static readonly float[] ToggleX = { 215, 540, 865 };
+            public static readonly Vector2 ToggleSize = new(260, 120);
+            public static readonly float[] ToggleX = { 240, 540, 840 };
             public static readonly Vector2 StartSize = new(560, 150);
             public static readonly Vector2 NicknameInput = new(840, 130);
         }
@@ -78,28 +78,28 @@ namespace Vantella.Scenes
         public static class EndMatch
         {
             public static readonly (Vector2 at, Vector2 size) Box = (new(540, 1000), new(980, 1500));
-            public const float TitleInY = 1350;
-            public const float TitleOutY = 1800;
+            public const float TitleInY = 1410;
+            public const float TitleOutY = 1660;
             public static readonly float[] TwoBlocksX = { 270, 710 };
             public static readonly float[] ThreeBlocksX = { 200, 490, 780 };
             public const float BlocksY = 960;
-            public static readonly Vector2 BlockSize = new(280, 420);
-            public const float TrumpsY = 560;
-            public const float BigPointsY = 380;
+            public static readonly Vector2 BlockSize = new(280, 380);
+            public const float TrumpsY = 630;
+            public const float BigPointsY = 420;
             public static readonly Vector2 SmallCard = new(72, 118);
             public const float ButtonsY = 150;
             public static readonly Vector2 ButtonSize = new(400, 140);
             public static readonly float[] ButtonsX = { 250, 730 };
             public static readonly Vector2 Cup = new(170, 170);
-            public const float CupY = 1140;
+            public const float CupY = 1250;
             public static readonly float[] StarsX = { 150, 830 };
-            public const float StarsY = 1350;
+            public const float StarsY = 1410;
         }
 
         public static class InMatch
         {
             public static readonly (Vector2 at, Vector2 size) EmojiButton = (new(990, 250), new(130, 130));
-            public static readonly (Vector2 at, Vector2 size) SettingsButton = (new(990, 1840), new(120, 120));
+            public static readonly (Vector2 at, Vector2 size) SettingsButton = (new(90, 1860), new(140, 90));
             public static readonly (Vector2 at, Vector2 size) EmojiContainer = (new(540, 420), new(940, 260));
             public static readonly (Vector2 at, Vector2 size) SettingsBox = (new(540, 1000), new(860, 760));
             /// <summary>Where the bubbles of the four seats appear.</summary>

@@ -90,14 +90,16 @@ namespace Vantella.Scenes
         /// <summary>One toggle of a group, lit when on; its label is localized.</summary>
         public static Toggle GroupToggle(string name, Transform parent, Vector2 at, Vector2 size, string key, ToggleGroup group)
         {
-            var image = Panel(name, parent, at, size, Leaf);
+            // the group look tints the paper: bright when on, dimmed when off
+            var image = Panel(name, parent, at, size, Color.white);
             var toggle = image.gameObject.AddComponent<Toggle>();
             toggle.targetGraphic = image;
+            toggle.transition = Selectable.Transition.None;
             toggle.group = group;
             var look = image.gameObject.AddComponent<GroupToggleButton>();
             look.buttonImage = image;
             toggle.onValueChanged.AddListener(look.OnValueChanged);
-            Label("Label", image.transform, size / 2f, size - new Vector2(16, 8), key, 40, Color.white);
+            Label("Label", image.transform, size / 2f, size - new Vector2(16, 8), key, 40, Ink);
             return toggle;
         }
 

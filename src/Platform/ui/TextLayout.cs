@@ -172,6 +172,15 @@ internal sealed class TextLayout
                 if (close > i)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
+                    if (tag.Trim().Equals("noparse", StringComparison.OrdinalIgnoreCase))
+                    {
+                        // everything up to the closing tag is plain text
+                        var end = text.IndexOf("</noparse>", close + 1, StringComparison.OrdinalIgnoreCase);
+                        var stop = end < 0 ? text.Length : end;
+                        sb.Append(text, close + 1, stop - close - 1);
+                        i = end < 0 ? text.Length : end + "</noparse>".Length;
+                        continue;
+                    }
                     if (TryApplyTag(tag, colors, sizes, styles, links, baseSize, Emit))
                     {
                         i = close + 1;

@@ -32,9 +32,40 @@ namespace Vantella.RealtimeServer.Hosting
         public static async Task<RealtimeServerHost> StartAsync(RealtimeServerOptions options, LogLevel logLevel = LogLevel.Warning,
             CancellationToken cancel = default, ILoggerProvider? logSink = null)
         {
-            int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
-            int gatewayPort = FreePort();
-            IHost host = new HostBuilder()
+            // The silo's ports are probed free and bound a moment later, when another process may have taken
+            // one: a start that finds its own picked ports in use tries again with new ones.
+            for (int attempt = 1; ; attempt++)
+            {
+                int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
+                int gatewayPort = FreePort();
+                IHost host = Build(options, siloPort, gatewayPort, logLevel, logSink);
+                try
+                {
+                    await host.StartAsync(cancel);
+                }
+                catch (Exception e) when (attempt < 5 && options.SiloPort == 0 && IsAddressInUse(e))
+                {
+                    host.Dispose();
+                    continue;
+                }
+                int port = host.Services.GetRequiredService<TcpFrontEnd>().Port;
+                return new RealtimeServerHost(host, options, port);
+            }
+        }
+
+        private static bool IsAddressInUse(Exception e)
+        {
+            for (Exception? inner = e; inner != null; inner = inner.InnerException)
+            {
+                if (inner is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+                if (inner.GetType().Name == "AddressInUseException") return true;
+            }
+            return false;
+        }
+
+        private static IHost Build(RealtimeServerOptions options, int siloPort, int gatewayPort, LogLevel logLevel, ILoggerProvider? logSink)
+        {
+            return new HostBuilder()
                 .ConfigureLogging(logging =>
                 {
                     logging.SetMinimumLevel(logLevel);
@@ -68,9 +99,6 @@ namespace Vantella.RealtimeServer.Hosting
                     services.AddHostedService(sp => sp.GetRequiredService<TcpFrontEnd>());
                 })
                 .Build();
-            await host.StartAsync(cancel);
-            int port = host.Services.GetRequiredService<TcpFrontEnd>().Port;
-            return new RealtimeServerHost(host, options, port);
         }
 
         public async Task StopAsync()

@@ -71,6 +71,10 @@ public class SocialSignInWindowTests
         foreach (var (name, value) in settings) Environment.SetEnvironmentVariable(name, value);
         ConfigAssets.Clear();
         ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
+        // a consent choice made before, so the consent layer does not ask (this test is about the sign-in)
+        Directory.CreateDirectory(data);
+        Vantella.Platform.Device.Preferences.Open(data);
+        Vantella.Game.Tests.Scenes.StartupWorld.StoreConsentChoice(true);
         Vantella.Platform.Device.NetworkStatus.SetOverride(Vantella.Platform.Device.NetworkReachability.ReachableViaLocalAreaNetwork);
         var lastPanel = "";
         var ticksSinceClick = 0;

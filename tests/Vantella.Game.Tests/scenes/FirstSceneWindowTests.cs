@@ -27,6 +27,10 @@ public class FirstSceneWindowTests
         var data = Path.Combine(Path.GetTempPath(), "vantella-first-scene-" + Guid.NewGuid().ToString("N"));
         var previousData = Environment.GetEnvironmentVariable("VANTELLA_DATA_DIR");
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
+        // a consent choice made before, so the consent layer does not ask (this test is about Home)
+        Directory.CreateDirectory(data);
+        Vantella.Platform.Device.Preferences.Open(data);
+        Vantella.Game.Tests.Scenes.StartupWorld.StoreConsentChoice(true);
         byte[]? frame = null, wide = null;
         var firstSceneLoaded = true;
         var adClosed = false;

@@ -31,7 +31,7 @@ public sealed class StartupWorld : IDisposable
     /// <summary>A fresh data folder, or the given one (the game started again on the same data); deleted at the
     /// end unless it is kept for a later run.</summary>
     public StartupWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-        string? dataDir = null, bool keepData = false)
+        string? dataDir = null, bool keepData = false, bool consentChosen = true)
     {
         Dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vantella-start-" + Guid.NewGuid().ToString("N"));
         _keepData = keepData;
@@ -49,6 +49,16 @@ public sealed class StartupWorld : IDisposable
         ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
         Application.logMessageReceived += OnLog;
         SceneManager.sceneLoaded += OnSceneLoaded;
+        if (consentChosen) StoreConsentChoice(true);
+    }
+
+    /// <summary>A consent choice already made on this device, so the consent layer does not ask.</summary>
+    public static void StoreConsentChoice(bool granted)
+    {
+        var config = Zentaro.Consent.UsercentricsConfig.Load();
+        var choices = config.services.ToDictionary(s => s.templateId, s => s.essential || granted);
+        Preferences.SetString(Vantella.Platform.Sdk.Consent.Usercentrics.StoreKeyPrefix + config.settingsId + ".consents",
+            System.Text.Json.JsonSerializer.Serialize(choices));
     }
 
     private void OnLog(string message, string stack, LogType type) => Log.Add((message, type, Time.frameCount));
@@ -63,9 +73,10 @@ public sealed class StartupWorld : IDisposable
     public NavigatorService Navigator => (NavigatorService)Services.Get<INavigator>();
 
     /// <summary>Starts the game as the executable does and runs until Home is open and the loading scene gone.</summary>
-    public void StartToHome()
+    public void StartToHome(Action? afterStart = null)
     {
         GameStartup.Start();
+        afterStart?.Invoke();
         Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
                                         && !Navigator.IsNavigating, 30f), "Home did not open");
@@ -88,14 +99,7 @@ public sealed class StartupWorld : IDisposable
     public T Find<T>(string objectName) where T : Component => GameObject.Find(objectName)!.GetComponent<T>()!;
 
     /// <summary>Clicks a widget at its place on the canvas, through the pointer events.</summary>
-    public void Click(Component widget)
-    {
-        var rt = (RectTransform)widget.transform;
-        var corners = new System.Numerics.Vector3[4];
-        rt.GetWorldCorners(corners);
-        PointerInput.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        Host.Step();
-    }
+    public void Click(Component widget) => WidgetClicks.Click(Host, widget);
 
     /// <summary>Clicks the user's playable cards until the game ends; the number of clicks.</summary>
     public int PlayGameByClicking(Func<bool> ended)
@@ -141,6 +145,20 @@ public sealed class StartupWorld : IDisposable
     }
 }
 
+/// <summary>Clicks on widgets through the pointer events, as a player's click arrives.</summary>
+public static class WidgetClicks
+{
+    /// <summary>Clicks the middle of the widget's rectangle and steps one frame.</summary>
+    public static void Click(HeadlessHost host, Component widget)
+    {
+        var rt = (RectTransform)widget.transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        PointerInput.Click(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        host.Step();
+    }
+}
+
 public sealed class GameStartupTests
 {
     [Fact]
@@ -151,13 +169,15 @@ public sealed class GameStartupTests
         SceneManager.sceneLoaded += (scene, _) => { if (scene.name == MainController.SceneName) main = GameObject.Find("LoadingRoot")!.GetComponent<MainController>(); };
         world.StartToHome();
 
-        Assert.Equal(BootstrapScene.Name, world.ScenesLoaded[0]);
-        Assert.Equal(MainController.SceneName, world.ScenesLoaded[1]);
+        // the bootstrap, the tracking permission after the terms, then the loading scene
+        Assert.Equal(new[] { BootstrapScene.Name, Zentaro.AppTrackingTransparency.ATTSceneBuilder.SceneName, MainController.SceneName },
+            world.ScenesLoaded.Take(3));
         foreach (var scene in GameStartup.PreloadChain) Assert.Contains(scene, world.ScenesLoaded);
         Assert.Equal(60, Application.targetFrameRate);
-        // the sequence's own values, then those of the player data finding a new player (no cached one, no cloud)
+        // the sequence's own values (the stored consent grants the ad network: 20), then those of the player
+        // data finding a new player (no cached one, no cloud)
         Assert.NotNull(main);
-        Assert.Equal(new[] { 5f, 12.5f, 22.5f, 30f, 45f, 75f, 80f, 90f, 100f }, main!.Reported);
+        Assert.Equal(new[] { 5f, 12.5f, 20f, 22.5f, 30f, 45f, 75f, 80f, 90f, 100f }, main!.Reported);
         var marks = GlobalData.OpenAppTimers.Select(t => t.action).ToList();
         Assert.Equal(new[]
         {

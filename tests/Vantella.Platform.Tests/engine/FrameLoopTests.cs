@@ -113,7 +113,8 @@ public class FrameLoopTests
         }
         var t = Flow();
         // The pool runs in wall time while frames are virtual: wait for the work itself, then pump.
-        Assert.True(finished.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(finished.Wait(TimeSpan.FromSeconds(30)),
+            $"the pool work did not run: {ThreadPool.ThreadCount} pool threads, {ThreadPool.PendingWorkItemCount} items waiting");
         Assert.True(SpinWait.SpinUntil(() => EngineLoop.MainContext.PendingCount > 0, TimeSpan.FromSeconds(30)));
         Assert.False(t.IsCompleted);
         _host.Step();

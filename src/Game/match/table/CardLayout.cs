@@ -56,7 +56,8 @@ namespace Vantella.Service.Match
 
         public void EnablePlayerDataUI(string id, string username, string picURL)
         {
-            if (userName != null) userName.text = username;
+            // names come from other players: shown as typed, never read as tags
+            if (userName != null) userName.text = RichText.Escape(username);
             playerData?.SetActive(true);
             _playerId = id;
             SetPic(picURL).Forget();

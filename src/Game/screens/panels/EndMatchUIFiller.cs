@@ -73,6 +73,9 @@ namespace Vantella.Core.UI
             if (title != null && titleOutPos != null) title.transform.localPosition = titleOutPos.localPosition;
             if (leftStar != null) leftStar.localEulerAngles = new Vector3(0, 0, 90);
             if (rightStar != null) rightStar.localEulerAngles = new Vector3(0, 180, 90);
+            // turned away, the stars are not shown; they come out only to turn into place for a win
+            leftStar?.gameObject.SetActive(false);
+            rightStar?.gameObject.SetActive(false);
             if (cup != null) cup.transform.localScale = Vector3.Zero;
 
             _endMatchCtx = ctx;
@@ -104,6 +107,8 @@ namespace Vantella.Core.UI
                 continueRematchButton?.onClick.AddListener(() => { DisableButtons(); Rematch().Forget(); });
                 if (ctx.Result == Enums.MatchResult.Win)
                 {
+                    leftStar?.gameObject.SetActive(true);
+                    rightStar?.gameObject.SetActive(true);
                     if (leftStar != null) s.Join(leftStar.DoLocalRotateEased(Vector3.Zero, TitleTime));
                     if (rightStar != null) s.Join(rightStar.DoLocalRotateEased(new Vector3(0, 180, 0), TitleTime));
                 }

@@ -174,6 +174,31 @@ public sealed class SceneCacheTests : IDisposable
     }
 
     [Fact]
+    public void Preload_EndsWithinItsFrames_EvenWhileThePoolIsBusy()
+    {
+        _w.Config.preloadChain = ["S1", "S2"];
+        _w.Panel("A", "S1").Panel("B", "S2").Start(preload: false);
+
+        // Every pool thread is held, and more work queued behind them: a completion that went through the
+        // pool would wait for them, while the frames run on.
+        using var gate = new ManualResetEventSlim();
+        var holders = Enumerable.Range(0, ThreadPool.ThreadCount + Environment.ProcessorCount)
+            .Select(_ => Task.Run(() => gate.Wait(TimeSpan.FromSeconds(10))))
+            .ToArray();
+        try
+        {
+            var preload = _w.Nav.PreloadScenes();
+            Assert.True(_w.Host.RunUntil(() => preload.IsCompleted, 2f));
+            Assert.Equal(1f, _w.Nav.PreloadProgress);
+        }
+        finally
+        {
+            gate.Set();
+            Task.WaitAll(holders);
+        }
+    }
+
+    [Fact]
     public void PreloadOfAnEmptyChain_IsDoneAtOnce()
     {
         _w.Panel("A", "S1").Start(preload: false);

@@ -23,6 +23,9 @@ public sealed class OnlineDataDouble : IOnlineDataService, IUserLoadChecking
     /// <summary>Every load fails (the store cannot be reached).</summary>
     public volatile bool FailLoads;
 
+    /// <summary>Every save answers false (the store refused or could not be reached).</summary>
+    public volatile bool FailSaves;
+
     /// <summary>When set, loads wait for it.</summary>
     public TaskCompletionSource? LoadGate;
 
@@ -76,6 +79,7 @@ public sealed class OnlineDataDouble : IOnlineDataService, IUserLoadChecking
         lock (_gate)
         {
             Saved.Add(UserDataService.Snapshot(user));
+            if (FailSaves) return Task.FromResult(false);
             Users[user.ID] = UserDataService.Snapshot(user);
         }
         return Task.FromResult(true);

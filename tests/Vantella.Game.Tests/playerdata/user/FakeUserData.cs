@@ -11,11 +11,14 @@ public sealed class FakeUserData : IUserDataService
 {
     public VantellaUser User { get; set; } = new() { ID = "device-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
     public bool EmoticonCompleted;
-    public Task Init(IProgress<float> progress) => Task.CompletedTask;
+    /// <summary>What start-up does; none completes at once.</summary>
+    public Func<IProgress<float>, Task>? OnInit;
+    public int CachedUserSaves;
+    public Task Init(IProgress<float> progress) => OnInit?.Invoke(progress) ?? Task.CompletedTask;
     public string GetDisplayName() => User.Nickname ?? "";
     public string GetPicURL() => "-";
     public bool IsValidSocialID(string? socialId) => !string.IsNullOrWhiteSpace(socialId) && socialId != "-";
-    public void SaveCachedUser() { }
+    public void SaveCachedUser() => CachedUserSaves++;
     public Achievement? GetAchievement(AchievementID id) => new() { ID = id, Progress = EmoticonCompleted ? 100 : 0 };
     public readonly Dictionary<string, Buddy> Buddies = new();
     public readonly List<string> Toggled = new();

@@ -265,3 +265,25 @@ public sealed class ShellTests
         Assert.False(page.gameObject.activeSelf);
     }
 }
+
+public sealed class RichTextTests
+{
+    [Theory]
+    [InlineData("Mario", "Mario")]
+    [InlineData("<b>Boss</b>", "<b>Boss</b>")]
+    [InlineData("<color=red>x</color><size=90>", "<color=red>x</color><size=90>")]
+    [InlineData("a<noparse>b</noparse>c", "a<noparse>b</noparse>c")]
+    [InlineData("", "")]
+    public void AnEscapedNameIsShownAsTyped(string name, string shown)
+    {
+        using var host = new HeadlessHost();
+        var label = new GameObject("Name").AddComponent<Vantella.Platform.UI.Text>();
+        label.fontSize = 30;
+        label.text = RichText.Escape(name);
+        Assert.Equal(shown, label.displayedText);
+        var width = label.preferredWidth;
+        label.supportRichText = false;
+        label.text = shown;
+        Assert.Equal(label.preferredWidth, width, 1);
+    }
+}

@@ -50,7 +50,16 @@ namespace Zentaro.Tamboro.Navigation.Core
                     ops.Add(load.Operation);
                     loads.Add(load.Completion);
                 }
-                await Task.WhenAll(loads);
+                // Each load is awaited here, on the main thread: a Task.WhenAll over them would complete on a
+                // pool thread (their completions run continuations asynchronously), so the preload would end at
+                // whatever frame the pool got to it, and under virtual frame time possibly never in step.
+                Exception? failure = null;
+                foreach (var load in loads)
+                {
+                    try { await load; }
+                    catch (Exception e) { failure ??= e; }
+                }
+                if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
                 _preloaded = true;
             }
             catch (Exception e)

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vantella.Core;
+using Vantella.Platform.Engine;
+using Vantella.Platform.Hosting;
+using Vantella.Scenes;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.ShellBench;
+
+/// <summary>
+/// The start of the game in its real window: the time from process start to the first drawn frame and to
+/// Home (open, its cascade finished), then the CPU time of the whole process per frame while Home waits
+/// and while a two-seat game is dealt. Starts its own Xvfb when no DISPLAY is set.
+/// Usage: dotnet run -c Release --project bench/Vantella.ShellBench [-- --frames N]
+/// </summary>
+public static class Program
+{
+    /// <summary>Samples the process's CPU time at each frame's update.</summary>
+    private sealed class FrameProbe : Component
+    {
+        public static readonly List<double> Samples = new();
+        public static bool Recording;
+        private TimeSpan _last;
+
+        protected override void Update()
+        {
+            var now = Process.GetCurrentProcess().TotalProcessorTime;
+            if (Recording && _last != TimeSpan.Zero) Samples.Add((now - _last).TotalMilliseconds);
+            _last = now;
+        }
+    }
+
+    public static int Main(string[] args)
+    {
+        var frames = 300;
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+
+        Process? xvfb = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            var display = ":" + (90 + Environment.ProcessId % 9);
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", display + " -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Thread.Sleep(800);
+        }
+        var data = Path.Combine(Path.GetTempPath(), "vantella-shell-bench-" + Guid.NewGuid().ToString("N"));
+        Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
+        Environment.SetEnvironmentVariable("VANTELLA_QUIET_CONSOLE", "1");
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double firstFrame = -1, home = -1;
+        string phase = "start";
+        var homeSamples = new List<double>();
+        var dealSamples = new List<double>();
+        var phaseFrames = 0;
+        try
+        {
+            using var host = GameStartup.CreateWindowHost(new WindowHostOptions { title = "Vantella" });
+            host.Started += _ =>
+            {
+                var probe = new GameObject("FrameProbe");
+                Vantella.Core.DontDestroyOnLoadManager.DontDestroyOnLoad(probe);
+                probe.AddComponent<FrameProbe>();
+            };
+            host.FrameDrawn += h =>
+            {
+                var seconds = (DateTime.UtcNow - started).TotalSeconds;
+                if (firstFrame < 0) firstFrame = seconds;
+                var navigator = Services.GetIfRegistered<INavigator>();
+                switch (phase)
+                {
+                    case "start":
+                        if (navigator?.CurrentPanel == SceneConst.HOME && !navigator.IsNavigating && GameObject.Find("HomeContent")?.activeInHierarchy == true)
+                        {
+                            home = seconds;
+                            phase = "home";
+                            FrameProbe.Samples.Clear();
+                            FrameProbe.Recording = true;
+                        }
+                        break;
+                    case "home":
+                        // let the cascade settle, then sample
+                        if (FrameProbe.Samples.Count >= frames + 60)
+                        {
+                            homeSamples.AddRange(FrameProbe.Samples.Skip(60));
+                            FrameProbe.Samples.Clear();
+                            phase = "deal";
+                            navigator!.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, 2));
+                        }
+                        break;
+                    case "deal":
+                        // the panel change and the first deal with its refill animations: about three seconds
+                        if (++phaseFrames >= 180)
+                        {
+                            dealSamples.AddRange(FrameProbe.Samples);
+                            FrameProbe.Recording = false;
+                            h.Exit();
+                        }
+                        break;
+                }
+                if (seconds > 120) h.Exit();
+            };
+            host.Run();
+        }
+        finally
+        {
+            if (xvfb != null && !xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(); }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+
+        Console.WriteLine($"process start to first frame: {firstFrame * 1000:F0} ms");
+        Console.WriteLine($"process start to Home:        {home * 1000:F0} ms");
+        Print("CPU per frame at Home", homeSamples);
+        Print("CPU per frame during a deal", dealSamples);
+        return home > 0 ? 0 : 1;
+    }
+
+    private static void Print(string what, List<double> samples)
+    {
+        if (samples.Count == 0)
+        {
+            Console.WriteLine($"{what}: no frames");
+            return;
+        }
+        var sorted = samples.OrderBy(v => v).ToArray();
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        Console.WriteLine($"{what}: median {At(0.5):F2} ms, p99 {At(0.99):F2} ms over {sorted.Length} frames (all threads)");
+    }
+}

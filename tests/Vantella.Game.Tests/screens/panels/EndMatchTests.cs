@@ -1,0 +1,203 @@
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Game.Tests.Scenes;
+using Vantella.Game.Tests.Table;
+using Vantella.Platform.Engine;
+using Vantella.Platform.UI;
+using Vantella.Scenes;
+using Vantella.Service.Ads;
+using Vantella.Service.Match;
+using Zentaro.Tamboro.Navigation.Core;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Screens.Panels;
+
+/// <summary>The real "EndMatch" scene over the real table, with the navigator, ads and localization doubles
+/// of the table world (the localization gives every key back as its text).</summary>
+public sealed class EndMatchTests : IDisposable
+{
+    private readonly TableWorld _w = new();
+    private readonly EndMatchUIFiller _filler;
+    private readonly List<string> _trace = new();
+
+    public EndMatchTests()
+    {
+        EndMatchScene.Register();
+        _w.Host.Run(SceneManager.LoadSceneAsync(SceneConst.END_MATCH, LoadSceneMode.Additive).AsTask());
+        _filler = GameObject.Find("EndMatchRoot")!.GetComponent<EndMatchUIFiller>()!;
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>A started match whose teams took the given points (as 10s, 3s, 2s ... from one suit each).</summary>
+    private Vantella.Service.Match.Match Match(int players, Enums.MatchLength length, params int[] points)
+    {
+        _w.Start(players, length);
+        var match = _w.Service.CurrentMatch!;
+        // cards are dealt from one pool, the highest first, so each side reaches its points exactly
+        var pool = Enumerable.Range(0, 40).Select(id => new Card(id)).Where(c => c.Points > 0).OrderByDescending(c => c.Points).ToList();
+        for (var t = 0; t < match.Teams.Count; t++)
+        {
+            var player = match.Teams[t].Players[0];
+            player.Taken.Clear();
+            var left = points[t];
+            foreach (var card in pool.ToList())
+            {
+                if (card.Points > left) continue;
+                player.Taken.Add(card);
+                pool.Remove(card);
+                left -= card.Points;
+            }
+            Assert.Equal(points[t], match.Teams[t].Points);
+        }
+        return match;
+    }
+
+    private EndMatchCtx Ctx(Vantella.Service.Match.Match match, bool over, Enums.MatchResult result, Team? winners,
+        Dictionary<int, int>? series = null, Enums.MatchType type = Enums.MatchType.SinglePlayer) => new()
+    {
+        MatchLength = match.Length,
+        MyTeam = match.Teams[0],
+        Teams = match.Teams,
+        MultiMatchData = series ?? new Dictionary<int, int>(),
+        StartMatchCtx = new StartMatchCtx(type, match.Length, match.NumberOfPlayers),
+        Result = result,
+        NumberOfPlayers = match.NumberOfPlayers,
+        IsMatchOver = over,
+        LeaveScene = type == Enums.MatchType.MultiPlayer ? SceneConst.INVITE_PLAYER : SceneConst.HOME,
+        Winners = winners,
+        ResetMatchCall = () => _trace.Add("reset match"),
+        ResetMultiMatchData = () => _trace.Add("reset series"),
+    };
+
+    private void Enter(EndMatchCtx ctx)
+    {
+        // entered as the navigator enters it: the enter event, then the transition that shows the content
+        var panel = GameObject.Find(SceneConst.END_MATCH)!.GetComponent<Panel>()!;
+        _w.Host.Run(panel.Enter(ctx, new NavigationArgs()));
+        _w.Host.StepSeconds(2.5f);
+    }
+
+    private static string Score(EndMatchScoreUI block) => block.scoreValue!.text;
+    private string ButtonText => _filler.continueRematchButton!.GetComponentInChildren<Text>(true)!.text;
+
+    [Fact]
+    public void AWonSingleGameOfTwoCountsUpBothSidesAndOffersTheRematch()
+    {
+        var match = Match(2, Enums.MatchLength.Single, 71, 49);
+        Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0]));
+
+        Assert.Equal("endmatch_title_won", _filler.title!.text);
+        var blocks = _filler.scoreBlocks2or4PlayersMatch;
+        Assert.Equal(new[] { "endmatch_me", "endmatch_him" }, blocks.Select(b => b.scoreName!.text));
+        Assert.Equal(new[] { "71", "49" }, blocks.Select(Score));
+        Assert.Equal(blocks[0].wonTextMaterial, blocks[0].scoreValue!.color);
+        Assert.Equal(blocks[1].loseTextMaterial, blocks[1].scoreValue!.color);
+        Assert.True(_filler.scoreSection2or4PlayersMatch!.activeSelf);
+        Assert.Equal(ShellArt.WinCup, _filler.cup!.sprite);
+        Assert.Equal(1f, _filler.cup.transform.localScale.X, 3);
+        Assert.Equal(0f, _filler.leftStar!.localEulerAngles.Z, 1);
+        Assert.Equal("rivincita", ButtonText);
+        Assert.Equal(_filler.titleInPos!.localPosition, _filler.title.transform.localPosition);
+
+        // the big cards the user's side took are shown in their row, each inside it
+        var row = (RectTransform)_filler.bigPoints!.transform;
+        Assert.Equal(match.Teams[0].GetTeamBigPoints().Count, row.childCount);
+        var rowCorners = new System.Numerics.Vector3[4];
+        row.GetWorldCorners(rowCorners);
+        for (var i = 0; i < row.childCount; i++)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            ((RectTransform)row.GetChild(i)).GetWorldCorners(corners);
+            Assert.True(corners[0].Y >= rowCorners[0].Y - 1 && corners[2].Y <= rowCorners[2].Y + 1, $"card {corners[0].Y}..{corners[2].Y} outside row {rowCorners[0].Y}..{rowCorners[2].Y}");
+        }
+    }
+
+    [Fact]
+    public void ADrawShowsTheDrawTitleAndBothScoresLost()
+    {
+        var match = Match(2, Enums.MatchLength.Single, 60, 60);
+        Enter(Ctx(match, true, Enums.MatchResult.Draw, null));
+        Assert.Equal("endmatch_title_draw", _filler.title!.text);
+        Assert.All(_filler.scoreBlocks2or4PlayersMatch, b => Assert.Equal(b.loseTextMaterial, b.scoreValue!.color));
+        Assert.Equal(ShellArt.LoseCup, _filler.cup!.sprite);
+        Assert.False(_filler.leftStar!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ThreeSeatsUseTheirOwnAreaWithoutNamesAndWithoutACup()
+    {
+        var match = Match(3, Enums.MatchLength.Single, 50, 40, 30);
+        Enter(Ctx(match, true, Enums.MatchResult.Loss, match.Teams[1]));
+        Assert.True(_filler.scoreSection3PlayersMatch!.activeSelf);
+        Assert.Equal(new[] { "50", "40", "30" }, _filler.scoreBlocks3PlayersMatch.Select(Score));
+        Assert.All(_filler.scoreBlocks3PlayersMatch, b => Assert.Equal("", b.scoreName!.text));
+        Assert.Equal(0f, _filler.cup!.transform.localScale.X);
+        Assert.Equal("endmatch_title_lost", _filler.title!.text);
+    }
+
+    [Fact]
+    public void BetweenGamesOfAFirstTo120SeriesTheTotalsShowAndContinueOpensTheNextGame()
+    {
+        var match = Match(2, Enums.MatchLength.FirstTo120, 70, 50);
+        var ctx = Ctx(match, false, Enums.MatchResult.Loss, null, new Dictionary<int, int> { [0] = 70, [1] = 95 });
+        Enter(ctx);
+        Assert.Equal("endmatch_title_default", _filler.title!.text);
+        var blocks = _filler.scoreBlocks2or4PlayersMatch;
+        Assert.Equal(new[] { "70", "50" }, blocks.Select(b => b.partialScoreValue!.text));
+        Assert.Equal(new[] { "70", "95" }, blocks.Select(Score));
+        Assert.All(blocks, b => Assert.Equal(b.defaultTextMaterial, b.scoreValue!.color));
+        Assert.Equal("continua", ButtonText);
+
+        // the continue action resets the game before the interstitial, then reopens "Match" with the same start
+        WidgetClicks.Click(_w.Host, _filler.continueRematchButton!);
+        Assert.False(_filler.continueRematchButton!.interactable);
+        WidgetClicks.Click(_w.Host, _filler.continueRematchButton);
+        _w.Host.StepFrames(3);
+        Assert.Equal(new[] { "reset match" }, _trace);
+        var (panel, context) = Assert.Single(_w.Navigator.Opened);
+        Assert.Equal(SceneConst.MATCH, panel);
+        Assert.Equal(ctx.StartMatchCtx, context);
+    }
+
+    [Fact]
+    public void AFirstToThreeSeriesShowsTheGamesWon()
+    {
+        var match = Match(2, Enums.MatchLength.FirstTo3Wins, 80, 40);
+        Enter(Ctx(match, false, Enums.MatchResult.Win, null, new Dictionary<int, int> { [0] = 2, [1] = 1 }));
+        var blocks = _filler.scoreBlocks2or4PlayersMatch;
+        Assert.Equal(new[] { 2, 1 }, blocks.Select(b => b.winCups.Count(c => c.activeSelf)));
+        Assert.Equal(new[] { "80", "40" }, blocks.Select(Score));
+    }
+
+    [Theory]
+    [InlineData(Enums.MatchType.SinglePlayer, SceneConst.HOME, typeof(HomeCtx))]
+    [InlineData(Enums.MatchType.MultiPlayer, SceneConst.INVITE_PLAYER, typeof(InvitePlayerCtx))]
+    public void LeavingOpensTheScreenTheContextNames(Enums.MatchType type, string leaveTo, Type contextType)
+    {
+        var match = Match(2, Enums.MatchLength.Single, 61, 59);
+        Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0], type: type));
+        WidgetClicks.Click(_w.Host, _filler.exitButton!);
+        WidgetClicks.Click(_w.Host, _filler.exitButton!);
+        _w.Host.StepFrames(3);
+        Assert.Equal(new[] { "reset match", "reset series" }, _trace);
+        var (panel, context) = Assert.Single(_w.Navigator.Opened);
+        Assert.Equal(leaveTo, panel);
+        Assert.IsType(contextType, context);
+        Assert.Equal(contextType == typeof(HomeCtx) ? new HomeCtx(true, InterstitialCase.LeaveMatch, true) : new InvitePlayerCtx(true, InterstitialCase.LeaveMatch, true), context);
+    }
+
+    [Fact]
+    public void ARematchAsksForTheInterstitialBeforeItResetsTheMatch()
+    {
+        var match = Match(2, Enums.MatchLength.Single, 61, 59);
+        var ads = (Vantella.Game.Tests.Match.AdsDouble)Services.Get<IAdsService>();
+        ads.Calls.Clear();
+        Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0]));
+        WidgetClicks.Click(_w.Host, _filler.continueRematchButton!);
+        _w.Host.StepFrames(3);
+        Assert.Equal(new[] { "interstitial Rematch False" }, ads.Calls);
+        Assert.Equal(new[] { "reset match" }, _trace);
+        Assert.Equal(SceneConst.MATCH, Assert.Single(_w.Navigator.Opened).panel);
+    }
+}
