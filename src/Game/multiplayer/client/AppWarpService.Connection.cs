@@ -27,7 +27,21 @@ namespace Vantella.Service.Multiplayer
 
         private static float Now => Time.realtimeSinceStartup;
         private static IUserDataService UserData => Services.Get<IUserDataService>();
-        private static bool InternetReachable => NetworkStatus.internetReachability != NetworkReachability.NotReachable;
+        private bool _serverOnLoopback;
+
+        /// <summary>
+        /// Whether the room service can be reached at all: a service on this machine (the embedded one) needs no
+        /// network interface; any other needs the device's network.
+        /// </summary>
+        private bool InternetReachable => _serverOnLoopback || NetworkStatus.internetReachability != NetworkReachability.NotReachable;
+
+        /// <summary>Waits, once per frame, until the network is reachable or the allowance has passed; true when reachable.</summary>
+        private async Task<bool> WaitForNetwork()
+        {
+            float start = Now;
+            await FrameTask.WaitUntil(() => InternetReachable || Now - start > Const.APPWARP_MAX_BACKGROUND_TIME);
+            return InternetReachable;
+        }
 
         private static Vantella.Service.Match.Match? RunningMatch =>
             Services.Exists<MatchService>() ? Services.Get<MatchService>().CurrentMatch : null;
@@ -73,7 +87,12 @@ namespace Vantella.Service.Multiplayer
             Logger.Log("[APPWARPSERVICE] Retry connect", true);
             await FrameTask.WaitUntil(() => !_isConnecting);
             await FrameTask.SwitchToMainThread();
-            await FrameTask.WaitUntil(() => InternetReachable);
+            if (!await WaitForNetwork())
+            {
+                // No network came: give up, so that no spinner waits on it for good; the next caller tries again.
+                Logger.Log("[APPWARPSERVICE] No network. Retry connect given up", true);
+                return;
+            }
             await Disconnect(false);
             Logger.Log("[APPWARPSERVICE] Disconnected, waiting for connect", true);
             await Connect();
@@ -88,8 +107,8 @@ namespace Vantella.Service.Multiplayer
             _isRecoveringConnection = true;
             await FrameTask.SwitchToMainThread();
             float start = Now;
-            await FrameTask.WaitUntil(() => InternetReachable);
-            if ((_goneInBG && Now - _startBackgroundTime > Const.APPWARP_MAX_BACKGROUND_TIME) || Now - start > Const.APPWARP_MAX_BACKGROUND_TIME)
+            bool reachable = await WaitForNetwork();
+            if (!reachable || (_goneInBG && Now - _startBackgroundTime > Const.APPWARP_MAX_BACKGROUND_TIME) || Now - start > Const.APPWARP_MAX_BACKGROUND_TIME)
             {
                 Logger.Log("[APPWARPSERVICE] Too much time elapsed. Stopping and starting retry connection", true);
                 UnderSpinner(RetryConnect());
@@ -120,7 +139,7 @@ namespace Vantella.Service.Multiplayer
             switch (result)
             {
                 case Enums.AppWarpResponse.SUCCESS:
-                    if (RunningMatch != null)
+                    if (RunningMatch is IOnlineMatch)
                     {
                         // A fresh session cannot continue the running match: leave it; the room's leave rejoins the lobby.
                         Services.Get<MatchService>().LeaveMatch(false);
@@ -137,7 +156,7 @@ namespace Vantella.Service.Multiplayer
                     break;
                 case Enums.AppWarpResponse.SUCCESS_RECOVERED:
                     _recoverAttempt = 0;
-                    if (RunningMatch != null) RequestLostMoves();
+                    if (RunningMatch is IOnlineMatch) RequestLostMoves();
                     break;
                 case Enums.AppWarpResponse.CONNECTION_ERROR_RECOVERABLE:
                     UnderSpinner(RecoverConnection());
@@ -226,6 +245,19 @@ namespace Vantella.Service.Multiplayer
         /// <summary>The toast telling that the server connection ended the search.</summary>
         public void ShowToastMMCanceled() => Services.Get<IToastService>().Show("toast_serverconnection", 5.0f);
 
-        private static void UnderSpinner(Task operation) => Services.Get<ISpinnerService>().Show(operation);
+        /// <summary>
+        /// Runs a reconnection step the connection logic started by itself. It blocks the screen under the spinner,
+        /// except during a match that does not play online: a match against the computer never waits on the server.
+        /// </summary>
+        private static void UnderSpinner(Task operation)
+        {
+            Vantella.Service.Match.Match? match = RunningMatch;
+            if (match != null && match is not IOnlineMatch)
+            {
+                operation.Forget();
+                return;
+            }
+            Services.Get<ISpinnerService>().Show(operation);
+        }
     }
 }

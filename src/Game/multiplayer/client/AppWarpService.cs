@@ -73,6 +73,7 @@ namespace Vantella.Service.Multiplayer
             {
                 WarpClient.BeforeConnect = null;
             }
+            _serverOnLoopback = host == "localhost" || (System.Net.IPAddress.TryParse(host, out var address) && System.Net.IPAddress.IsLoopback(address));
             WarpClient.initialize(key, host, port);
             Util.RECOVERY_ALLOWANCE_TIME = 30;
 
