@@ -196,12 +196,15 @@ public sealed class WindowHost : Game
 
     /// <summary>
     /// Once the window has drawn nothing new for a while after something changed (a load, an animation),
-    /// what the native side freed meanwhile (decoded pictures, driver buffers) goes back to the system.
+    /// the garbage of that stretch is collected and what the managed and the native heap freed meanwhile
+    /// (frame garbage, decoded pictures, driver buffers) goes back to the system. Nothing moves on screen
+    /// then, so the pause of the collection is not seen.
     /// </summary>
     private void TrimWhenQuiet()
     {
         if (!_drawnSinceTrim || _clock.Elapsed.TotalSeconds - _lastDrawnAt < QuietBeforeTrim) return;
         _drawnSinceTrim = false;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
 
