@@ -200,4 +200,33 @@ public sealed class EndMatchTests : IDisposable
         Assert.Equal(new[] { "reset match" }, _trace);
         Assert.Equal(SceneConst.MATCH, Assert.Single(_w.Navigator.Opened).panel);
     }
+    [Fact]
+    public void AnAchievementUnlockedAtTheEndShowsAboveTheResultNotOverIt()
+    {
+        var achievements = Vantella.Service.UserData.AchievementsPopupBuilder.Build(new GameObject("AchievementsOverEnd").transform);
+        var unlocked = achievements.InitAchievements()[0];
+        var match = Match(2, Enums.MatchLength.Single, 71, 49);
+        var panel = GameObject.Find(SceneConst.END_MATCH)!.GetComponent<Panel>()!;
+        _w.Host.Run(panel.Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0]), new NavigationArgs()));
+        achievements.DisplayUnlockedAchievement(unlocked);
+        // the title starts at its place before the entry, the highest the result ever reaches
+        var titleTop = Corners(_filler.title!.transform)[1].Y;
+        _w.Host.StepSeconds(1.6f);
+        Assert.True(achievements.popup!.activeInHierarchy);
+        Assert.Equal(achievements.inPosition!.position.Y, achievements.popup.transform.position.Y, 1);
+
+        var popupBottom = Corners(achievements.popup.transform)[0].Y;
+        var box = _filler.title.transform.parent!;
+        Assert.True(popupBottom >= Corners(box)[1].Y, $"the popup (from {popupBottom}) covers the box (up to {Corners(box)[1].Y})");
+        Assert.True(popupBottom >= titleTop, $"the popup (from {popupBottom}) covers the title (up to {titleTop})");
+        foreach (var text in box.GetComponentsInChildren<Text>(false))
+            Assert.True(popupBottom >= Corners(text.transform)[1].Y, text.gameObject.name + " is under the popup");
+    }
+
+    private static System.Numerics.Vector3[] Corners(Transform t)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return corners;
+    }
 }
