@@ -201,6 +201,21 @@ public sealed class EndMatchTests : IDisposable
         Assert.Equal(SceneConst.MATCH, Assert.Single(_w.Navigator.Opened).panel);
     }
     [Fact]
+    public void AReusedPanelShowsOnlyTheScoreAreaOfItsSeatCount()
+    {
+        var two = Match(2, Enums.MatchLength.Single, 71, 49);
+        Enter(Ctx(two, true, Enums.MatchResult.Win, two.Teams[0]));
+        var three = Match(3, Enums.MatchLength.Single, 50, 40, 30);
+        Enter(Ctx(three, true, Enums.MatchResult.Loss, three.Teams[1]));
+        Assert.True(_filler.scoreSection3PlayersMatch!.activeSelf);
+        Assert.False(_filler.scoreSection2or4PlayersMatch!.activeSelf);
+        var again = Match(2, Enums.MatchLength.FirstTo120, 70, 50);
+        Enter(Ctx(again, false, Enums.MatchResult.Loss, null, new Dictionary<int, int> { [0] = 70, [1] = 50 }));
+        Assert.True(_filler.scoreSection2or4PlayersMatch.activeSelf);
+        Assert.False(_filler.scoreSection3PlayersMatch.activeSelf);
+    }
+
+    [Fact]
     public void AnAchievementUnlockedAtTheEndShowsAboveTheResultNotOverIt()
     {
         var achievements = Vantella.Service.UserData.AchievementsPopupBuilder.Build(new GameObject("AchievementsOverEnd").transform);

@@ -35,6 +35,9 @@ public sealed class InGameSettingsTests : IDisposable
         _w.Host.StepSeconds(1f);
     }
 
+    /// <summary>What a switch shows ("ON" or "OFF").</summary>
+    private static string Shown(Toggle toggle) => toggle.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "State").text;
+
     private string TableShown => _w.Table.tableImage!.sprite!.texture.name;
 
     /// <summary>One drag on the carousel, towards the next table when <paramref name="forward"/>.</summary>
@@ -56,6 +59,10 @@ public sealed class InGameSettingsTests : IDisposable
         Assert.Equal(Vantella.Screens.UIServices.TablePainter.Tables.Length, scroll.elements.Count);
         Assert.Equal(StoredTable, scroll.CurrentElementIndex);
         Assert.All(scroll.elements, e => Assert.NotNull(e.GetComponent<TableUI>()!.itemImage!.sprite));
+        // the switches show the stored values, set without acting on them
+        Assert.True(_settings.musicToggle!.isOn);
+        Assert.Equal("ON", Shown(_settings.musicToggle));
+        Assert.Equal("ON", Shown(_settings.soundToggle!));
 
         Drag(forward: true);
         Assert.Equal(StoredTable + 1, scroll.CurrentElementIndex);
@@ -81,6 +88,7 @@ public sealed class InGameSettingsTests : IDisposable
         Enter();
         Assert.Equal(StoredTable + 1, _settings.tableScroll!.CurrentElementIndex);
         Assert.False(_settings.musicToggle.isOn);
+        Assert.Equal("OFF", Shown(_settings.musicToggle));
         Assert.True(_settings.soundToggle!.isOn);
     }
 
