@@ -12,6 +12,29 @@ using Zentaro.Tamboro.Service;
 
 namespace Vantella.Game.Tests.Screens.Panels;
 
+/// <summary>Sets the sides' taken cards of a match so that each side has exactly the given points.</summary>
+public static class TakenCards
+{
+    public static void Give(Vantella.Service.Match.Match match, params int[] points)
+    {
+        // cards are given from one pool, the highest first (10s, 3s, 2s ...), so each side reaches its points exactly
+        var pool = Enumerable.Range(0, 40).Select(id => new Card(id)).Where(c => c.Points > 0).OrderByDescending(c => c.Points).ToList();
+        for (var t = 0; t < match.Teams.Count; t++)
+        {
+            var player = match.Teams[t].Players[0];
+            player.Taken.Clear();
+            var left = points[t];
+            foreach (var card in pool.ToList())
+            {
+                if (card.Points > left) continue;
+                player.Taken.Add(card);
+                pool.Remove(card);
+                left -= card.Points;
+            }
+        }
+    }
+}
+
 /// <summary>The real "EndMatch" scene over the real table, with the navigator, ads and localization doubles
 /// of the table world (the localization gives every key back as its text).</summary>
 public sealed class EndMatchTests : IDisposable
@@ -34,22 +57,8 @@ public sealed class EndMatchTests : IDisposable
     {
         _w.Start(players, length);
         var match = _w.Service.CurrentMatch!;
-        // cards are dealt from one pool, the highest first, so each side reaches its points exactly
-        var pool = Enumerable.Range(0, 40).Select(id => new Card(id)).Where(c => c.Points > 0).OrderByDescending(c => c.Points).ToList();
-        for (var t = 0; t < match.Teams.Count; t++)
-        {
-            var player = match.Teams[t].Players[0];
-            player.Taken.Clear();
-            var left = points[t];
-            foreach (var card in pool.ToList())
-            {
-                if (card.Points > left) continue;
-                player.Taken.Add(card);
-                pool.Remove(card);
-                left -= card.Points;
-            }
-            Assert.Equal(points[t], match.Teams[t].Points);
-        }
+        TakenCards.Give(match, points);
+        for (var t = 0; t < match.Teams.Count; t++) Assert.Equal(points[t], match.Teams[t].Points);
         return match;
     }
 

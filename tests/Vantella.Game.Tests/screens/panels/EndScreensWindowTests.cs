@@ -109,24 +109,11 @@ public sealed class EndScreensInWindow
         await Until("the deal", () => Free(SceneConst.MATCH) && Service.CurrentMatch is { State: Enums.MatchState.Evaluate } m && m.Me!.Hand.Count == 3);
     }
 
-    /// <summary>The sides' taken cards set so that each side has exactly the given points.</summary>
+    /// <summary>The running match, its sides' taken cards set to exactly the given points.</summary>
     private static Vantella.Service.Match.Match Rig(params int[] points)
     {
         var match = Service.CurrentMatch!;
-        var pool = Enumerable.Range(0, 40).Select(id => new Card(id)).Where(c => c.Points > 0).OrderByDescending(c => c.Points).ToList();
-        for (var t = 0; t < match.Teams.Count; t++)
-        {
-            var player = match.Teams[t].Players[0];
-            player.Taken.Clear();
-            var left = points[t];
-            foreach (var card in pool.ToList())
-            {
-                if (card.Points > left) continue;
-                player.Taken.Add(card);
-                pool.Remove(card);
-                left -= card.Points;
-            }
-        }
+        TakenCards.Give(match, points);
         return match;
     }
 
