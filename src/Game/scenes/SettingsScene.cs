@@ -79,7 +79,7 @@ namespace Vantella.Scenes
             settings.showPointsToggle = Switch("ShowPoints", "settings_show_points", 2, 0, settings.ToggleShowPoints);
             settings.notificationsToggle = Switch("Notifications", "settings_notifications", 2, 1, settings.ToggleNotifications);
 
-            settings.facebookButton = ShellUi.Button("Facebook", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_facebook", new Color(0.23f, 0.35f, 0.6f, 1f), 40);
+            settings.facebookButton = ShellUi.Button("Facebook", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_facebook", ShellUi.Facebook, 40);
             settings.facebookButton.onClick.AddListener(settings.ToggleFacebook);
             settings.facebookCheckIcon = LinkedMark(settings.facebookButton);
             settings.appleButton = ShellUi.Button("Apple", page, new Vector2(S.AppleX, S.ButtonsY), S.SocialButton, "settings_apple", ShellUi.Ink, 40);
