@@ -172,25 +172,27 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(apple, _settings.appleCheckIcon!.activeSelf);
     }
 
-    /// <summary>The real Apple sign-in over the store double; on the desktop it signs in with this device's account.</summary>
-    private (AppleSignInService apple, OnlineDataDouble online, string device) UseAppleSignIn()
+    /// <summary>
+    /// The real Apple sign-in over the store double (on the desktop it signs in with this device's account), the
+    /// logout popup loaded, and the screen entered.
+    /// </summary>
+    private (OnlineDataDouble online, string device) EnterWithAppleSignIn()
     {
         var online = new OnlineDataDouble();
         Services.RegisterInstance<IOnlineDataService>(online);
         var device = _user.User.ID;
         SocialIdentity.DeviceId = () => device;
-        var apple = AppleSignInService.Instance;
-        Services.Register<AppleSignInService>(apple);
-        return (apple, online, device);
+        Services.Register<AppleSignInService>(AppleSignInService.Instance);
+        SceneManager.LoadSceneAsync(SceneConst.LOGOUT_POPUP, LoadSceneMode.Additive);
+        _host.StepFrames(2);
+        Enter();
+        return (online, device);
     }
 
     [Fact]
     public void TheAppleButtonSignsInWithThisDevicesAccountAndSignsOutThroughThePopup()
     {
-        var (_, online, device) = UseAppleSignIn();
-        SceneManager.LoadSceneAsync(SceneConst.LOGOUT_POPUP, LoadSceneMode.Additive);
-        _host.StepFrames(2);
-        Enter();
+        var (online, device) = EnterWithAppleSignIn();
         var socialId = "_APPLE__Editor-" + device;
 
         _settings.appleButton!.onClick.Invoke();
@@ -230,10 +232,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void SayingNoInTheLogoutPopupKeepsAppleLinked()
     {
-        var (_, online, device) = UseAppleSignIn();
-        SceneManager.LoadSceneAsync(SceneConst.LOGOUT_POPUP, LoadSceneMode.Additive);
-        _host.StepFrames(2);
-        Enter();
+        var (online, device) = EnterWithAppleSignIn();
         _settings.ToggleApple();
         _host.StepFrames(3);
         var linkedId = _user.User.ID;
