@@ -5,18 +5,13 @@ namespace Vantella.Platform.Hosting;
 /// <summary>
 /// The window process's native side on Linux (glibc and Mesa's software renderer): a few rasteriser
 /// threads instead of one per core (a 540 x 960 window needs no more, and each thread holds its own
-/// stack and tiles), two malloc arenas instead of eight per core, and freed native memory handed back
-/// to the system once the window has gone quiet. A value the user set in the environment is kept.
+/// stack and tiles), and freed native memory handed back to the system once the window has gone quiet.
+/// A value the user set in the environment is kept.
 /// </summary>
 internal static class NativeHeap
 {
     /// <summary>Rasteriser threads of Mesa's software renderer unless <c>LP_NUM_THREADS</c> is set.</summary>
     public const int RasterThreads = 4;
-
-    /// <summary>malloc arenas unless <c>MALLOC_ARENA_MAX</c> is set.</summary>
-    public const int ArenaMax = 2;
-
-    private const int M_ARENA_MAX = -8;
 
     private static bool _usable = OperatingSystem.IsLinux();
 
@@ -34,8 +29,6 @@ internal static class NativeHeap
                 setenv("LP_NUM_THREADS", value, 0);
                 Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
             }
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX")))
-                mallopt(M_ARENA_MAX, ArenaMax);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -54,9 +47,6 @@ internal static class NativeHeap
 
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc")]
-    private static extern int mallopt(int param, int value);
 
     [DllImport("libc")]
     private static extern int malloc_trim(nuint pad);
