@@ -157,4 +157,8 @@ public sealed class ReconnectDouble : IAppWarpService
     public void StartLookingForRoom(int playerAmount) { }
     public void SendDataToServer() { }
     public void Rematch() { }
+    public void SendInvite(string id, string username, int numberOfPlayers) { }
+    public Task AcceptInvite() => Task.CompletedTask;
+    public void RefuseInvite(bool alreadyPlaying) { }
+    public void CancelInvite() { }
 }
