@@ -174,10 +174,10 @@ namespace Vantella.Scenes
     {
         public static readonly string[] Pages =
         {
-            SceneConst.INSTRUCTIONS, SceneConst.INVITE_PLAYER,
+            SceneConst.INSTRUCTIONS,
         };
 
-        public static readonly string[] Popups = { SceneConst.INVITE_POPUP };
+        public static readonly string[] Popups = { };
 
         public static void Register()
         {
