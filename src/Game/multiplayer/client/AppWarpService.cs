@@ -55,10 +55,6 @@ namespace Vantella.Service.Multiplayer
         public byte ConnectionState => _warpClient?.GetConnectionState() ?? Const.APPWARP_STATE_DISCONNECTED;
 
         int IAppWarpService.ConnectionState => ConnectionState;
-        void IAppWarpService.SendInvite(string id, string username, int numberOfPlayers) { }
-        Task IAppWarpService.AcceptInvite() => Task.CompletedTask;
-        void IAppWarpService.RefuseInvite(bool alreadyPlaying) { }
-        void IAppWarpService.CancelInvite() { }
 
         private void Initialize()
         {

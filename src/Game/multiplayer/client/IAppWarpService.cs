@@ -24,10 +24,5 @@ namespace Vantella.Service.Multiplayer
 
         /// <summary>Asks the other players of the ended online match for a rematch.</summary>
         void Rematch();
-
-        void SendInvite(string id, string username, int numberOfPlayers);
-        Task AcceptInvite();
-        void RefuseInvite(bool alreadyPlaying);
-        void CancelInvite();
     }
 }

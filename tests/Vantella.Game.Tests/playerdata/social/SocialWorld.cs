@@ -157,8 +157,4 @@ public sealed class ReconnectDouble : IAppWarpService
     public void StartLookingForRoom(int playerAmount) { }
     public void SendDataToServer() { }
     public void Rematch() { }
-    public void SendInvite(string id, string username, int numberOfPlayers) { }
-    public Task AcceptInvite() => Task.CompletedTask;
-    public void RefuseInvite(bool alreadyPlaying) { }
-    public void CancelInvite() { }
 }
