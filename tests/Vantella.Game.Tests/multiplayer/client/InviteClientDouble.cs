@@ -16,6 +16,12 @@ public sealed class InviteClientDouble : IAppWarpService
     public void Rematch() => Calls.Add("Rematch");
     public void SendInvite(string id, string username, int numberOfPlayers) => Calls.Add($"SendInvite {id} {username} {numberOfPlayers}");
 
+    public Task<bool> SendingInvite(string id, string username, int numberOfPlayers)
+    {
+        Calls.Add($"SendingInvite {id} {username} {numberOfPlayers}");
+        return Task.FromResult(false);
+    }
+
     public Task AcceptInvite()
     {
         Calls.Add("AcceptInvite");

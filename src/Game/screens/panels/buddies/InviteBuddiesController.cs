@@ -85,26 +85,29 @@ namespace Vantella.Core
                 Logger.LogWarning("[INVITE] No Facebook sign-in on this build", true);
                 return;
             }
-            var login = social.Login();
-            void Refresh()
-            {
-                if (!this) return;
-                UpdateFacebookSection();
-                LoadBuddies();
-            }
+            // a failed or cancelled login still refreshes the screen once the spinner closes
+            var login = Settled(social.Login());
             var spinner = SpinnerService;
-            if (spinner != null)
-            {
-                // a failed or cancelled login still refreshes the screen once the spinner closes
-                spinner.Show(login.ContinueWith(_ => { }, TaskScheduler.Default), Refresh);
-            }
-            else
-            {
-                AfterLogin(login, Refresh).Forget();
-            }
+            if (spinner != null) spinner.Show(login, Refresh);
+            else RefreshAfter(login).Forget();
         }
 
-        private static async Task AfterLogin(Task login, Action refresh)
+        private void Refresh()
+        {
+            if (!this) return;
+            UpdateFacebookSection();
+            LoadBuddies();
+        }
+
+        private async Task RefreshAfter(Task login)
+        {
+            await login;
+            await FrameTask.SwitchToMainThread();
+            Refresh();
+        }
+
+        /// <summary>The login's end, whatever its outcome.</summary>
+        private static async Task Settled(Task login)
         {
             try
             {
@@ -112,10 +115,8 @@ namespace Vantella.Core
             }
             catch (Exception e)
             {
-                Logger.LogError("[INVITE] Facebook login failed: " + e.Message, true);
+                Logger.LogWarning("[INVITE] Facebook login failed: " + e.Message, true);
             }
-            await FrameTask.SwitchToMainThread();
-            refresh();
         }
 
         /// <summary>The popup's accept button: under the spinner until the client has joined the invited match.</summary>

@@ -331,7 +331,7 @@ public sealed class BuddiesScreenTests : IDisposable
         Assert.True(shown.IsCompleted);
     }
 
-    private static InvitePopUpCtx Invitation(string name, int players) => new() { Username = name, NumberOfPlayers = players };
+    private static InvitePopUpCtx Invitation(string name, int players) => new(name, players);
 }
 
 /// <summary>The row's picture download against a loopback picture server.</summary>
