@@ -40,7 +40,7 @@ namespace Vantella.Scenes
             ShellUi.Label("Title", page, I.Title.at, I.Title.size, "page_inviteplayer", I.TitleFontSize, ShellUi.Gold);
 
             var controller = root.AddComponent<InviteBuddiesController>();
-            var sections = List(page);
+            var sections = ShellUi.ScrollColumn("List", page, I.List.at, I.List.size, "Sections", I.SectionSpacing);
             Header("RecentHeader", sections, "buddies_recent");
             controller.recentBuddiesParent = Column("RecentBuddies", sections);
             Header("SocialHeader", sections, "buddies_facebook");
@@ -68,31 +68,6 @@ namespace Vantella.Scenes
             root.SetActive(true);
         }
 
-        /// <summary>The scrolling column that holds the two lists with their headers and the login section.</summary>
-        private static RectTransform List(RectTransform page)
-        {
-            var view = UiBuild.Rect("List", page, I.List.at, I.List.size);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.horizontal = false;
-            scroll.movementType = ScrollRect.MovementType.Clamped;
-            var sections = new GameObject("Sections", view).AddComponent<RectTransform>();
-            sections.anchorMin = new Vector2(0, 1);
-            sections.anchorMax = new Vector2(1, 1);
-            sections.pivot = new Vector2(0.5f, 1);
-            sections.sizeDelta = Vector2.Zero;
-            var layout = sections.gameObject.AddComponent<VerticalLayoutGroup>();
-            layout.spacing = I.SectionSpacing;
-            layout.childAlignment = TextAnchor.UpperCenter;
-            layout.childControlWidth = false;
-            layout.childForceExpandWidth = false;
-            layout.childForceExpandHeight = false;
-            sections.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-            scroll.content = sections;
-            return sections;
-        }
-
         private static void Header(string name, Transform sections, string key)
         {
             var label = ShellUi.Label(name, sections, Vector2.Zero, new Vector2(I.List.size.X, I.HeaderHeight), key, I.HeaderFontSize, ShellUi.Gold);
@@ -104,12 +79,7 @@ namespace Vantella.Scenes
         private static RectTransform Column(string name, Transform sections)
         {
             var column = UiBuild.Rect(name, sections, Vector2.Zero, new Vector2(I.List.size.X, 0));
-            var layout = column.gameObject.AddComponent<VerticalLayoutGroup>();
-            layout.spacing = I.RowSpacing;
-            layout.childAlignment = TextAnchor.UpperCenter;
-            layout.childControlWidth = false;
-            layout.childForceExpandWidth = false;
-            layout.childForceExpandHeight = false;
+            ShellUi.Stack(column, I.RowSpacing);
             return column;
         }
 

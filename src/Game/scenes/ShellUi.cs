@@ -177,6 +177,39 @@ namespace Vantella.Scenes
             return snap;
         }
 
+        /// <summary>A clipped vertical scroll view at the place; its content, returned, stacks its children from the top
+        /// and grows with them.</summary>
+        public static RectTransform ScrollColumn(string name, Transform parent, Vector2 at, Vector2 size, string contentName, float spacing)
+        {
+            var view = UiBuild.Rect(name, parent, at, size);
+            view.gameObject.AddComponent<RectMask2D>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.viewport = view;
+            scroll.horizontal = false;
+            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var content = new GameObject(contentName, view).AddComponent<RectTransform>();
+            content.anchorMin = new Vector2(0, 1);
+            content.anchorMax = new Vector2(1, 1);
+            content.pivot = new Vector2(0.5f, 1);
+            content.sizeDelta = Vector2.Zero;
+            Stack(content, spacing);
+            content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            scroll.content = content;
+            return content;
+        }
+
+        /// <summary>Stacks the rectangle's children from the top, centred, each at its own width and preferred height.</summary>
+        public static VerticalLayoutGroup Stack(RectTransform rect, float spacing)
+        {
+            var layout = rect.gameObject.AddComponent<VerticalLayoutGroup>();
+            layout.spacing = spacing;
+            layout.childAlignment = TextAnchor.UpperCenter;
+            layout.childControlWidth = false;
+            layout.childForceExpandWidth = false;
+            layout.childForceExpandHeight = false;
+            return layout;
+        }
+
         /// <summary>A screen-wide dark layer that takes the clicks behind a popup.</summary>
         public static Image Dimmer(Transform parent)
         {
