@@ -119,29 +119,16 @@ namespace Vantella.Scenes
 
         private static void BuildPopup(Scene scene)
         {
-            var root = new GameObject(SceneConst.INVITE_POPUP + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(SceneConst.INVITE_POPUP + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
-            var content = ShellUi.Stage("Content", canvas.transform);
-            ShellUi.Dimmer(content);
-            var box = ShellUi.Panel("Box", content, P.Box.at, P.Box.size, ShellUi.Paper);
+            var (root, content, box) = ShellUi.PopupBox(SceneConst.INVITE_POPUP);
             var width = P.Box.size.X;
-            ShellUi.Label("Title", box.transform, new Vector2(width / 2, I.PopupTitleY), new Vector2(width - 80, 90), "page_invitepopup", I.PopupTitleFontSize, ShellUi.Wine);
+            ShellUi.Label("Title", box, new Vector2(width / 2, I.PopupTitleY), new Vector2(width - 80, 90), "page_invitepopup", I.PopupTitleFontSize, ShellUi.Wine);
             var controller = root.AddComponent<InviteBuddiesController>();
-            controller.inviteContentText = UiBuild.Text("Invitation", box.transform, new Vector2(width / 2, I.PopupTextY), I.PopupText, "", I.PopupTextFontSize, ShellUi.Ink);
-            var accept = ShellUi.Button("Accept", box.transform, new Vector2(width * I.PopupButtonsX[0], P.ButtonsY), P.ButtonSize, "invite_accept", ShellUi.Leaf);
+            controller.inviteContentText = UiBuild.Text("Invitation", box, new Vector2(width / 2, I.PopupTextY), I.PopupText, "", I.PopupTextFontSize, ShellUi.Ink);
+            var accept = ShellUi.Button("Accept", box, new Vector2(width * I.PopupButtonsX[0], P.ButtonsY), P.ButtonSize, "invite_accept", ShellUi.Leaf);
             accept.onClick.AddListener(controller.AcceptInvite);
-            var refuse = ShellUi.Button("Refuse", box.transform, new Vector2(width * I.PopupButtonsX[1], P.ButtonsY), P.ButtonSize, "invite_refuse", ShellUi.Wine);
+            var refuse = ShellUi.Button("Refuse", box, new Vector2(width * I.PopupButtonsX[1], P.ButtonsY), P.ButtonSize, "invite_refuse", ShellUi.Wine);
             refuse.onClick.AddListener(controller.RefuseInvite);
-            content.gameObject.SetActive(false);
-
-            var transition = root.AddComponent<QuickNoTransition>();
-            transition.content = content;
-            var panel = ShellUi.PanelObject(SceneConst.INVITE_POPUP, root.transform, transition);
-            panel.stackability = Stackability.POPUP;
-            panel.OnEnter += controller.OnInvitePopUpPanelEnter;
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            ShellUi.FinishPopup(SceneConst.INVITE_POPUP, root, content, controller.OnInvitePopUpPanelEnter);
         }
     }
 

@@ -130,6 +130,34 @@ namespace Vantella.Scenes
             return panel;
         }
 
+        /// <summary>The start of a popup scene: an inactive root with its canvas above the menus, the dimmed content and
+        /// the paper box in the middle. Fill the box, then call <see cref="FinishPopup"/>.</summary>
+        public static (GameObject root, RectTransform content, Transform box) PopupBox(string id)
+        {
+            var root = new GameObject(id + "Root");
+            root.SetActive(false);
+            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
+            var content = Stage("Content", canvas.transform);
+            Dimmer(content);
+            var box = Panel("Box", content, ShellLayout.Popup.Box.at, ShellLayout.Popup.Box.size, Paper);
+            return (root, content, box.transform);
+        }
+
+        /// <summary>Hides the popup's content, adds its at-once transition, the popup panel of that id and its dispatcher,
+        /// and wakes the root.</summary>
+        public static Panel FinishPopup(string id, GameObject root, RectTransform content, Action<IPanelContext?>? onEnter = null)
+        {
+            content.gameObject.SetActive(false);
+            var transition = root.AddComponent<QuickNoTransition>();
+            transition.content = content;
+            var panel = PanelObject(id, root.transform, transition);
+            panel.stackability = Stackability.POPUP;
+            if (onEnter != null) panel.OnEnter += onEnter;
+            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
+            root.SetActive(true);
+            return panel;
+        }
+
         /// <summary>
         /// The scaffold of a menu page: an inactive root with its canvas, the page card dropping in from above
         /// (hidden until the panel's transition shows it) and the panel of that id. Fill the page, then call
