@@ -27,6 +27,23 @@ namespace Vantella.Core
         /// <summary>The cloud SDK's secret key.</summary>
         [Secret("VANTELLA_APP42_API_SECRET")]
         public string apiSecret = "";
+
+        public const string AddressSetting = "VANTELLA_APPWARP_IP";
+        public const string PortSetting = "VANTELLA_APPWARP_PORT";
+
+        /// <summary>The server's address and port can be replaced by the user's settings (environment or
+        /// settings.json), so a deployment or a local room service needs no edit of the shipped file.</summary>
+        protected override void OnLoaded()
+        {
+            var address = UserSettings.Get(AddressSetting);
+            if (address != null) appWarpIp = address.Trim();
+            var port = UserSettings.Get(PortSetting);
+            if (port == null) return;
+            if (int.TryParse(port.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number) && number is > 0 and <= 65535)
+                appWarpPort = number;
+            else
+                Debug.LogWarning($"{PortSetting} is not a port number (1 to 65535): {port}; the configured port {appWarpPort} stays");
+        }
     }
 
     public static partial class Const
