@@ -254,10 +254,10 @@ public sealed class OnlineWindowTests
                     _output.WriteLine($"{p.Name}: {seen}");
                     p.Stage = seen;
                     p.StageSince = DateTime.UtcNow;
-                    if (seen is "consent" or "home" or "nickname" or "online")
-                        w.Cut(screen).Save(Path.Combine(shots, $"{p.Name}-{seen}.png"));
                 }
-                if (DateTime.UtcNow - p.LastClick < TimeSpan.FromSeconds(1.5)) continue;
+                // a screen is clicked once it has come to rest (it is saved as it was then)
+                if (DateTime.UtcNow - p.LastClick < TimeSpan.FromSeconds(1.5) || DateTime.UtcNow - p.StageSince < TimeSpan.FromSeconds(0.8)) continue;
+                if (seen is "consent" or "home" or "nickname") w.Cut(screen).Save(Path.Combine(shots, $"{p.Name}-{seen}.png"));
                 switch (seen)
                 {
                     case "consent": w.Click(AcceptAll); break;
@@ -279,6 +279,7 @@ public sealed class OnlineWindowTests
             {
                 foreach (var p in players.Where(p => DateTime.UtcNow - p.LastClick > TimeSpan.FromSeconds(1.5) && !Searching(p)))
                 {
+                    if (!asked) p.Window.Cut(screen).Save(Path.Combine(shots, $"{p.Name}-online.png"));
                     p.Window.Click(RandomMatch);
                     p.LastClick = DateTime.UtcNow;
                 }
