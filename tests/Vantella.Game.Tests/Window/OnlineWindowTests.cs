@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Vantella.RealtimeServer.Hosting;
+using Vantella.Scenes;
+using Vantella.Service.Match;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Window;
@@ -24,10 +26,20 @@ public sealed class OnlineWindowTests
     /// <summary>After these cards a screenshot of both tables is taken: each time one card lies on the table.</summary>
     private static readonly int[] ShotAfter = { 1, 7, 15 };
 
-    // places on the canvas (1080 x 1920, origin bottom-left), from the scenes' layout
-    private static readonly Vector2 SingleCard = new(540, 1260), OnlineCard = new(540, 850), OnlineCardClick = new(540, 900);
-    private static readonly Vector2 NicknameField = new(540, 1090), NicknameConfirm = new(540, 870), NicknamePage = new(90, 1100);
-    private static readonly Vector2 RandomMatch = new(540, 1010), OnlineFrameTop = new(100, 1650), OnlineFrameLow = new(100, 700);
+    // places on the canvas (1080 x 1920, origin bottom-left), from the scenes' layout tables
+    private static readonly Vector2 SingleCard = ShellLayout.Home.SpCard.at, OnlineCard = ShellLayout.Home.MpCard.at;
+    /// <summary>Home's online card, a little above its middle: inside the card whether or not the banner has
+    /// raised Home's stage.</summary>
+    private static readonly Vector2 OnlineCardClick = OnlineCard + new Vector2(0, 50);
+    /// <summary>The nickname page's bottom-left corner; its field, its confirm button and a point of the page left of the field.</summary>
+    private static readonly Vector2 NicknameCorner = ShellLayout.Home.ModeFrame.at - ShellLayout.Nickname.Page / 2;
+    private static readonly Vector2 NicknameField = NicknameCorner + new Vector2(ShellLayout.Nickname.Page.X / 2, ShellLayout.Nickname.InputY);
+    private static readonly Vector2 NicknameConfirm = NicknameCorner + new Vector2(ShellLayout.Nickname.Page.X / 2, ShellLayout.Nickname.ConfirmY);
+    private static readonly Vector2 NicknamePage = NicknameCorner + new Vector2(30, ShellLayout.Nickname.InputY);
+    /// <summary>The online screen's random-match button (its widgets ride up a little on the frame when the banner
+    /// shows), and two points of the screen's frame clear of its widgets.</summary>
+    private static readonly Vector2 RandomMatch = new(540, ShellLayout.Setup.PlayersRowY + 30);
+    private static readonly Vector2 OnlineFrameTop = new(100, 1650), OnlineFrameLow = new(100, 700);
     private static readonly Vector2 TableCorner = new(8, 8);
     /// <summary>Where the two windows are put on the screen.</summary>
     private static readonly int[] SideBySideX = { 60, 700 };
@@ -36,14 +48,21 @@ public sealed class OnlineWindowTests
     private static readonly Vector2 AcceptAll = new(785, 360), AcceptAllPaint = new(605, 360);
     /// <summary>The interstitial's close button, a point on it clear of its "X", and a point on the ad's card.</summary>
     private static readonly Vector2 CloseAd = new(910, 1580), CloseAdPaint = new(865, 1620), AdCard = new(540, 1440);
-    /// <summary>The user's hand: the middle card of three (and the only one of one), then the two of two, then the outer two of three.</summary>
-    private static readonly float[] HandX = { 540, 422, 657, 305, 775 };
-    private const float HandY = 270;
+
+    /// <summary>A point of the table (world units, origin at its middle) on the canvas.</summary>
+    private static Vector2 OnCanvas(Vector3 world) => new(540 + world.X * 100, 960 + world.Y * 100);
+    private static readonly TableLayout.Seat MySeat = TableLayout.Seats[0], OppositeSeat = TableLayout.Seats[2];
+    /// <summary>The user's hand: the middle card of three (and the only one of one), then the two of two, then the
+    /// outer two of three.</summary>
+    private static readonly float[] HandX = new[] { 0f, -0.5f, 0.5f, -1f, 1f }.Select(slot => OnCanvas(MySeat.Hand).X + slot * MySeat.SlotSpacing * 100).ToArray();
+    private static readonly float HandY = OnCanvas(MySeat.Hand).Y;
     /// <summary>The part of the trump that shows left of the deck, the same on every table of two seats.</summary>
-    private static readonly (Vector2 min, Vector2 max) TrumpPeek = (new(110, 900), new(165, 1060));
+    private static readonly (Vector2 min, Vector2 max) TrumpPeek =
+        (OnCanvas(TableLayout.DeckFor2or3) + new Vector2(-170, -80), OnCanvas(TableLayout.DeckFor2or3) + new Vector2(-115, 80));
     /// <summary>Where the one card of an open trick lies: in front of the seat that played it, at the bottom for the
-    /// user and at the top for the other person (both boxes hold the card with its small turn).</summary>
-    private static readonly (Vector2 min, Vector2 max) PlayedByMe = (new(400, 420), new(680, 880)), PlayedByOther = (new(400, 1160), new(680, 1620));
+    /// user and at the top for the other person (each box holds the card with its small turn).</summary>
+    private static readonly (Vector2 min, Vector2 max) PlayedByMe = Around(OnCanvas(MySeat.Played)), PlayedByOther = Around(OnCanvas(OppositeSeat.Played));
+    private static (Vector2, Vector2) Around(Vector2 middle) => (middle - new Vector2(140, 230), middle + new Vector2(140, 230));
 
     private static readonly (int, int, int) AcceptAllButton = (23, 92, 199), Paper = (250, 245, 230), NightBox = (18, 51, 33);
     private static bool Red((int r, int g, int b) p) => p.r > p.g + 60 && p.r > p.b + 40;
