@@ -70,15 +70,17 @@ internal sealed record ScreenFrame(byte[] Rgb, int Width, int Height)
 }
 
 /// <summary>
-/// The window of one game process on an X display, driven as a player's mouse and keyboard would through
-/// xdotool: found by its process, placed, clicked at points of the game's 1080 x 1920 canvas, typed into.
+/// The window of a game on an X display, driven as a player's mouse and keyboard would through xdotool:
+/// found by its process (or as the newest game window), placed, clicked at points of the game's 1080 x 1920
+/// canvas, typed into, captured.
 /// </summary>
 internal sealed class GameWindow
 {
     private readonly string _display;
-    private readonly int _pid;
+    private readonly int? _pid;
 
-    public GameWindow(string display, int pid)
+    /// <param name="pid">the game's process; without it the newest window named as the game's is taken</param>
+    public GameWindow(string display, int? pid = null)
     {
         _display = display;
         _pid = pid;
@@ -96,7 +98,8 @@ internal sealed class GameWindow
         var until = DateTime.UtcNow + within;
         while (DateTime.UtcNow < until)
         {
-            var ids = Run("search", "--all", "--pid", _pid.ToString(), "--name", "^Vantella$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var search = _pid is { } pid ? Run("search", "--all", "--pid", pid.ToString(), "--name", "^Vantella$") : Run("search", "--name", "^Vantella$");
+            var ids = search.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (ids.Length > 0)
             {
                 Id = ids[^1].Trim();
@@ -129,6 +132,13 @@ internal sealed class GameWindow
         var left = (W - 1080f * scale) / 2f;
         var top = (H - 1920f * scale) / 2f;
         return ((int)(left + canvas.X * scale), (int)(top + (1920f - canvas.Y) * scale));
+    }
+
+    /// <summary>The window's picture as it is now on the screen.</summary>
+    public ScreenFrame Capture()
+    {
+        Measure();
+        return Cut(ScreenFrame.CaptureRoot(_display));
     }
 
     /// <summary>The window's part of a picture of the whole screen.</summary>
