@@ -60,9 +60,10 @@ public sealed class OnlineWindowTests
     private static readonly (Vector2 min, Vector2 max) TrumpPeek =
         (OnCanvas(TableLayout.DeckFor2or3) + new Vector2(-170, -80), OnCanvas(TableLayout.DeckFor2or3) + new Vector2(-115, 80));
     /// <summary>Where the one card of an open trick lies: in front of the seat that played it, at the bottom for the
-    /// user and at the top for the other person (each box holds the card with its small turn).</summary>
+    /// user and at the top for the other person (each box holds the card, 216 x 360, with its small turn, and
+    /// keeps clear of the hands).</summary>
     private static readonly (Vector2 min, Vector2 max) PlayedByMe = Around(OnCanvas(MySeat.Played)), PlayedByOther = Around(OnCanvas(OppositeSeat.Played));
-    private static (Vector2, Vector2) Around(Vector2 middle) => (middle - new Vector2(140, 230), middle + new Vector2(140, 230));
+    private static (Vector2, Vector2) Around(Vector2 middle) => (middle - new Vector2(135, 188), middle + new Vector2(135, 188));
 
     private static readonly (int, int, int) AcceptAllButton = (23, 92, 199), Paper = (250, 245, 230), NightBox = (18, 51, 33);
     private static bool Red((int r, int g, int b) p) => p.r > p.g + 60 && p.r > p.b + 40;
