@@ -236,11 +236,9 @@ namespace Vantella.Service.Multiplayer
                 _warpClient!.sendPrivateChat(invite.friendID, MultiplayerMessages.Refusal(false));
                 return;
             }
-            if (timedOut)
-            {
-                LeaveRoom().Forget();
-                ShowToastMMCanceled();
-            }
+            // A room still being created or joined is dropped by its own answer, which no longer finds the invitation.
+            LeaveRoom().Forget();
+            if (timedOut) ShowToastMMCanceled();
         }
 
         /// <summary>The inviter withdrew the pending invitation; a withdrawal by anybody else is ignored.</summary>
