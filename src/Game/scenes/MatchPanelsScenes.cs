@@ -4,11 +4,13 @@ using Vantella.Core.UI;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tasks;
 using Vantella.Platform.UI;
+using Vantella.Screens.UIServices;
 using Vantella.Service.Match;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 using E = Vantella.Scenes.ShellLayout.EndMatch;
 using M = Vantella.Scenes.ShellLayout.InMatch;
+using N = Vantella.Scenes.ShellLayout.Nickname;
 using P = Vantella.Scenes.ShellLayout.Popup;
 using S = Vantella.Scenes.ShellLayout.Setup;
 
@@ -25,21 +27,29 @@ namespace Vantella.Scenes
             root.SetActive(false);
             var canvas = UiBuild.Canvas("NicknameCanvas", ShellLayout.PopupCanvasOrder, root.transform);
             var content = ShellUi.Stage("Content", canvas.transform);
-            var page = ShellUi.Anchored("Page", content, ShellLayout.Home.ModeFrame.at, new Vector2(960, 900));
+            var page = ShellUi.Anchored("Page", content, ShellLayout.Home.ModeFrame.at, N.Page);
+            var middle = N.Page.X / 2;
             ShellUi.Card(page, ShellUi.Night);
-            ShellUi.Label("Title", page, new Vector2(480, 780), new Vector2(880, 110), "nickname_title", 68, ShellUi.Gold);
-            ShellUi.Label("Rule", page, new Vector2(480, 640), new Vector2(880, 80), "nickname_rule", 40, Color.white);
-            var field = ShellUi.Panel("Input", page, new Vector2(480, 480), S.NicknameInput, ShellUi.Paper);
+            ShellUi.Label("Title", page, new Vector2(middle, N.TitleY), new Vector2(880, 110), "nickname_title", N.TitleSize, ShellUi.Gold);
+            ShellUi.Label("Rule", page, new Vector2(middle, N.RuleY), new Vector2(880, 80), "nickname_rule", N.TextSize, Color.white);
+            var field = ShellUi.Panel("Input", page, new Vector2(middle, N.InputY), S.NicknameInput, ShellUi.Paper);
             var input = field.gameObject.AddComponent<InputField>();
             input.targetGraphic = field;
             input.characterLimit = NicknameController.MaxLength;
-            input.textComponent = UiBuild.Text("Text", field.transform, S.NicknameInput / 2f, S.NicknameInput - new Vector2(40, 10), "", 56, ShellUi.Ink);
-            var confirm = ShellUi.Button("Confirm", page, new Vector2(480, 260), S.StartSize, "nickname_confirm", ShellUi.Leaf, 56);
+            input.textComponent = UiBuild.Text("Text", field.transform, S.NicknameInput / 2f, S.NicknameInput - new Vector2(40, 10), "", N.InputTextSize, ShellUi.Ink);
+            var confirm = ShellUi.Button("Confirm", page, new Vector2(middle, N.ConfirmY), S.StartSize, "nickname_confirm", ShellUi.Leaf, N.ButtonTextSize);
+            ShellUi.Label("Or", page, new Vector2(middle, N.OrY), new Vector2(880, 80), "nickname_or", N.TextSize, Color.white);
+            var facebook = ShellUi.Button("Facebook", page, new Vector2(N.SocialX[0], N.SocialY), N.SocialButton, "nickname_facebook", ShellUi.Facebook, N.SocialTextSize);
+            var apple = ShellUi.Button("Apple", page, new Vector2(N.SocialX[1], N.SocialY), N.SocialButton, "nickname_apple", ShellUi.Ink, N.SocialTextSize);
             var controller = root.AddComponent<NicknameController>();
             controller.nicknameInput = input;
             controller.confirmButton = confirm;
+            controller.facebookButton = facebook;
+            controller.appleButton = apple;
             input.onValueChanged.AddListener(controller.OnNameInputValueChanged);
             confirm.onClick.AddListener(controller.ConfirmName);
+            facebook.onClick.AddListener(controller.FacebookLogin);
+            apple.onClick.AddListener(controller.AppleLogin);
             content.gameObject.SetActive(false);
             var transition = root.AddComponent<TopDownPanelTransition>();
             transition.pageContent = content.gameObject;
@@ -195,14 +205,17 @@ namespace Vantella.Scenes
             ShellUi.Card(box, ShellUi.Night);
             var settings = root.AddComponent<InGameSettingsController>();
             var size = M.SettingsBox.size;
-            ShellUi.Label("Title", box, new Vector2(size.X / 2, size.Y - 90), new Vector2(size.X - 60, 100), "ingame_settings_title", 64, ShellUi.Gold);
-            settings.musicToggle = ShellUi.Switch("Music", box, new Vector2(size.X / 2, size.Y - 250), new Vector2(size.X - 100, 110), "settings_music");
+            ShellUi.Label("Title", box, new Vector2(size.X / 2, M.SettingsTitleY), new Vector2(size.X - 60, 100), "ingame_settings_title", 64, ShellUi.Gold);
+            ShellUi.Label("TableLabel", box, new Vector2(size.X / 2, M.SettingsTableLabelY), new Vector2(size.X - 60, 60), "settings_table", 40, Color.white);
+            settings.tableScroll = ShellUi.Carousel("Tables", box, new Vector2(size.X / 2, M.SettingsTablesY), M.SettingsTablesView, M.SettingsTableElement,
+                TablePainter.Tables.Length, (element, i) => SettingsScene.TableElement(element, i).onEnterCallback += RepaintTable);
+            settings.musicToggle = ShellUi.Switch("Music", box, new Vector2(size.X / 2, M.SettingsMusicY), M.SettingsSwitch, "settings_music");
             settings.musicToggle.onValueChanged.AddListener(settings.ToggleMusic);
-            settings.soundToggle = ShellUi.Switch("Sound", box, new Vector2(size.X / 2, size.Y - 390), new Vector2(size.X - 100, 110), "settings_sound");
+            settings.soundToggle = ShellUi.Switch("Sound", box, new Vector2(size.X / 2, M.SettingsSoundY), M.SettingsSwitch, "settings_sound");
             settings.soundToggle.onValueChanged.AddListener(settings.ToggleSoundEffects);
-            var leave = ShellUi.Button("Leave", box, new Vector2(size.X * 0.28f, 100), new Vector2(360, 130), "ingame_leave", ShellUi.Wine);
+            var leave = ShellUi.Button("Leave", box, new Vector2(size.X * 0.28f, M.SettingsButtonsY), M.SettingsBoxButton, "ingame_leave", ShellUi.Wine);
             leave.onClick.AddListener(settings.Leave);
-            var resume = ShellUi.Button("Resume", box, new Vector2(size.X * 0.72f, 100), new Vector2(360, 130), "ingame_resume", ShellUi.Leaf);
+            var resume = ShellUi.Button("Resume", box, new Vector2(size.X * 0.72f, M.SettingsButtonsY), M.SettingsBoxButton, "ingame_resume", ShellUi.Leaf);
             resume.gameObject.AddComponent<LoadPreviousPanelButton>().button = resume;
             settingsContent.gameObject.SetActive(false);
             var settingsTransition = root.AddComponent<TopDownPanelTransition>();
@@ -215,6 +228,10 @@ namespace Vantella.Scenes
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { emojiPanel, settingsPanel };
             root.SetActive(true);
         }
+
+        /// <summary>A table chosen in the carousel shows on the running table at once.</summary>
+        private static void RepaintTable() =>
+            GameObject.Find(MatchSceneBuilder.TableObjectName)?.GetComponent<CardManager>()?.SetTableGraphic();
     }
 
     /// <summary>Lines its active children up side by side, centred in its rectangle.</summary>

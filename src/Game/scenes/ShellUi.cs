@@ -19,6 +19,7 @@ namespace Vantella.Scenes
         public static readonly Color Leaf = new(0.16f, 0.45f, 0.26f, 1f);
         public static readonly Color Night = new(0.07f, 0.20f, 0.13f, 0.96f);
         public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+        public static readonly Color Facebook = new(0.23f, 0.35f, 0.6f, 1f);
 
         /// <summary>A full-reference rectangle (the whole 1080 x 1920 area) under <paramref name="parent"/>.</summary>
         public static RectTransform Stage(string name, Transform parent)
@@ -116,8 +117,11 @@ namespace Vantella.Scenes
             look.text = state;
             void Show(bool on) { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); }
             toggle.onValueChanged.AddListener(Show);
-            // The look starts as the toggle's state, so a switch set to its starting value shows it too.
+            // The look starts as the toggle's state, so a switch set to its starting value shows it too, and
+            // follows a state set without notice (a panel showing the stored value without acting on it).
             Show(toggle.isOn);
+            var follow = box.gameObject.AddComponent<SwitchLook>();
+            (follow.toggle, follow.show, follow.shown) = (toggle, Show, toggle.isOn);
             return toggle;
         }
 
@@ -208,6 +212,21 @@ namespace Vantella.Scenes
             Root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             Root.SetActive(true);
             return panel;
+        }
+    }
+
+    /// <summary>Keeps a switch's look on its toggle's state, however the state was set.</summary>
+    internal sealed class SwitchLook : Component
+    {
+        public Toggle? toggle;
+        public Action<bool>? show;
+        public bool shown;
+
+        protected override void LateUpdate()
+        {
+            if (toggle == null || toggle.isOn == shown) return;
+            shown = toggle.isOn;
+            show?.Invoke(shown);
         }
     }
 }
