@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Vantella.Core;
 using Vantella.Game.Tests.Match;
@@ -50,17 +49,7 @@ public sealed class InvitationWorld : IDisposable
     }
 
     /// <summary>Steps frames, letting real time pass for the network, until the condition holds; false on time-out.</summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < realSeconds)
-        {
-            if (condition()) return true;
-            World.Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool Pump(Func<bool> condition, double realSeconds = 15) => OnlineWorld.Pump(World.Host, condition, realSeconds);
 
     /// <summary>Runs frames for a while, for things that must not happen.</summary>
     public void PumpFor(double realSeconds) => Pump(() => false, realSeconds);

@@ -5,6 +5,7 @@ using Vantella.Platform.Sdk.Realtime;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.Service.Multiplayer;
+using static Vantella.Game.Tests.Multiplayer.OnlineWorld;
 
 namespace Vantella.Game.Tests.Multiplayer;
 
@@ -340,10 +341,4 @@ public sealed class InvitedSideTests
         Assert.Equal("\"new-match\"", start.MatchJson);
         Assert.Equal("seat-new", start.NextPlayerJson);
     }
-
-    // Outside work runs on the thread pool: the test thread may be the engine's main thread, whose context would
-    // wait for the frames this blocking wait stops.
-    private static void RunSync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
-
-    private static T RunSync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }

@@ -3,6 +3,7 @@ using Vantella.Core;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.Service.Multiplayer;
+using static Vantella.Game.Tests.Multiplayer.OnlineWorld;
 
 namespace Vantella.Game.Tests.Multiplayer;
 
@@ -132,10 +133,6 @@ public sealed class InviterSideTests : IDisposable
         Assert.Empty(_host.Spinner.Tasks);
         Assert.False(_host.Client.IsSendingInvite);
     }
-
-    private static void RunSync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
-
-    private static T RunSync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }
 
 /// <summary>The inviter's checks of who answers, against the scripted service: the real one would not deliver a stranger's reply.</summary>
