@@ -153,6 +153,21 @@ public sealed class InvitedSideTests
     }
 
     [Fact]
+    public void Accepting_twice_makes_one_room()
+    {
+        using var scripted = new Scripted();
+        InvitationWorld host = scripted.Host;
+        scripted.Invitation("inviter01", 2);
+        Task first = host.Client.AcceptInvite();
+        Task second = host.Client.AcceptInvite();
+        Assert.True(host.Pump(() => scripted.Service.Count("subscribeRoom") == 1));
+        host.PumpFor(0.2);
+        Assert.Equal(1, scripted.Service.Count("createRoom"));
+        Assert.True(second.IsCompleted);
+        Assert.False(first.IsCompleted);
+    }
+
+    [Fact]
     public void Refusing_from_the_popup_sends_the_refusal_and_goes_back()
     {
         using var online = new Online();

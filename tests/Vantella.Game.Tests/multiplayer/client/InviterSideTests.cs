@@ -173,6 +173,21 @@ public sealed class InviterReplyTests : IDisposable
     }
 
     [Fact]
+    public void A_second_invitation_while_one_waits_sends_nothing_and_the_cancel_still_ends_the_first()
+    {
+        BindFrames();
+        _host.Client.SendInvite("friend01", "Friend", 2);
+        Assert.True(_host.Pump(() => _service.Count("privateChat") == 1));
+        _host.Client.SendInvite("friend02", "Other", 2);
+        _host.PumpFor(0.2);
+        Assert.Equal(1, _service.Count("privateChat"));
+
+        _host.Client.CancelInvite();
+        Assert.True(_host.Pump(() => _host.Quiet && !_host.Client.IsSendingInvite), "the first invitation kept waiting");
+        Assert.Equal("friend01", _service.OfOp("privateChat").Last().Str("to"));
+    }
+
+    [Fact]
     public void A_failed_join_of_the_invited_room_ends_the_invitation()
     {
         BindFrames();
