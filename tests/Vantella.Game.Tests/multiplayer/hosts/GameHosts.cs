@@ -140,6 +140,15 @@ public sealed class GameHostProcess : IDisposable
         }
     }
 
+    /// <summary>The host's log so far.</summary>
+    public string Log()
+    {
+        string path = Path.Combine(Folder, LogFile);
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     /// <summary>Lets the host's script go on past its "wait <paramref name="name"/>" step.</summary>
     public void Signal(string name) => File.WriteAllText(Path.Combine(Folder, "signal-" + name), "");
 

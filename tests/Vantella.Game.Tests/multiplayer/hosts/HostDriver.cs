@@ -142,10 +142,7 @@ public sealed class HostDriver : IDisposable
         {
             case "search": Search(int.Parse(arg)); break;
             case "play": Play(arg.Length == 0 ? int.MaxValue : int.Parse(arg)); break;
-            case "drop":
-                _relay.Cut(TimeSpan.FromSeconds(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)));
-                Note("dropped");
-                break;
+            case "drop": Drop(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)); break;
             case "leave": Leave(); break;
             case "rematch": Rematch(); break;
             case "exit": Exit(); break;
@@ -234,6 +231,17 @@ public sealed class HostDriver : IDisposable
             if (view != null) PointerInput.Click(RenderPipeline.worldCamera.WorldToCanvas(view.transform.position));
             return false;
         }, 50, cards == int.MaxValue ? "the end of the game" : cards + " played cards");
+    }
+
+    /// <summary>
+    /// Cuts the connection as soon as the other side is to play (the user's own last card went out frames ago, before
+    /// its animation ended), so that the other's move is made while this host is away.
+    /// </summary>
+    private void Drop(double seconds)
+    {
+        Until(() => Matches?.CurrentMatch is { State: Enums.MatchState.Evaluate, Me: { } me } m && m.CurrentTurn != me.Index, 20, "the other's turn");
+        _relay.Cut(TimeSpan.FromSeconds(seconds));
+        Note("dropped");
     }
 
     private void Leave()

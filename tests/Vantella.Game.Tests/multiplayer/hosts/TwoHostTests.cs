@@ -57,4 +57,87 @@ public sealed class TwoHostTests
         Assert.Contains("exited", a.Transcript());
         Assert.Contains("exited", b.Transcript());
     }
+
+    [Fact]
+    public void Four_seats_seat_two_people_and_two_server_players_and_both_tables_play_the_same_game()
+    {
+        using var hosts = GameHosts.Start(_output, fillDelay: TimeSpan.FromSeconds(4));
+        GameHostProcess a = hosts.Launch("a", "search 4; play; exit");
+        GameHostProcess b = hosts.Launch("b", "wait search; search 4; play; exit");
+        SearchInTurn(a, b);
+        hosts.FinishAll(Limit);
+
+        SameTable(a, b, 1, 40);
+        string[] seats = a.Lines("match").Single().Split(' ')[1].Split(',');
+        Assert.Equal(4, seats.Length);
+        Assert.Equal(2, seats.Count(s => s.EndsWith(":AI", StringComparison.Ordinal)));
+        Assert.Contains(a.Lines("user").Single() + ":Me", seats);
+        Assert.Contains(b.Lines("user").Single() + ":Human", seats);
+        // two teams of two, each with one person and one server seat or both people together, the same at both tables
+        Assert.Equal(2, Table(a, 1).end[0].Split(' ').Length - 1);
+    }
+
+    [Fact]
+    public void A_host_whose_connection_drops_for_ten_seconds_recovers_and_loses_no_move()
+    {
+        using var hosts = GameHosts.Start(_output);
+        GameHostProcess a = hosts.Launch("a", "search 2; play 10; drop 10; play; exit");
+        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play 10; wait dropped; play; exit");
+        SearchInTurn(a, b);
+        // the other host plays its next card only once the first is away
+        a.WaitFor("dropped", Limit);
+        b.Signal("dropped");
+        hosts.FinishAll(TimeSpan.FromSeconds(55));
+
+        SameTable(a, b, 1, 40);
+        Assert.Contains("dropped", a.Transcript());
+        string log = a.Log();
+        Assert.Contains("On connect response CONNECTION_ERROR_RECOVERABLE", log);
+        Assert.Contains("On connect response SUCCESS_RECOVERED", log);
+        // the other's card of the outage came back in the lost-moves answer
+        Assert.Contains("Type: RECOVER\nSenderID: server\nMove: [", log);
+        // the session came back: no fresh connect threw the match away
+        Assert.DoesNotContain("toast_serverconnection", log);
+        Assert.Single(a.Lines("room"));
+    }
+
+    [Fact]
+    public void A_person_who_leaves_is_played_by_the_server_and_the_other_host_finishes_the_game()
+    {
+        using var hosts = GameHosts.Start(_output);
+        GameHostProcess a = hosts.Launch("a", "search 2; play; exit");
+        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play 6; leave");
+        SearchInTurn(a, b);
+        hosts.FinishAll(Limit);
+
+        var (cardsA, endA) = Table(a, 1);
+        var (cardsB, _) = Table(b, 1);
+        Assert.Equal(40, cardsA.Count);
+        Assert.Single(endA);
+        Assert.Contains("left", b.Transcript());
+        Assert.InRange(cardsB.Count, 6, 7);
+        Assert.Equal(cardsB, cardsA.Take(cardsB.Count));
+        // the leaver's seat went on playing its cards at the other table
+        string leaver = b.Lines("user").Single();
+        Assert.Equal(20, cardsA.Count(c => c.Split(' ')[1] == leaver));
+    }
+
+    [Fact]
+    public void A_rematch_both_ask_for_deals_a_new_game_and_one_the_other_never_answers_runs_out()
+    {
+        using var hosts = GameHosts.Start(_output);
+        GameHostProcess a = hosts.Launch("a", "search 2; play; rematch; play; rematch");
+        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play; rematch; play; wait answered; exit");
+        SearchInTurn(a, b);
+        a.WaitFor("rematch none ", Limit);
+        b.Signal("answered");
+        hosts.FinishAll(Limit);
+
+        SameTable(a, b, 1, 40);
+        Assert.Equal(new[] { "rematch started" }, b.Transcript().Where(l => l.StartsWith("rematch", StringComparison.Ordinal)));
+        SameTable(a, b, 2, 40);
+        Assert.NotEqual(Table(a, 1).cards, Table(a, 2).cards);
+        Assert.Equal(new[] { "rematch started", "rematch none toast_norematch" }, a.Transcript().Where(l => l.StartsWith("rematch", StringComparison.Ordinal)));
+        Assert.Single(a.Lines("room"));
+    }
 }
