@@ -29,8 +29,8 @@ namespace Vantella.Scenes
         public static readonly float[] SwitchX = { 250, 710 };
         public static readonly Vector2 Switch = new(440, 90);
         public const float ButtonsY = 200;
-        public static readonly Vector2 SocialButton = new(400, 120);
-        public const float FacebookX = 260, PrivacyX = 700;
+        public static readonly Vector2 SocialButton = new(290, 120);
+        public const float FacebookX = 170, AppleX = 480, PrivacyX = 790;
         public static readonly Vector2 Check = new(60, 60);
         public const int LabelFontSize = 40;
         public const int TitleFontSize = 72;
@@ -79,18 +79,21 @@ namespace Vantella.Scenes
             settings.showPointsToggle = Switch("ShowPoints", "settings_show_points", 2, 0, settings.ToggleShowPoints);
             settings.notificationsToggle = Switch("Notifications", "settings_notifications", 2, 1, settings.ToggleNotifications);
 
-            settings.facebookButton = ShellUi.Button("Facebook", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_facebook", new Color(0.23f, 0.35f, 0.6f, 1f), 40);
+            settings.facebookButton = ShellUi.Button("Facebook", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_facebook", ShellUi.Facebook, 40);
             settings.facebookButton.onClick.AddListener(settings.ToggleFacebook);
-            var check = UiBuild.Image("Check", settings.facebookButton.transform, new Vector2(S.SocialButton.X - 30, S.SocialButton.Y - 30), S.Check, ShellArt.Star, Color.white);
-            settings.facebookCheckIcon = check.gameObject;
-            settings.appleButton = ShellUi.Button("Apple", page, new Vector2(S.FacebookX, S.ButtonsY), S.SocialButton, "settings_apple", ShellUi.Ink, 40);
+            settings.facebookCheckIcon = LinkedMark(settings.facebookButton);
+            settings.appleButton = ShellUi.Button("Apple", page, new Vector2(S.AppleX, S.ButtonsY), S.SocialButton, "settings_apple", ShellUi.Ink, 40);
             settings.appleButton.onClick.AddListener(settings.ToggleApple);
-            settings.appleButton.gameObject.SetActive(false);
+            settings.appleCheckIcon = LinkedMark(settings.appleButton);
             var privacy = ShellUi.Button("Privacy", page, new Vector2(S.PrivacyX, S.ButtonsY), S.SocialButton, "settings_privacy", ShellUi.Leaf, 40);
             privacy.onClick.AddListener(settings.ShowConsent);
 
             menu.Finish(panel => panel.OnEnter += settings.OnEnter);
         }
+
+        /// <summary>The star in a social button's corner that marks a linked account.</summary>
+        private static GameObject LinkedMark(Button button) =>
+            UiBuild.Image("Check", button.transform, new Vector2(S.SocialButton.X - 30, S.SocialButton.Y - 30), S.Check, ShellArt.Star, Color.white).gameObject;
 
         /// <summary>The logout popup opens over the settings page, whose controller drives its buttons.</summary>
         private static void BuildLogoutPopup(Scene scene)

@@ -19,6 +19,7 @@ namespace Vantella.Scenes
         public static readonly Color Leaf = new(0.16f, 0.45f, 0.26f, 1f);
         public static readonly Color Night = new(0.07f, 0.20f, 0.13f, 0.96f);
         public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+        public static readonly Color Facebook = new(0.23f, 0.35f, 0.6f, 1f);
 
         /// <summary>A full-reference rectangle (the whole 1080 x 1920 area) under <paramref name="parent"/>.</summary>
         public static RectTransform Stage(string name, Transform parent)

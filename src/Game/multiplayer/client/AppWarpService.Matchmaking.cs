@@ -23,9 +23,12 @@ namespace Vantella.Service.Multiplayer
         private CancellationTokenSource _matchMakingCancellation = new();
         private int _playerAmount;
 
-        /// <summary>True while the head request of a running random search is the newest one.</summary>
+        /// <summary>
+        /// True while the head request of a running random search is the newest one, and while an invitation is being
+        /// sent or a received one is pending: room answers are wanted only then.
+        /// </summary>
         public bool LookingForMatch =>
-            GlobalData.IsLookingForRandomMatch && _matchRequests.Count > 0 && _matchRequests.Peek().ID == _lastRequestID;
+            (GlobalData.IsLookingForRandomMatch && _matchRequests.Count > 0 && _matchRequests.Peek().ID == _lastRequestID) || InvitationBusy;
 
         /// <summary>Starts a random search for a match of that many seats under the spinner; its cancel button cancels it.</summary>
         public void StartLookingForRoom(int playerAmount)
@@ -163,6 +166,7 @@ namespace Vantella.Service.Multiplayer
 
         private void ExplosiveCancel()
         {
+            _inviteRoomFailed = true;
             CancelLookingForRoom();
             ResetRoomParameters();
             ShowToastMMCanceled();

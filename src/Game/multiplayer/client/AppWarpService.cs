@@ -118,6 +118,9 @@ namespace Vantella.Service.Multiplayer
                 NotificationListener.OnUserLeftLobby += OnUserLeftLobby;
                 NotificationListener.OnUserPaused += OnUserPaused;
                 NotificationListener.OnUserResumed += OnUserResumed;
+                NotificationListener.OnInviteReceived += OnInviteReceived;
+                NotificationListener.OnInviteResponseReceived += OnInviteResponseReceived;
+                NotificationListener.OnInviteCanceled += OnInviteCanceled;
                 LobbyListener.OnJoinLobbyDone += OnJoinLobbyDone;
                 LobbyListener.OnSubscribeLobbyDone += OnSubscribeLobbyDone;
                 LobbyListener.OnGetLiveLobbyInfo += OnGetLiveLobbyInfo;
@@ -139,6 +142,9 @@ namespace Vantella.Service.Multiplayer
                 NotificationListener.OnUserLeftLobby -= OnUserLeftLobby;
                 NotificationListener.OnUserPaused -= OnUserPaused;
                 NotificationListener.OnUserResumed -= OnUserResumed;
+                NotificationListener.OnInviteReceived -= OnInviteReceived;
+                NotificationListener.OnInviteResponseReceived -= OnInviteResponseReceived;
+                NotificationListener.OnInviteCanceled -= OnInviteCanceled;
                 LobbyListener.OnJoinLobbyDone -= OnJoinLobbyDone;
                 LobbyListener.OnSubscribeLobbyDone -= OnSubscribeLobbyDone;
                 LobbyListener.OnGetLiveLobbyInfo -= OnGetLiveLobbyInfo;

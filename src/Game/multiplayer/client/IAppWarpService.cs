@@ -2,7 +2,7 @@ namespace Vantella.Service.Multiplayer
 {
     /// <summary>
     /// What the menus use of the real-time multiplayer client: its connection, the random matchmaking,
-    /// the player's profile on the server and the rematch of an online match. Registered by the
+    /// invitations, the player's profile on the server and the rematch of an online match. Registered by the
     /// multiplayer subsystem; without one the menus treat online play as unavailable.
     /// </summary>
     public interface IAppWarpService
@@ -24,5 +24,20 @@ namespace Vantella.Service.Multiplayer
 
         /// <summary>Asks the other players of the ended online match for a rematch.</summary>
         void Rematch();
+
+        /// <summary>Invites the user with that service user name to a match of that many seats, under the spinner.</summary>
+        void SendInvite(string id, string username, int numberOfPlayers);
+
+        /// <summary>The inviter's flow without the spinner; true when the match is ready to open.</summary>
+        Task<bool> SendingInvite(string id, string username, int numberOfPlayers);
+
+        /// <summary>Withdraws the invitation being sent.</summary>
+        void CancelInvite();
+
+        /// <summary>Accepts the pending invitation; opens "Match" itself when the match starts.</summary>
+        Task AcceptInvite();
+
+        /// <summary>Refuses the pending invitation; with <paramref name="alreadyPlaying"/> as a busy user, without closing anything.</summary>
+        void RefuseInvite(bool alreadyPlaying);
     }
 }

@@ -84,8 +84,10 @@ namespace Vantella.Service.Multiplayer
     {
         public delegate void ChatReceived(ServerMove newMove);
         public delegate void UpdatePeersReceived(ServerMove newMove);
-        public delegate void InviteResponseReceived(Enums.InviteResponse inviteResponse, JsonObject jsonData);
-        public delegate void InviteCanceled();
+        /// <summary>A reply to the user's invitation; <paramref name="sender"/> is the user name the service delivered it from.</summary>
+        public delegate void InviteResponseReceived(Enums.InviteResponse inviteResponse, JsonObject jsonData, string sender);
+        /// <summary>An invitation withdrawn by <paramref name="sender"/>.</summary>
+        public delegate void InviteCanceled(string sender);
         public delegate void InviteReceived(Invite invite);
         public delegate void UserJoinedLobby(string userShortId);
         public delegate void UserLeftLobby(string userShortId);
@@ -123,10 +125,10 @@ namespace Vantella.Service.Multiplayer
             switch (PrivateChatReader.Classify(message, out Enums.InviteResponse response, out JsonObject? tree, out Invite? invite))
             {
                 case PrivateChatKind.Reply:
-                    OnInviteResponseReceived?.Invoke(response, tree!);
+                    OnInviteResponseReceived?.Invoke(response, tree!, sender);
                     break;
                 case PrivateChatKind.Canceled:
-                    OnInviteCanceled?.Invoke();
+                    OnInviteCanceled?.Invoke(sender);
                     break;
                 case PrivateChatKind.Invitation:
                     OnInviteReceived?.Invoke(invite!);

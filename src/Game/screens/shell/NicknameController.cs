@@ -4,14 +4,15 @@ using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Multiplayer;
 using Vantella.Service.OnlineData;
+using Vantella.Service.Social;
 using Vantella.Service.UserData;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
 namespace Vantella.Core.UI
 {
-    /// <summary>The "Nickname" panel: the player types a nickname; once it is saved the panel runs the action
-    /// it was opened with, or goes back.</summary>
+    /// <summary>The "Nickname" panel: the player types a nickname or signs in with Facebook or Apple; once that is
+    /// saved the panel runs the action it was opened with, or goes back.</summary>
     public class NicknameController : Component
     {
         public const int MinLength = 5;
@@ -24,6 +25,7 @@ namespace Vantella.Core.UI
         public Button? confirmButton;
         private NicknameCtx _context;
         public Button? appleButton;
+        public Button? facebookButton;
 
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
         private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
@@ -31,6 +33,8 @@ namespace Vantella.Core.UI
         private static INavigator Navigator => Services.Get<INavigator>();
         private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
         private static IToastService? ToastService => Services.GetIfRegistered<IToastService>();
+        private static ISocialService? SocialService => Services.GetIfRegistered<ISocialService>();
+        private static AppleSignInService? AppleSignInService => Services.GetIfRegistered<AppleSignInService>();
 
         /// <summary>The nickname rule: 5 to 15 UTF-16 code units, no trimming, any characters.</summary>
         public static bool IsValid(string? nickname) => nickname != null && nickname.Length >= MinLength && nickname.Length <= MaxLength;
@@ -39,7 +43,8 @@ namespace Vantella.Core.UI
         {
             _context = context is NicknameCtx ctx ? ctx : default;
             if (confirmButton != null) confirmButton.interactable = false;
-            appleButton?.gameObject.SetActive(false);
+            // the desktop signs in with Apple through this device's own account, so the button is offered
+            appleButton?.gameObject.SetActive(true);
         }
 
         public void OnNameInputValueChanged(string value)
@@ -53,6 +58,23 @@ namespace Vantella.Core.UI
             if (!IsValid(name)) return;
             UserDataService.User.Nickname = name;
             AfterNameSelected();
+        }
+
+        /// <summary>Signs in with Facebook under the spinner; the social name then stands for the nickname.</summary>
+        public void FacebookLogin() => SignIn(SocialService?.Login(), "Facebook");
+
+        /// <summary>Signs in with Apple under the spinner, as <see cref="FacebookLogin"/>.</summary>
+        public void AppleLogin() => SignIn(AppleSignInService?.Login(), "Apple");
+
+        /// <summary>Whatever the sign-in's result, the screen goes on as after a confirmed name once it has ended.</summary>
+        private void SignIn(Task? login, string network)
+        {
+            if (login == null)
+            {
+                Logger.LogWarning("[NICKNAME] " + network + " sign-in is not available in this build", true);
+                return;
+            }
+            SpinnerService.Show(login, AfterNameSelected);
         }
 
         /// <summary>Keeps the name on the device, sends it to the servers and goes on once the online save settles.</summary>

@@ -157,4 +157,9 @@ public sealed class ReconnectDouble : IAppWarpService
     public void StartLookingForRoom(int playerAmount) { }
     public void SendDataToServer() { }
     public void Rematch() { }
+    public void SendInvite(string id, string username, int numberOfPlayers) { }
+    public Task AcceptInvite() => Task.CompletedTask;
+    public void RefuseInvite(bool alreadyPlaying) { }
+    public void CancelInvite() { }
+    public Task<bool> SendingInvite(string id, string username, int numberOfPlayers) => Task.FromResult(false);
 }

@@ -145,8 +145,14 @@ namespace Vantella.Core
             var apple = AppleLinked;
             facebookCheckIcon?.SetActive(facebook);
             appleCheckIcon?.SetActive(apple);
+            // One player holds one social identity at a time: a second network links only once the first is
+            // signed out, since each link gives the player a new id and would strand the other network's mapping.
             if (facebookButton != null) facebookButton.interactable = facebook || !apple;
-            appleButton?.gameObject.SetActive(false);
+            if (appleButton != null)
+            {
+                appleButton.gameObject.SetActive(true);
+                appleButton.interactable = apple || !facebook;
+            }
         }
 
         public void ToggleFacebook()

@@ -1,5 +1,6 @@
 using Vantella.Core;
 using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.Social;
 using Vantella.Game.Tests.Screens.UIServices.Decks;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
@@ -9,6 +10,7 @@ using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
 using Vantella.Service.LocalData;
+using Vantella.Service.OnlineData;
 using Vantella.Service.Social;
 using Vantella.Service.UserData;
 using Zentaro.Analytics;
@@ -56,6 +58,9 @@ public sealed class SettingsScreenTests : IDisposable
 
     public void Dispose()
     {
+        SocialIdentity.DeviceId = () => Vantella.Platform.Device.SystemInfo.deviceUniqueIdentifier;
+        // the Apple sign-in keeps its object across scenes: it goes with the test
+        DontDestroyOnLoadManager.DestroyAll();
         Services.RemoveAll(false);
         _host.Dispose();
     }
@@ -113,7 +118,7 @@ public sealed class SettingsScreenTests : IDisposable
         Enter();
         Assert.True(_settings.facebookButton!.interactable);
         Assert.False(_settings.facebookCheckIcon!.activeSelf);
-        Assert.False(_settings.appleButton!.gameObject.activeSelf);
+        Assert.True(_settings.appleButton!.gameObject.activeSelf);
 
         _social.Pending = new TaskCompletionSource<bool>();
         _settings.ToggleFacebook();
@@ -149,6 +154,97 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(SceneConst.LOGOUT_POPUP, panel);
         Assert.Equal(SocialNetwork.Facebook, Assert.IsType<LogoutCtx>(context).Social);
         Assert.Empty(_social.Calls);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, true)]
+    [InlineData(true, false, true, false)]
+    [InlineData(false, true, false, true)]
+    public void OnlyTheLinkedNetworkOrEitherWhenNoneIsLinkedCanBePressed(bool facebook, bool apple, bool facebookInteractive, bool appleInteractive)
+    {
+        if (facebook) _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        if (apple) _user.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
+        Enter();
+        Assert.Equal(facebookInteractive, _settings.facebookButton!.interactable);
+        Assert.Equal(appleInteractive, _settings.appleButton!.interactable);
+        Assert.True(_settings.appleButton.gameObject.activeSelf);
+        Assert.Equal(facebook, _settings.facebookCheckIcon!.activeSelf);
+        Assert.Equal(apple, _settings.appleCheckIcon!.activeSelf);
+    }
+
+    /// <summary>
+    /// The real Apple sign-in over the store double (on the desktop it signs in with this device's account), the
+    /// logout popup loaded, and the screen entered.
+    /// </summary>
+    private (OnlineDataDouble online, string device) EnterWithAppleSignIn()
+    {
+        var online = new OnlineDataDouble();
+        Services.RegisterInstance<IOnlineDataService>(online);
+        var device = _user.User.ID;
+        SocialIdentity.DeviceId = () => device;
+        Services.Register<AppleSignInService>(AppleSignInService.Instance);
+        SceneManager.LoadSceneAsync(SceneConst.LOGOUT_POPUP, LoadSceneMode.Additive);
+        _host.StepFrames(2);
+        Enter();
+        return (online, device);
+    }
+
+    [Fact]
+    public void TheAppleButtonSignsInWithThisDevicesAccountAndSignsOutThroughThePopup()
+    {
+        var (online, device) = EnterWithAppleSignIn();
+        var socialId = "_APPLE__Editor-" + device;
+
+        _settings.appleButton!.onClick.Invoke();
+        var login = Assert.Single(_spinner.Tasks);
+        _host.StepFrames(3);
+
+        Assert.True(login.IsCompletedSuccessfully);
+        var profile = _user.User.AppleProfile!;
+        Assert.Equal(socialId, profile.SocialId);
+        Assert.Equal("APPLE - Editor-", profile.SocialName);
+        Assert.Equal(_user.User.ID, online.Mappings["t" + socialId]);
+        Assert.StartsWith(device + "_", _user.User.ID);
+        Assert.Equal(socialId, _prefs.Values[Const.APPLE_ID_PREF]);
+        Assert.True(_settings.appleCheckIcon!.activeSelf);
+        Assert.False(_settings.facebookButton!.interactable);
+
+        _settings.appleButton.onClick.Invoke();
+        _host.StepFrames(2);
+        var (panel, context) = Assert.Single(_navigator.Opened);
+        Assert.Equal(SceneConst.LOGOUT_POPUP, panel);
+        _settings.OnEnterLogoutPopup(context);
+        _settings.logoutYesButton!.onClick.Invoke();
+        Assert.Equal(2, _spinner.Tasks.Count);
+        _host.StepFrames(3);
+
+        Assert.Single(_navigator.Backs);
+        Assert.True(_spinner.Tasks[1].IsCompletedSuccessfully);
+        Assert.Equal(device, _user.User.ID);
+        Assert.Null(_user.User.AppleProfile!.SocialId);
+        Assert.Empty(online.Mappings);
+        Assert.Equal("", _prefs.Values[Const.APPLE_ID_PREF]);
+        Assert.False(_settings.appleCheckIcon.activeSelf);
+        Assert.True(_settings.facebookButton.interactable);
+        Assert.Empty(_social.Calls);
+    }
+
+    [Fact]
+    public void SayingNoInTheLogoutPopupKeepsAppleLinked()
+    {
+        var (online, device) = EnterWithAppleSignIn();
+        _settings.ToggleApple();
+        _host.StepFrames(3);
+        var linkedId = _user.User.ID;
+
+        _settings.OnEnterLogoutPopup(new LogoutCtx { Social = SocialNetwork.Apple });
+        _settings.logoutNoButton!.onClick.Invoke();
+        _host.StepFrames(2);
+
+        Assert.Single(_navigator.Backs);
+        Assert.Single(_spinner.Tasks);
+        Assert.Equal(linkedId, _user.User.ID);
+        Assert.Equal(linkedId, online.Mappings["t_APPLE__Editor-" + device]);
     }
 
     private DeckUI Deck(Enums.DeckNames deck) =>

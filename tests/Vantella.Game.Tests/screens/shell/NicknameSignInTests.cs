@@ -1,0 +1,140 @@
+using Vantella.Core;
+using Vantella.Core.UI;
+using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.PlayerData.Cloud;
+using Vantella.Game.Tests.PlayerData.Social;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
+using Vantella.Game.Tests.Table;
+using Vantella.Platform.Engine;
+using Vantella.Scenes;
+using Vantella.Screens.UIServices;
+using Vantella.Service.OnlineData;
+using Vantella.Service.Social;
+using Vantella.Service.UserData;
+using Zentaro.Localization;
+using Zentaro.Tamboro.Service;
+
+namespace Vantella.Game.Tests.Screens.Shell;
+
+/// <summary>
+/// The nickname screen's Facebook and Apple buttons: the real "Nickname" scene over the shell's doubles, the
+/// Facebook sign-in double, the real Apple sign-in (on the desktop, this device's account) and the store double.
+/// </summary>
+public sealed class NicknameSignInTests : IDisposable
+{
+    private readonly ShellWorld _world = new();
+    private readonly SocialDouble _social = new();
+    private readonly SpinnerDouble _spinner = new();
+    private readonly OnlineDataDouble _online = new();
+    private readonly ToastDouble _toasts = new();
+    private readonly NicknameController _screen;
+    private int _completions;
+
+    public NicknameSignInTests()
+    {
+        Services.RegisterInstance<ISocialService>(_social);
+        Services.RegisterInstance<ISpinnerService>(_spinner);
+        Services.RegisterInstance<IOnlineDataService>(_online);
+        Services.RegisterInstance<IToastService>(_toasts);
+        Services.RegisterInstance<ILocalization>(new KeyLocalization());
+        var device = _world.UserData.User.ID;
+        SocialIdentity.DeviceId = () => device;
+        Services.Register<AppleSignInService>(AppleSignInService.Instance);
+        NicknameScene.Register();
+        SceneManager.LoadSceneAsync(SceneConst.NICKNAME, LoadSceneMode.Additive);
+        _world.Host.StepFrames(2);
+        _screen = GameObject.Find("NicknameRoot")!.GetComponent<NicknameController>()!;
+    }
+
+    public void Dispose()
+    {
+        SocialIdentity.DeviceId = () => Vantella.Platform.Device.SystemInfo.deviceUniqueIdentifier;
+        DontDestroyOnLoadManager.DestroyAll();
+        _world.Dispose();
+    }
+
+    private void Enter(bool withAction = true) => _screen.OnEnter(new NicknameCtx(withAction ? () => _completions++ : null));
+
+    [Fact]
+    public void TheScreenOffersBothSignInsBesideTheName()
+    {
+        Enter();
+        Assert.True(_screen.facebookButton!.gameObject.activeSelf);
+        Assert.True(_screen.appleButton!.gameObject.activeSelf);
+        Assert.True(_screen.facebookButton.interactable);
+        Assert.True(_screen.appleButton.interactable);
+        Assert.False(_screen.confirmButton!.interactable);
+    }
+
+    [Fact]
+    public void AFacebookSignInIsSavedAndThenRunsTheScreensAction()
+    {
+        Enter();
+        _social.Pending = new TaskCompletionSource<bool>();
+        _screen.facebookButton!.onClick.Invoke();
+
+        var login = Assert.Single(_spinner.Tasks);
+        Assert.Equal(new[] { "Login" }, _social.Calls);
+        _world.Host.StepFrames(3);
+        // the screen waits under the spinner while the sign-in runs
+        Assert.Equal(0, _completions);
+        Assert.Equal(0, _online.SavedCount);
+
+        _world.UserData.User.FacebookProfile = new SocialProfile { SocialId = "fb-7", SocialName = "Fiammetta" };
+        _social.Pending.SetResult(true);
+        _world.Host.StepFrames(3);
+
+        Assert.Same(login, _spinner.Tasks[0]);
+        Assert.Equal(2, _spinner.Tasks.Count);
+        Assert.Equal("fb-7", Assert.Single(_online.Saved).FacebookProfile!.SocialId);
+        Assert.Equal(1, _world.UserData.CachedUserSaves);
+        Assert.Equal(1, _completions);
+        Assert.Empty(_world.Navigator.Backs);
+        Assert.Empty(_toasts.Shown);
+    }
+
+    [Fact]
+    public void AnAppleSignInLinksThisDevicesAccountAndThenRunsTheScreensAction()
+    {
+        var device = _world.UserData.User.ID;
+        Enter();
+        _screen.appleButton!.onClick.Invoke();
+        _world.Host.StepFrames(4);
+
+        var profile = _world.UserData.User.AppleProfile!;
+        Assert.Equal("_APPLE__Editor-" + device, profile.SocialId);
+        Assert.Equal("APPLE - Editor-", profile.SocialName);
+        Assert.Equal(_world.UserData.User.ID, _online.Mappings["t_APPLE__Editor-" + device]);
+        // saved once by the sign-in and once more by the screen, under the new id
+        Assert.Equal(2, _online.SavedCount);
+        Assert.All(_online.Saved, saved => Assert.Equal(_world.UserData.User.ID, saved.ID));
+        Assert.Equal(1, _completions);
+        Assert.Empty(_social.Calls);
+    }
+
+    [Theory]
+    [InlineData("Facebook")]
+    [InlineData("Apple")]
+    public void ASignInThatEndsWithoutALinkStillGoesOnAndGoesBackWithoutAnAction(string network)
+    {
+        // the Apple plugin reports the user's cancel; the Facebook double changes nothing
+        Vantella.Platform.Sdk.Apple.SignInWithApple.Responder = () => Task.FromResult(new Vantella.Platform.Sdk.Apple.CallbackArgs { error = "cancelled" });
+        try
+        {
+            var before = _world.UserData.User.ID;
+            Enter(withAction: false);
+            (network == "Facebook" ? _screen.facebookButton : _screen.appleButton)!.onClick.Invoke();
+            _world.Host.StepFrames(4);
+
+            Assert.Equal(before, _world.UserData.User.ID);
+            Assert.Empty(_online.Mappings);
+            Assert.Equal(2, _spinner.Tasks.Count);
+            var back = Assert.Single(_world.Navigator.Backs);
+            Assert.True(back!.forceReenterPanel);
+        }
+        finally
+        {
+            Vantella.Platform.Sdk.Apple.SignInWithApple.Responder = null;
+        }
+    }
+}
