@@ -59,6 +59,8 @@ public sealed class HostDriver : IDisposable
     private int _matches;
     private int _cardsThisMatch;
     private int _ends;
+    private PlayerBase? _turnSeat;
+    private int _cardsAtTurnStart;
 
     public HostDriver(string folder, LoopbackRelay relay)
     {
@@ -72,6 +74,7 @@ public sealed class HostDriver : IDisposable
         MatchService.OnMatchStart += OnStart;
         MatchService.OnMatchEnd += OnEnd;
         PlayerBase.OnCardPlayed += OnCard;
+        MatchService.OnTurnStarted += OnTurn;
         RoomListener.OnJoinRoomDone += OnJoinedRoom;
     }
 
@@ -100,6 +103,12 @@ public sealed class HostDriver : IDisposable
         if (movement != Enums.CardMovement.OnTable) return;
         _cardsThisMatch++;
         Note($"card {_matches} {card.Owner?.ID} {card.ID}");
+    }
+
+    private void OnTurn(PlayerBase seat)
+    {
+        _turnSeat = seat;
+        _cardsAtTurnStart = _cardsThisMatch;
     }
 
     private void OnEnd(Vantella.Service.Match.Match match)
@@ -239,7 +248,7 @@ public sealed class HostDriver : IDisposable
     /// </summary>
     private void Drop(double seconds)
     {
-        Until(() => Matches?.CurrentMatch is { State: Enums.MatchState.Evaluate, Me: { } me } m && m.CurrentTurn != me.Index, 20, "the other's turn");
+        Until(() => _turnSeat is { Type: not Enums.PlayerType.Me } && _cardsAtTurnStart == _cardsThisMatch, 20, "the other's turn");
         _relay.Cut(TimeSpan.FromSeconds(seconds));
         Note("dropped");
     }
@@ -301,6 +310,7 @@ public sealed class HostDriver : IDisposable
         MatchService.OnMatchStart -= OnStart;
         MatchService.OnMatchEnd -= OnEnd;
         PlayerBase.OnCardPlayed -= OnCard;
+        MatchService.OnTurnStarted -= OnTurn;
         RoomListener.OnJoinRoomDone -= OnJoinedRoom;
         _world.Dispose();
         _transcript.Dispose();

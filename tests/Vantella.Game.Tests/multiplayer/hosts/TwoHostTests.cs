@@ -13,11 +13,17 @@ public sealed class TwoHostTests
 
     public TwoHostTests(ITestOutputHelper output) => _output = output;
 
-    /// <summary>The first host's room is open before the second searches, so that they meet in it.</summary>
-    private static void SearchInTurn(GameHostProcess first, GameHostProcess second)
+    /// <summary>
+    /// Launches two hosts with their scripts (each begins with its search); the second searches once the first one's
+    /// room is open, so that they meet in it.
+    /// </summary>
+    private static (GameHostProcess a, GameHostProcess b) Pair(GameHosts hosts, string first, string second)
     {
-        first.WaitFor("room ", Limit);
-        second.Signal("search");
+        GameHostProcess a = hosts.Launch("a", first);
+        GameHostProcess b = hosts.Launch("b", "wait search; " + second);
+        a.WaitFor("room ", Limit);
+        b.Signal("search");
+        return (a, b);
     }
 
     /// <summary>The cards played at a table in game <paramref name="game"/>, in order, and its final score.</summary>
@@ -40,9 +46,7 @@ public sealed class TwoHostTests
     public void Random_matchmaking_pairs_two_hosts_that_play_a_whole_game_on_identical_tables()
     {
         using var hosts = GameHosts.Start(_output);
-        GameHostProcess a = hosts.Launch("a", "search 2; play; exit");
-        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play; exit");
-        SearchInTurn(a, b);
+        var (a, b) = Pair(hosts, "search 2; play; exit", "search 2; play; exit");
         hosts.FinishAll(Limit);
 
         SameTable(a, b, 1, 40);
@@ -62,9 +66,7 @@ public sealed class TwoHostTests
     public void Four_seats_seat_two_people_and_two_server_players_and_both_tables_play_the_same_game()
     {
         using var hosts = GameHosts.Start(_output, fillDelay: TimeSpan.FromSeconds(4));
-        GameHostProcess a = hosts.Launch("a", "search 4; play; exit");
-        GameHostProcess b = hosts.Launch("b", "wait search; search 4; play; exit");
-        SearchInTurn(a, b);
+        var (a, b) = Pair(hosts, "search 4; play; exit", "search 4; play; exit");
         hosts.FinishAll(Limit);
 
         SameTable(a, b, 1, 40);
@@ -81,9 +83,7 @@ public sealed class TwoHostTests
     public void A_host_whose_connection_drops_for_ten_seconds_recovers_and_loses_no_move()
     {
         using var hosts = GameHosts.Start(_output);
-        GameHostProcess a = hosts.Launch("a", "search 2; play 10; drop 10; play; exit");
-        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play 10; wait dropped; play; exit");
-        SearchInTurn(a, b);
+        var (a, b) = Pair(hosts, "search 2; play 10; drop 10; play; exit", "search 2; play 10; wait dropped; play; exit");
         // the other host plays its next card only once the first is away
         a.WaitFor("dropped", Limit);
         b.Signal("dropped");
@@ -105,9 +105,7 @@ public sealed class TwoHostTests
     public void A_person_who_leaves_is_played_by_the_server_and_the_other_host_finishes_the_game()
     {
         using var hosts = GameHosts.Start(_output);
-        GameHostProcess a = hosts.Launch("a", "search 2; play; exit");
-        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play 6; leave");
-        SearchInTurn(a, b);
+        var (a, b) = Pair(hosts, "search 2; play; exit", "search 2; play 6; leave");
         hosts.FinishAll(Limit);
 
         var (cardsA, endA) = Table(a, 1);
@@ -126,9 +124,7 @@ public sealed class TwoHostTests
     public void A_rematch_both_ask_for_deals_a_new_game_and_one_the_other_never_answers_runs_out()
     {
         using var hosts = GameHosts.Start(_output);
-        GameHostProcess a = hosts.Launch("a", "search 2; play; rematch; play; rematch");
-        GameHostProcess b = hosts.Launch("b", "wait search; search 2; play; rematch; play; wait answered; exit");
-        SearchInTurn(a, b);
+        var (a, b) = Pair(hosts, "search 2; play; rematch; play; rematch", "search 2; play; rematch; play; wait answered; exit");
         a.WaitFor("rematch none ", Limit);
         b.Signal("answered");
         hosts.FinishAll(Limit);
