@@ -34,12 +34,26 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+results=$(mktemp -d)
+trap 'rm -rf "$log" "$results"' EXIT
 set +e
-# A hung test ends its assembly's run with the test's name instead of stalling the whole run.
-dotnet test Vantella.slnx --logger "console;verbosity=normal" \
-  --blame-hang-timeout "${TEST_HANG_TIMEOUT:-5m}" --blame-hang-dump-type none "$@" 2>&1 | tee "$log"
+# A hung test ends its assembly's run with the test's name instead of stalling the whole run, and leaves
+# a dump of the test process whose thread stacks are printed below.
+dotnet test Vantella.slnx --logger "console;verbosity=normal" --results-directory "$results" \
+  --blame-hang-timeout "${TEST_HANG_TIMEOUT:-5m}" --blame-hang-dump-type full "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+dumps=$(find "$results" -name '*.dmp' 2>/dev/null)
+if [ -n "$dumps" ]; then
+  tools="$results/tools"
+  if dotnet tool install dotnet-dump --tool-path "$tools" >/dev/null 2>&1; then
+    for dump in $dumps; do
+      echo "=== managed stacks of the hung test process ($(basename "$dump")) ==="
+      "$tools/dotnet-dump" analyze "$dump" -c "clrstack -all" -c exit 2>&1 | grep -v '^\s*$' | head -400
+    done
+  else
+    echo "A hung test left a dump, but dotnet-dump could not be installed to read it."
+  fi
+fi
 set -e
 # One closing line over every test assembly. An assembly whose run was aborted (a hung or crashed test)
 # counts its running test as failed; a failed run with no failed test (a build error) counts one.

@@ -101,17 +101,22 @@ public class FrameLoopTests
         using var _host = new HeadlessHost();
         var main = Environment.CurrentManagedThreadId;
         int poolThread = 0, resumedOn = 0;
+        using var release = new ManualResetEventSlim();
         using var finished = new ManualResetEventSlim();
         async Task Flow()
         {
             poolThread = await FrameTask.RunOnThreadPool(() =>
             {
+                // Held until the flow is suspended: work that ends before the await is reached rightly
+                // continues inline on the main thread, and would not show the hand-off.
+                release.Wait();
                 finished.Set();
                 return Environment.CurrentManagedThreadId;
             });
             resumedOn = Environment.CurrentManagedThreadId;
         }
         var t = Flow();
+        release.Set();
         // The pool runs in wall time while frames are virtual: wait for the work itself, then pump.
         Assert.True(finished.Wait(TimeSpan.FromSeconds(30)),
             $"the pool work did not run: {ThreadPool.ThreadCount} pool threads, {ThreadPool.PendingWorkItemCount} items waiting");

@@ -63,6 +63,11 @@ public sealed class PlayerDataWorld : IDisposable
     {
         var progress = new List<float>();
         Host.Run(Service.Init(new ListProgress(progress)), 10f);
+        // The refresh of a cached user runs on a worker thread in real time. A test that does not hold it
+        // back lets it finish here: its hand-back goes through the test framework's context, which waits
+        // for it after the test body, and no frame would run it then.
+        if (Online.LoadGate == null)
+            Assert.True(WaitUntil(() => Service.BackgroundRefresh.IsCompleted), "the background refresh did not finish");
         Host.StepFrames(2);
         return progress;
     }
