@@ -150,7 +150,12 @@ public sealed class GameHostProcess : IDisposable
     }
 
     /// <summary>Lets the host's script go on past its "wait <paramref name="name"/>" step.</summary>
-    public void Signal(string name) => File.WriteAllText(Path.Combine(Folder, "signal-" + name), "");
+    public void Signal(string name, string content = "")
+    {
+        string path = Path.Combine(Folder, "signal-" + name);
+        File.WriteAllText(path + ".tmp", content);
+        File.Move(path + ".tmp", path);
+    }
 
     /// <summary>Waits for the host to end and checks that its script passed.</summary>
     public void Finish(TimeSpan limit)

@@ -43,11 +43,15 @@ public sealed class HostChild
 /// random match, the user's cards clicked on the table when it is the user's turn, the end screen's buttons and the
 /// in-match leave. Frames run on virtual time (a little faster than the clock) with a short sleep so the network
 /// keeps up; while the connection is cut they follow the wall clock, as the room service does.
-/// Steps: "search N", "play" (to the end screen), "play K" (until K cards lie played in this game), "drop S"
-/// (the connection is cut for S seconds), "leave", "rematch", "exit", "wait NAME" (for the test's signal),
-/// "linger S", "note TEXT".
+/// Steps: "online" (the multiplayer screen, connected), "search N" (a random match of N seats, to its table),
+/// "look N" (a random search left running), "play" (to the end screen), "play K" (until K cards lie played in this
+/// game), "drop S" (the connection is cut for S seconds), "leave", "rematch", "exit", "invite N" (the player named
+/// by the test's signal "invitee" to N seats), "invited" (waits for the other's reply), "cancel" (withdraws the
+/// invitation), "answer accept|refuse" (on the invitation popup), "withdrawn" (waits for the inviter's cancel),
+/// "wait NAME" (for the test's signal), "linger S", "note TEXT".
 /// Transcript lines: "user ID", "room ID", "match N SEATS", "card N SEAT CARD", "end N TEAM=POINTS ...",
-/// "rematch started", "rematch none TOAST", "left", "exited", "done", and "note" texts.
+/// "rematch started", "rematch none TOASTS", "left", "exited", "popup", "invite accepted", "invite refused TOASTS",
+/// "cancelled", "withdrawn", "answered", "done", and "note" texts.
 /// </summary>
 public sealed class HostDriver : IDisposable
 {
@@ -149,7 +153,28 @@ public sealed class HostDriver : IDisposable
     {
         switch (verb)
         {
+            case "online": Online(); break;
             case "search": Search(int.Parse(arg)); break;
+            case "look":
+                Look(int.Parse(arg));
+                break;
+            case "invite":
+                string invitee = File.ReadAllText(Path.Combine(_folder, "signal-invitee")).Trim();
+                Client.SendInvite(invitee, "", int.Parse(arg));
+                Note("inviting");
+                break;
+            case "invited": AwaitReply(); break;
+            case "cancel":
+                Client.CancelInvite();
+                Until(() => !Client.IsSendingInvite, 20, "the withdrawn invitation");
+                Note("cancelled");
+                break;
+            case "answer": Answer(arg == "accept"); break;
+            case "withdrawn":
+                Popup();
+                Until(() => Panel.Is(SceneConst.INVITE_PLAYER), 20, "the invitation screen after the withdrawal");
+                Note("withdrawn");
+                break;
             case "play": Play(arg.Length == 0 ? int.MaxValue : int.Parse(arg)); break;
             case "drop": Drop(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)); break;
             case "leave": Leave(); break;
@@ -200,7 +225,27 @@ public sealed class HostDriver : IDisposable
 
     // ---- steps ----
 
+    private static AppWarpService Client => Services.Get<AppWarpService>();
+
     private void Search(int seats)
+    {
+        Look(seats);
+        Until(() => Matches?.CurrentMatch is IOnlineMatch && Panel.Is(SceneConst.MATCH), 40, "the online match");
+    }
+
+    /// <summary>Starts a random search from the multiplayer screen.</summary>
+    private void Look(int seats)
+    {
+        if (!Panel.Is(SceneConst.MULTI_PLAYER)) Online();
+        var setUp = GameObject.Find("MultiPlayerContent")!.GetComponent<MultiMatchController>()!;
+        _world.Click(setUp.amountToggles[seats - MultiMatchController.MinPlayers]);
+        Assert.Equal(seats, MultiMatchController.PlayerAmount);
+        _world.Click(GameObject.Find("RandomMatch")!.GetComponent<Button>()!);
+        Note("searching");
+    }
+
+    /// <summary>Home's multiplayer button: connects and opens the multiplayer screen (after the nickname the first time).</summary>
+    private void Online()
     {
         _world.Click(GameObject.Find("MultiPlayerCard")!.GetComponent<RectTransform>()!);
         Until(() => Panel.Is(SceneConst.MULTI_PLAYER) || Panel.Is(SceneConst.NICKNAME), 20, "the multiplayer screen");
@@ -211,12 +256,39 @@ public sealed class HostDriver : IDisposable
             _world.Click(nickname.confirmButton!);
             Until(() => Panel.Is(SceneConst.MULTI_PLAYER), 20, "the multiplayer screen after the nickname");
         }
-        var setUp = GameObject.Find("MultiPlayerContent")!.GetComponent<MultiMatchController>()!;
-        _world.Click(setUp.amountToggles[seats - MultiMatchController.MinPlayers]);
-        Assert.Equal(seats, MultiMatchController.PlayerAmount);
-        _world.Click(GameObject.Find("RandomMatch")!.GetComponent<Button>()!);
-        Note("searching");
-        Until(() => Matches?.CurrentMatch is IOnlineMatch && Panel.Is(SceneConst.MATCH), 40, "the online match");
+        Until(() => Client.ConnectionState == 2, 20, "the connection");
+        Note("online");
+    }
+
+    /// <summary>The inviter's wait: the match of an accepted invitation, or the toast of a refusal.</summary>
+    private void AwaitReply()
+    {
+        Until(() => (Matches?.CurrentMatch is IOnlineMatch && Panel.Is(SceneConst.MATCH)) || (!Client.IsSendingInvite && Toasts().Any()), 30,
+            "the invitation's match or refusal");
+        Note(Matches?.CurrentMatch is IOnlineMatch ? "invite accepted" : "invite refused " + string.Join(',', Toasts()));
+    }
+
+    private void Popup()
+    {
+        Until(() => Panel.Is(SceneConst.INVITE_POPUP), 30, "the invitation popup");
+        Note("popup");
+    }
+
+    /// <summary>The invitation popup's buttons: accept (under the spinner) or refuse.</summary>
+    private void Answer(bool accept)
+    {
+        Popup();
+        if (accept)
+        {
+            Services.Get<ISpinnerService>().Show(Client.AcceptInvite());
+            Until(() => Matches?.CurrentMatch is IOnlineMatch && Panel.Is(SceneConst.MATCH), 30, "the invitation's match");
+        }
+        else
+        {
+            Client.RefuseInvite(false);
+            Until(() => !Panel.Is(SceneConst.INVITE_POPUP) && !_world.Navigator.IsNavigating, 10, "the popup to close");
+        }
+        Note("answered");
     }
 
     private static NicknameController FindNickname()
@@ -300,7 +372,7 @@ public sealed class HostDriver : IDisposable
         var localization = Services.Get<ILocalization>();
         var shown = (Services.Get<IToastService>() as Component)!.GetComponentsInChildren<ToastUI>(false)
             .Select(t => t.text?.text ?? "").ToList();
-        foreach (string key in new[] { "toast_norematch", "toast_serverconnection" })
+        foreach (string key in new[] { "toast_norematch", "toast_serverconnection", "toast_invitorifiutato", "toast_invitoinpartita" })
             if (shown.Contains(localization.GetLocalizationFor(key, Array.Empty<object?>()))) yield return key;
     }
 

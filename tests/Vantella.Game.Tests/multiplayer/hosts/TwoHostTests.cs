@@ -136,4 +136,44 @@ public sealed class TwoHostTests
         Assert.Equal(new[] { "rematch started", "rematch none toast_norematch" }, a.Transcript().Where(l => l.StartsWith("rematch", StringComparison.Ordinal)));
         Assert.Single(a.Lines("room"));
     }
+
+    /// <summary>
+    /// One host invites the other from the multiplayer screen; the other accepts or refuses on its popup, the inviter
+    /// withdraws, or the other is busy in a search of its own and answers by itself.
+    /// </summary>
+    [Theory]
+    [InlineData("answer accept; play; exit", "invited; play; exit", "invite accepted")]
+    [InlineData("answer refuse", "invited", "invite refused toast_invitorifiutato")]
+    [InlineData("withdrawn", "wait popup; cancel", "cancelled")]
+    [InlineData("look 2; wait over", "invited", "invite refused toast_invitoinpartita")]
+    public void An_invitation_is_accepted_refused_withdrawn_or_answered_busy(string invitee, string inviter, string outcome)
+    {
+        using var hosts = GameHosts.Start(_output);
+        GameHostProcess b = hosts.Launch("b", "online; " + invitee);
+        GameHostProcess a = hosts.Launch("a", "online; wait invitee; invite 2; " + inviter);
+        b.WaitFor(invitee.StartsWith("look", StringComparison.Ordinal) ? "searching" : "online", Limit);
+        a.Signal("invitee", b.Lines("user").Single());
+        if (inviter.Contains("wait popup", StringComparison.Ordinal))
+        {
+            b.WaitFor("popup", Limit);
+            a.Signal("popup");
+        }
+        a.WaitFor(outcome, Limit);
+        b.Signal("over");
+        hosts.FinishAll(Limit);
+
+        if (outcome == "invite accepted")
+        {
+            SameTable(a, b, 1, 40);
+            Assert.Equal(a.Lines("room"), b.Lines("room"));
+        }
+        else
+        {
+            Assert.Empty(a.Lines("match"));
+        }
+        if (outcome == "cancelled") Assert.Contains("withdrawn", b.Transcript());
+        if (invitee.StartsWith("answer", StringComparison.Ordinal)) Assert.Contains("answered", b.Transcript());
+        // a busy player sees no popup
+        if (invitee.StartsWith("look", StringComparison.Ordinal)) Assert.DoesNotContain("popup", b.Transcript());
+    }
 }
