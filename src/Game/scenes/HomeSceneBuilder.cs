@@ -55,6 +55,7 @@ namespace Vantella.Scenes
             spTransition.spPanelCanvasGroup = sp.group;
             spTransition.spCard = home.sp;
             spTransition.spAspectRationFitter = home.spFitter;
+            spTransition.cardTexts = home.spTexts;
             (spTransition.header, spTransition.mpCard, spTransition.instructionCard, spTransition.settingCard) = (home.header, home.mp, home.instructions, home.settings);
             spTransition.offPosition = L.OffPosition;
             var spPanel = ShellUi.PanelObject(SceneConst.SINGLE_PLAYER, root.transform, spTransition);
@@ -68,6 +69,7 @@ namespace Vantella.Scenes
             mpTransition.mpPanelCanvasGroup = mp.group;
             mpTransition.mpCard = home.mp;
             mpTransition.mpAspectRationFitter = home.mpFitter;
+            mpTransition.cardTexts = home.mpTexts;
             (mpTransition.header, mpTransition.spCard, mpTransition.instructionCard, mpTransition.settingCard) = (home.header, home.sp, home.instructions, home.settings);
             mpTransition.offPosition = L.OffPosition;
             var mpPanel = ShellUi.PanelObject(SceneConst.MULTI_PLAYER, root.transform, mpTransition);
@@ -94,7 +96,8 @@ namespace Vantella.Scenes
         }
 
         private sealed record HomeParts(RectTransform content, RectTransform header, RectTransform sp, RectTransform mp,
-            RectTransform instructions, RectTransform settings, AspectRatioFitter spFitter, AspectRatioFitter mpFitter);
+            RectTransform instructions, RectTransform settings, AspectRatioFitter spFitter, AspectRatioFitter mpFitter,
+            CanvasGroup spTexts, CanvasGroup mpTexts);
 
         private static HomeParts HomeElements(Transform canvas)
         {
@@ -113,10 +116,10 @@ namespace Vantella.Scenes
             var mp = ModeCard("MultiPlayerCard", content, L.MpCard, new Color(0.13f, 0.32f, 0.55f, 1f), "home_multiplayer", "home_multiplayer_description");
             var instructions = SmallCard("InstructionsCard", content, L.InstructionCard, "home_instructions");
             var settings = SmallCard("SettingsCard", content, L.SettingCard, "home_settings");
-            return new HomeParts(content, header, sp.rect, mp.rect, instructions, settings, sp.fitter, mp.fitter);
+            return new HomeParts(content, header, sp.rect, mp.rect, instructions, settings, sp.fitter, mp.fitter, sp.texts, mp.texts);
         }
 
-        private static (RectTransform rect, AspectRatioFitter fitter) ModeCard(string name, Transform parent, (Vector2 at, Vector2 size) place, Color color, string titleKey, string textKey)
+        private static (RectTransform rect, AspectRatioFitter fitter, CanvasGroup texts) ModeCard(string name, Transform parent, (Vector2 at, Vector2 size) place, Color color, string titleKey, string textKey)
         {
             var rt = ShellUi.Anchored(name, parent, place.at, place.size);
             ShellUi.Card(rt, color);
@@ -126,9 +129,10 @@ namespace Vantella.Scenes
             var texts = UiBuild.Rect("Texts", rt, Vector2.Zero, place.size);
             texts.anchorMin = texts.anchorMax = new Vector2(0.5f, 0.5f);
             texts.anchoredPosition = Vector2.Zero;
+            var textsGroup = texts.gameObject.AddComponent<CanvasGroup>();
             ShellUi.Label("Title", texts, new Vector2(place.size.X / 2, place.size.Y * 0.62f), new Vector2(place.size.X - 60, 100), titleKey, L.CardTitleSize, Color.white);
             ShellUi.Label("Text", texts, new Vector2(place.size.X / 2, place.size.Y * 0.3f), new Vector2(place.size.X - 60, 80), textKey, L.CardTextSize, new Color(1, 1, 1, 0.85f));
-            return (rt, fitter);
+            return (rt, fitter, textsGroup);
         }
 
         private static RectTransform SmallCard(string name, Transform parent, (Vector2 at, Vector2 size) place, string key)

@@ -4,6 +4,7 @@ using Vantella.Core.UI;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tasks;
 using Vantella.Platform.UI;
+using Vantella.Screens.UIServices;
 using Vantella.Service.Match;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
@@ -204,14 +205,17 @@ namespace Vantella.Scenes
             ShellUi.Card(box, ShellUi.Night);
             var settings = root.AddComponent<InGameSettingsController>();
             var size = M.SettingsBox.size;
-            ShellUi.Label("Title", box, new Vector2(size.X / 2, size.Y - 90), new Vector2(size.X - 60, 100), "ingame_settings_title", 64, ShellUi.Gold);
-            settings.musicToggle = ShellUi.Switch("Music", box, new Vector2(size.X / 2, size.Y - 250), new Vector2(size.X - 100, 110), "settings_music");
+            ShellUi.Label("Title", box, new Vector2(size.X / 2, M.SettingsTitleY), new Vector2(size.X - 60, 100), "ingame_settings_title", 64, ShellUi.Gold);
+            ShellUi.Label("TableLabel", box, new Vector2(size.X / 2, M.SettingsTableLabelY), new Vector2(size.X - 60, 60), "settings_table", 40, Color.white);
+            settings.tableScroll = ShellUi.Carousel("Tables", box, new Vector2(size.X / 2, M.SettingsTablesY), M.SettingsTablesView, M.SettingsTableElement,
+                TablePainter.Tables.Length, (element, i) => SettingsScene.TableElement(element, i).onEnterCallback += RepaintTable);
+            settings.musicToggle = ShellUi.Switch("Music", box, new Vector2(size.X / 2, M.SettingsMusicY), M.SettingsSwitch, "settings_music");
             settings.musicToggle.onValueChanged.AddListener(settings.ToggleMusic);
-            settings.soundToggle = ShellUi.Switch("Sound", box, new Vector2(size.X / 2, size.Y - 390), new Vector2(size.X - 100, 110), "settings_sound");
+            settings.soundToggle = ShellUi.Switch("Sound", box, new Vector2(size.X / 2, M.SettingsSoundY), M.SettingsSwitch, "settings_sound");
             settings.soundToggle.onValueChanged.AddListener(settings.ToggleSoundEffects);
-            var leave = ShellUi.Button("Leave", box, new Vector2(size.X * 0.28f, 100), new Vector2(360, 130), "ingame_leave", ShellUi.Wine);
+            var leave = ShellUi.Button("Leave", box, new Vector2(size.X * 0.28f, M.SettingsButtonsY), M.SettingsBoxButton, "ingame_leave", ShellUi.Wine);
             leave.onClick.AddListener(settings.Leave);
-            var resume = ShellUi.Button("Resume", box, new Vector2(size.X * 0.72f, 100), new Vector2(360, 130), "ingame_resume", ShellUi.Leaf);
+            var resume = ShellUi.Button("Resume", box, new Vector2(size.X * 0.72f, M.SettingsButtonsY), M.SettingsBoxButton, "ingame_resume", ShellUi.Leaf);
             resume.gameObject.AddComponent<LoadPreviousPanelButton>().button = resume;
             settingsContent.gameObject.SetActive(false);
             var settingsTransition = root.AddComponent<TopDownPanelTransition>();
@@ -224,6 +228,10 @@ namespace Vantella.Scenes
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { emojiPanel, settingsPanel };
             root.SetActive(true);
         }
+
+        /// <summary>A table chosen in the carousel shows on the running table at once.</summary>
+        private static void RepaintTable() =>
+            GameObject.Find(MatchSceneBuilder.TableObjectName)?.GetComponent<CardManager>()?.SetTableGraphic();
     }
 
     /// <summary>Lines its active children up side by side, centred in its rectangle.</summary>

@@ -141,7 +141,8 @@ namespace Vantella.Scenes
             return deck;
         }
 
-        private static SnapScrollRectElement TableElement(RectTransform element, int index)
+        /// <summary>One table graphic of a table carousel (the settings page's and the in-game one).</summary>
+        internal static TableUI TableElement(RectTransform element, int index)
         {
             var image = element.gameObject.AddComponent<Image>();
             image.sprite = TableArt.TableSprite(index);

@@ -87,9 +87,11 @@ namespace Vantella.Scenes
 
         public static class EndMatch
         {
-            public static readonly (Vector2 at, Vector2 size) Box = (new(540, 1000), new(980, 1500));
-            public const float TitleInY = 1410;
-            public const float TitleOutY = 1660;
+            /// <summary>The box ends below the achievement popup's tile (its lower edge at 1590), so an unlock shown at the
+            /// end of a game never covers the result.</summary>
+            public static readonly (Vector2 at, Vector2 size) Box = (new(540, 905), new(980, 1310));
+            public const float TitleInY = 1390;
+            public const float TitleOutY = 1490;
             public static readonly float[] TwoBlocksX = { 270, 710 };
             public static readonly float[] ThreeBlocksX = { 200, 490, 780 };
             public const float BlocksY = 960;
@@ -100,10 +102,10 @@ namespace Vantella.Scenes
             public const float ButtonsY = 150;
             public static readonly Vector2 ButtonSize = new(400, 140);
             public static readonly float[] ButtonsX = { 250, 730 };
-            public static readonly Vector2 Cup = new(170, 170);
-            public const float CupY = 1250;
+            public static readonly Vector2 Cup = new(160, 160);
+            public const float CupY = 1238;
             public static readonly float[] StarsX = { 150, 830 };
-            public const float StarsY = 1410;
+            public const float StarsY = 1390;
         }
 
         public static class InMatch
@@ -111,7 +113,11 @@ namespace Vantella.Scenes
             public static readonly (Vector2 at, Vector2 size) EmojiButton = (new(990, 250), new(130, 130));
             public static readonly (Vector2 at, Vector2 size) SettingsButton = (new(90, 1860), new(140, 90));
             public static readonly (Vector2 at, Vector2 size) EmojiContainer = (new(540, 420), new(940, 260));
-            public static readonly (Vector2 at, Vector2 size) SettingsBox = (new(540, 1000), new(860, 760));
+            public static readonly (Vector2 at, Vector2 size) SettingsBox = (new(540, 1000), new(860, 1040));
+            /// <summary>The settings box's rows, from its bottom edge.</summary>
+            public const float SettingsTitleY = 950, SettingsTableLabelY = 835, SettingsTablesY = 715, SettingsMusicY = 545, SettingsSoundY = 405, SettingsButtonsY = 100;
+            public static readonly Vector2 SettingsTablesView = new(780, 140), SettingsTableElement = new(300, 120);
+            public static readonly Vector2 SettingsSwitch = new(760, 110), SettingsBoxButton = new(360, 130);
             /// <summary>Where the bubbles of the four seats appear.</summary>
             public static readonly Vector2[] Sockets = { new(300, 640), new(880, 1100), new(760, 1700), new(200, 1100) };
             public static readonly Vector2 Bubble = new(150, 110);

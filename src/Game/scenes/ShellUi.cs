@@ -117,8 +117,11 @@ namespace Vantella.Scenes
             look.text = state;
             void Show(bool on) { look.OnValueChanged(on); box.color = on ? Leaf : new Color(0.35f, 0.35f, 0.35f, 1f); }
             toggle.onValueChanged.AddListener(Show);
-            // The look starts as the toggle's state, so a switch set to its starting value shows it too.
+            // The look starts as the toggle's state, so a switch set to its starting value shows it too, and
+            // follows a state set without notice (a panel showing the stored value without acting on it).
             Show(toggle.isOn);
+            var follow = box.gameObject.AddComponent<SwitchLook>();
+            (follow.toggle, follow.show, follow.shown) = (toggle, Show, toggle.isOn);
             return toggle;
         }
 
@@ -209,6 +212,21 @@ namespace Vantella.Scenes
             Root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             Root.SetActive(true);
             return panel;
+        }
+    }
+
+    /// <summary>Keeps a switch's look on its toggle's state, however the state was set.</summary>
+    internal sealed class SwitchLook : Component
+    {
+        public Toggle? toggle;
+        public Action<bool>? show;
+        public bool shown;
+
+        protected override void LateUpdate()
+        {
+            if (toggle == null || toggle.isOn == shown) return;
+            shown = toggle.isOn;
+            show?.Invoke(shown);
         }
     }
 }

@@ -86,14 +86,16 @@ internal sealed class ScreenLayerDrawer : IDisposable
             ? Enum.GetValues(t).Cast<object>().FirstOrDefault(v => v.ToString() == "Linear") : null;
         private static bool _broken;
 
-        public static bool TryDraw(RenderContext context, XnaTexture texture, Vector2 position, Rectangle source, XnaColor color, float rotation, Vector2 scale)
+        /// <summary>Draws into the library's batch, with linear sampling when <paramref name="linear"/>.</summary>
+        public static bool TryDraw(RenderContext context, XnaTexture texture, Vector2 position, Rectangle source, XnaColor color, float rotation, Vector2 scale,
+            bool linear, SpriteEffects effects)
         {
             if (_broken || SetFiltering is null || Renderer is null || Linear is null) return false;
             try
             {
-                SetFiltering.Invoke(context, new[] { Linear });
+                if (linear) SetFiltering.Invoke(context, new[] { Linear });
                 if (Renderer.GetValue(context) is not SpriteBatch batch) { _broken = true; return false; }
-                batch.Draw(texture, position, source, color * context.Opacity, rotation, Vector2.Zero, scale, SpriteEffects.None, 0f);
+                batch.Draw(texture, position, source, color * context.Opacity, rotation, Vector2.Zero, scale, effects, 0f);
                 return true;
             }
             catch (Exception e) when (e is System.Reflection.TargetInvocationException or ArgumentException or InvalidOperationException)
@@ -174,11 +176,18 @@ internal sealed class ScreenLayerDrawer : IDisposable
             float rotation = MathF.Atan2(ax.Y, ax.X);
             float sx = ax.Length() / source.Width;
             float sy = ay.Length() / source.Height;
-            if (ax.X * ay.Y - ax.Y * ay.X < 0) sy = -sy;
+            bool mirrored = ax.X * ay.Y - ax.Y * ay.X < 0;
             if (sx <= 0 || sy == 0) return;
             var color = WorldLayerDrawer.Premultiplied(q.Color);
             bool smooth = q.Texture is { filterMode: Vantella.Platform.Render.FilterMode.Bilinear };
-            if (!smooth || !SmoothDraw.TryDraw(context, texture, new Vector2(tl.X, tl.Y), source, color, rotation, new Vector2(sx, sy)))
+            if (mirrored)
+            {
+                // A picture turned over (half a turn about an axis in the screen's plane) keeps its winding only when
+                // drawn flipped from its other corner; a negative scale would be culled by the batch.
+                if (SmoothDraw.TryDraw(context, texture, new Vector2(bl.X, bl.Y), source, color, rotation, new Vector2(sx, sy), smooth, SpriteEffects.FlipVertically)) return;
+                sy = -sy;
+            }
+            if (!smooth || !SmoothDraw.TryDraw(context, texture, new Vector2(tl.X, tl.Y), source, color, rotation, new Vector2(sx, sy), true, SpriteEffects.None))
                 context.Draw(texture, new Vector2(tl.X, tl.Y), source, color, rotation, new Vector2(sx, sy), 0f);
         }
 

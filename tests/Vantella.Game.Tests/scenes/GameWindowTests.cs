@@ -55,20 +55,25 @@ public sealed class GameWindowTests
                 if (ids.Length > 0)
                 {
                     Id = ids[^1].Trim();
-                    Measure();
-                    // the window is made at a default size first and then given the game's portrait size
-                    if (H > W) return true;
+                    // the window is made at a default size first and then given the game's portrait size; a
+                    // window found while it is being made may not answer for its geometry yet
+                    if (TryMeasure() && H > W) return true;
                 }
                 Thread.Sleep(100);
             }
             return false;
         }
 
-        public void Measure()
+        public void Measure() => Assert.True(TryMeasure(), "the window " + Id + " gave no geometry");
+
+        private bool TryMeasure()
         {
-            var geometry = Run("xdotool", "getwindowgeometry", "--shell", Id);
-            int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1]);
-            (X, Y, W, H) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+            var lines = Run("xdotool", "getwindowgeometry", "--shell", Id).Split('\n');
+            int? Value(string key) =>
+                lines.FirstOrDefault(l => l.StartsWith(key + "=")) is { } line && int.TryParse(line[(key.Length + 1)..], out var v) ? v : null;
+            if (Value("X") is not { } x || Value("Y") is not { } y || Value("WIDTH") is not { } w || Value("HEIGHT") is not { } h) return false;
+            (X, Y, W, H) = (x, y, w, h);
+            return true;
         }
 
         /// <summary>The window's pixel of a point of the 1080 x 1920 canvas (origin bottom-left).</summary>

@@ -90,8 +90,10 @@ namespace Vantella.Core.UI
             if (title != null) title.text = Localize(key);
 
             var three = ctx.NumberOfPlayers == 3;
-            if (three) scoreSection3PlayersMatch?.SetActive(true);
-            else scoreSection2or4PlayersMatch?.SetActive(true);
+            // The panel is reused across games of different seat counts: the area not used is hidden, or its old
+            // names and scores would show through the one in use.
+            scoreSection3PlayersMatch?.SetActive(three);
+            scoreSection2or4PlayersMatch?.SetActive(!three);
 
             var s = Tweens.Sequence().SetId(SequenceId).Paused();
             s.Append(ScoresPart(ctx, three ? scoreBlocks3PlayersMatch : scoreBlocks2or4PlayersMatch));

@@ -12,6 +12,29 @@ using Zentaro.Tamboro.Service;
 
 namespace Vantella.Game.Tests.Screens.Panels;
 
+/// <summary>Sets the sides' taken cards of a match so that each side has exactly the given points.</summary>
+public static class TakenCards
+{
+    public static void Give(Vantella.Service.Match.Match match, params int[] points)
+    {
+        // cards are given from one pool, the highest first (10s, 3s, 2s ...), so each side reaches its points exactly
+        var pool = Enumerable.Range(0, 40).Select(id => new Card(id)).Where(c => c.Points > 0).OrderByDescending(c => c.Points).ToList();
+        for (var t = 0; t < match.Teams.Count; t++)
+        {
+            var player = match.Teams[t].Players[0];
+            player.Taken.Clear();
+            var left = points[t];
+            foreach (var card in pool.ToList())
+            {
+                if (card.Points > left) continue;
+                player.Taken.Add(card);
+                pool.Remove(card);
+                left -= card.Points;
+            }
+        }
+    }
+}
+
 /// <summary>The real "EndMatch" scene over the real table, with the navigator, ads and localization doubles
 /// of the table world (the localization gives every key back as its text).</summary>
 public sealed class EndMatchTests : IDisposable
@@ -34,22 +57,8 @@ public sealed class EndMatchTests : IDisposable
     {
         _w.Start(players, length);
         var match = _w.Service.CurrentMatch!;
-        // cards are dealt from one pool, the highest first, so each side reaches its points exactly
-        var pool = Enumerable.Range(0, 40).Select(id => new Card(id)).Where(c => c.Points > 0).OrderByDescending(c => c.Points).ToList();
-        for (var t = 0; t < match.Teams.Count; t++)
-        {
-            var player = match.Teams[t].Players[0];
-            player.Taken.Clear();
-            var left = points[t];
-            foreach (var card in pool.ToList())
-            {
-                if (card.Points > left) continue;
-                player.Taken.Add(card);
-                pool.Remove(card);
-                left -= card.Points;
-            }
-            Assert.Equal(points[t], match.Teams[t].Points);
-        }
+        TakenCards.Give(match, points);
+        for (var t = 0; t < match.Teams.Count; t++) Assert.Equal(points[t], match.Teams[t].Points);
         return match;
     }
 
@@ -199,5 +208,49 @@ public sealed class EndMatchTests : IDisposable
         Assert.Equal(new[] { "interstitial Rematch False" }, ads.Calls);
         Assert.Equal(new[] { "reset match" }, _trace);
         Assert.Equal(SceneConst.MATCH, Assert.Single(_w.Navigator.Opened).panel);
+    }
+    [Fact]
+    public void AReusedPanelShowsOnlyTheScoreAreaOfItsSeatCount()
+    {
+        var two = Match(2, Enums.MatchLength.Single, 71, 49);
+        Enter(Ctx(two, true, Enums.MatchResult.Win, two.Teams[0]));
+        var three = Match(3, Enums.MatchLength.Single, 50, 40, 30);
+        Enter(Ctx(three, true, Enums.MatchResult.Loss, three.Teams[1]));
+        Assert.True(_filler.scoreSection3PlayersMatch!.activeSelf);
+        Assert.False(_filler.scoreSection2or4PlayersMatch!.activeSelf);
+        var again = Match(2, Enums.MatchLength.FirstTo120, 70, 50);
+        Enter(Ctx(again, false, Enums.MatchResult.Loss, null, new Dictionary<int, int> { [0] = 70, [1] = 50 }));
+        Assert.True(_filler.scoreSection2or4PlayersMatch.activeSelf);
+        Assert.False(_filler.scoreSection3PlayersMatch.activeSelf);
+    }
+
+    [Fact]
+    public void AnAchievementUnlockedAtTheEndShowsAboveTheResultNotOverIt()
+    {
+        var achievements = Vantella.Service.UserData.AchievementsPopupBuilder.Build(new GameObject("AchievementsOverEnd").transform);
+        var unlocked = achievements.InitAchievements()[0];
+        var match = Match(2, Enums.MatchLength.Single, 71, 49);
+        var panel = GameObject.Find(SceneConst.END_MATCH)!.GetComponent<Panel>()!;
+        _w.Host.Run(panel.Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0]), new NavigationArgs()));
+        achievements.DisplayUnlockedAchievement(unlocked);
+        // the title starts at its place before the entry, the highest the result ever reaches
+        var titleTop = Corners(_filler.title!.transform)[1].Y;
+        _w.Host.StepSeconds(1.6f);
+        Assert.True(achievements.popup!.activeInHierarchy);
+        Assert.Equal(achievements.inPosition!.position.Y, achievements.popup.transform.position.Y, 1);
+
+        var popupBottom = Corners(achievements.popup.transform)[0].Y;
+        var box = _filler.title.transform.parent!;
+        Assert.True(popupBottom >= Corners(box)[1].Y, $"the popup (from {popupBottom}) covers the box (up to {Corners(box)[1].Y})");
+        Assert.True(popupBottom >= titleTop, $"the popup (from {popupBottom}) covers the title (up to {titleTop})");
+        foreach (var text in box.GetComponentsInChildren<Text>(false))
+            Assert.True(popupBottom >= Corners(text.transform)[1].Y, text.gameObject.name + " is under the popup");
+    }
+
+    private static System.Numerics.Vector3[] Corners(Transform t)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return corners;
     }
 }

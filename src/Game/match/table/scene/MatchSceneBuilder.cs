@@ -19,6 +19,8 @@ namespace Vantella.Service.Match
     public static class MatchSceneBuilder
     {
         public const string SceneName = "Match";
+        /// <summary>The table's object, which carries the <see cref="CardManager"/>.</summary>
+        public const string TableObjectName = "Table";
 
         private static TableLayout.Seat[] Seats => TableLayout.Seats;
 
@@ -46,7 +48,7 @@ namespace Vantella.Service.Match
 
         private static void BuildTable(Transform root)
         {
-            var tableObject = new GameObject("Table", root);
+            var tableObject = new GameObject(TableObjectName, root);
             var manager = tableObject.AddComponent<CardManager>();
             tableObject.AddComponent<Physics2DRaycaster>();
 

@@ -13,6 +13,9 @@ namespace Vantella.Core.UI
     /// </summary>
     public abstract class ModeScreenTransition : TrackingTransition
     {
+        /// <summary>The card's own texts: they fade out as the card starts to grow, so they never show through
+        /// the screen fading in over it, and fade back in once the card is home again.</summary>
+        public CanvasGroup? cardTexts;
         public float offPosition;
         public float movementTime = 0.35f;
         public float movementDelay = 0.055f;
@@ -43,6 +46,7 @@ namespace Vantella.Core.UI
             s.Insert(0f, card.DoLocalMoveEased(target.localPosition, mt));
             s.Insert(0f, card.DoSizeDelta(new Vector2(target.rect.width, target.rect.height), mt));
             s.Insert(0f, card.DoLocalRotateEased(Vector3.Zero, mt));
+            if (cardTexts != null) s.Insert(0f, cardTexts.DoFadeLinear(0f, mt / 2f));
             s.InsertCallback(mt, () => ModeContent?.SetActive(true));
             if (PanelCanvasGroup != null) s.Insert(mt, PanelCanvasGroup.DoFadeLinear(1f, 2f * mt));
             var order = SlideOutOrder;
@@ -65,6 +69,7 @@ namespace Vantella.Core.UI
             s.Insert(mt / 2f, card.DoAnchorPos(position, mt));
             s.Insert(mt / 2f, card.DoSizeDelta(size, mt));
             s.Insert(mt / 2f, card.DoLocalRotateEased(rotation, mt));
+            if (cardTexts != null) s.Insert(mt, cardTexts.DoFadeLinear(1f, mt / 2f));
             s.InsertCallback(1.5f * mt, () => { if (Fitter != null) Fitter.enabled = true; });
             var order = SlideInOrder;
             for (var i = 0; i < order.Length; i++)
@@ -100,6 +105,7 @@ namespace Vantella.Core.UI
                 card.anchoredPosition = position;
                 card.localEulerAngles = rotation;
             }
+            if (cardTexts != null) cardTexts.alpha = 1f;
             if (Fitter != null) Fitter.enabled = true;
         }
     }
@@ -188,6 +194,7 @@ namespace Vantella.Core.UI
                 mpCard.localPosition = mpPanelCard.localPosition;
                 mpCard.localRotation = Quaternion.Identity;
             }
+            if (cardTexts != null) cardTexts.alpha = 0f;
             foreach (var element in new[] { header, settingCard, instructionCard, spCard })
                 if (element != null) UiTweens.SetY(element, offPosition);
         }
