@@ -39,8 +39,10 @@ namespace Vantella.Scenes
             input.textComponent = UiBuild.Text("Text", field.transform, S.NicknameInput / 2f, S.NicknameInput - new Vector2(40, 10), "", N.InputTextSize, ShellUi.Ink);
             var confirm = ShellUi.Button("Confirm", page, new Vector2(middle, N.ConfirmY), S.StartSize, "nickname_confirm", ShellUi.Leaf, N.ButtonTextSize);
             ShellUi.Label("Or", page, new Vector2(middle, N.OrY), new Vector2(880, 80), "nickname_or", N.TextSize, Color.white);
-            var facebook = ShellUi.Button("Facebook", page, new Vector2(N.SocialX[0], N.SocialY), N.SocialButton, "nickname_facebook", ShellUi.Facebook, N.SocialTextSize);
-            var apple = ShellUi.Button("Apple", page, new Vector2(N.SocialX[1], N.SocialY), N.SocialButton, "nickname_apple", ShellUi.Ink, N.SocialTextSize);
+            var facebook = ShellUi.Button("Facebook", page, new Vector2(middle, N.SocialY), N.SocialButton, "nickname_facebook", ShellUi.Facebook, N.SocialTextSize);
+            // the Apple button shares Facebook's place and is never shown on this screen
+            var apple = ShellUi.Button("Apple", page, new Vector2(middle, N.SocialY), N.SocialButton, "nickname_apple", ShellUi.Ink, N.SocialTextSize);
+            apple.gameObject.SetActive(false);
             var controller = root.AddComponent<NicknameController>();
             controller.nicknameInput = input;
             controller.confirmButton = confirm;

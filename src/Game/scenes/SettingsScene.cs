@@ -29,8 +29,9 @@ namespace Vantella.Scenes
         public static readonly float[] SwitchX = { 250, 710 };
         public static readonly Vector2 Switch = new(440, 90);
         public const float ButtonsY = 200;
-        public static readonly Vector2 SocialButton = new(290, 120);
-        public const float FacebookX = 170, AppleX = 480, PrivacyX = 790;
+        public static readonly Vector2 SocialButton = new(400, 120);
+        // the Apple button is kept in Facebook's place but never shown, so the row holds Facebook and Privacy
+        public const float FacebookX = 260, AppleX = FacebookX, PrivacyX = 700;
         public static readonly Vector2 Check = new(60, 60);
         public const int LabelFontSize = 40;
         public const int TitleFontSize = 72;
@@ -85,6 +86,7 @@ namespace Vantella.Scenes
             settings.appleButton = ShellUi.Button("Apple", page, new Vector2(S.AppleX, S.ButtonsY), S.SocialButton, "settings_apple", ShellUi.Ink, 40);
             settings.appleButton.onClick.AddListener(settings.ToggleApple);
             settings.appleCheckIcon = LinkedMark(settings.appleButton);
+            settings.appleButton.gameObject.SetActive(false);
             var privacy = ShellUi.Button("Privacy", page, new Vector2(S.PrivacyX, S.ButtonsY), S.SocialButton, "settings_privacy", ShellUi.Leaf, 40);
             privacy.onClick.AddListener(settings.ShowConsent);
 

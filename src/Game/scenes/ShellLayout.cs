@@ -48,7 +48,6 @@ namespace Vantella.Scenes
         {
             public static readonly Vector2 Page = new(960, 1180);
             public const float TitleY = 1060, RuleY = 920, InputY = 760, ConfirmY = 560, OrY = 390, SocialY = 230;
-            public static readonly float[] SocialX = { 250, 710 };
             public static readonly Vector2 SocialButton = new(400, 130);
             public const int TitleSize = 68, TextSize = 40, InputTextSize = 56, ButtonTextSize = 56, SocialTextSize = 48;
         }

@@ -19,19 +19,17 @@ using Zentaro.Tamboro.Service;
 namespace Vantella.Game.Tests.Window;
 
 /// <summary>
-/// Social sign-in in a real window, as a player goes through it: a new player opens a leaderboard, is asked for a
-/// name and signs in with Apple on the nickname screen (on the desktop, this device's own account); the
-/// leaderboard then shows the Apple name in the player's row. On the settings screen the player signs out of Apple
-/// through the logout popup and signs in with Facebook by typing a token into the sign-in dialog; the profile comes
-/// from a loopback Graph server and the player is linked in the cloud store on moto_server; the leaderboard then
-/// shows the Facebook name. Last, Facebook is signed out and Apple signed in again from the settings screen.
+/// Facebook sign-in in a real window, as a player goes through it: a new player opens a leaderboard, is asked for a
+/// name and signs in with Facebook on the nickname screen by typing a token into the sign-in dialog; the profile
+/// comes from a loopback Graph server, the player is linked in the cloud store on moto_server and the leaderboard
+/// shows the Facebook name in the player's row. On the settings screen the player signs out through the logout
+/// popup and signs in again, with a second account, through the dialog; the leaderboard then shows that name.
+/// Neither screen shows an Apple button.
 /// </summary>
 public class SocialSignInWindowTests
 {
-    private const string Token = "window-token-0000-secret-7777";
-    private const string FacebookId = "fb-window-42";
-    private const string FacebookName = "Fiammetta Window";
-    private const string AppleName = "APPLE - Editor-";
+    private static readonly (string token, string id, string name) First = ("window-token-0000-secret-7777", "fb-window-42", "Fiammetta Window");
+    private static readonly (string token, string id, string name) Second = ("window-token-1111-secret-8888", "fb-window-43", "Bruno Window");
 
     private readonly ITestOutputHelper _output;
 
@@ -39,13 +37,12 @@ public class SocialSignInWindowTests
 
     private enum Step
     {
-        OpenBoards, PickBoard, Nickname, AppleBoard, HomeFromBoard, SettingsWithApple, AppleLogoutPopup, AppleSignedOut,
-        Dialog, FacebookSigningIn, HomeFromSettings, OpenBoardsAgain, PickBoardAgain, FacebookBoard, HomeAgain,
-        SettingsWithFacebook, FacebookLogoutPopup, FacebookSignedOut, AppleAgain, Done,
+        OpenBoards, PickBoard, Nickname, NicknameDialog, FirstBoard, HomeFromBoard, SettingsWithFacebook, LogoutPopup,
+        SignedOut, SettingsDialog, SigningIn, HomeFromSettings, OpenBoardsAgain, PickBoardAgain, SecondBoard, Done,
     }
 
     [WindowFact]
-    public void ThePlayerSignsInFromTheNicknameAndSettingsScreens()
+    public void ThePlayerSignsInWithFacebookFromTheNicknameAndSettingsScreens()
     {
         ChildWindowProcess.Run(typeof(SocialSignInWindowTests), nameof(SignInInThisProcess), _output, TimeSpan.FromMinutes(3));
     }
@@ -54,10 +51,11 @@ public class SocialSignInWindowTests
     private sealed class Seen
     {
         public readonly Dictionary<string, byte[]> Shots = new();
-        public string? AppleBoardName, FacebookBoardName;
-        public bool FacebookPressableWithApple = true, ApplePressableWithFacebook = true;
-        public string? FacebookMappedTo, FacebookPlayerId, FacebookMappingAfterSignOut, AppleSocialId;
-        public (int x0, int x1, int y0, int y1) FacebookStar, AppleStar;
+        public readonly List<string> AppleButtonsShown = new();
+        public string? FirstBoardName, SecondBoardName;
+        public string? FirstPlayerId, FirstMappedTo, MappingAfterSignOut, SecondPlayerId, SecondMappedTo;
+        public bool FacebookPressableAfterSignOut;
+        public (int x0, int x1, int y0, int y1) NicknameRow, NicknameFacebook, SettingsRow, FacebookStar;
     }
 
     [ChildWindowFact]
@@ -68,9 +66,10 @@ public class SocialSignInWindowTests
         using var moto = new MotoServerFixture();
         using var graph = new LoopbackHttpServer(async (request, response) =>
         {
-            var known = request.Headers["Authorization"] == "Bearer " + Token;
+            var account = new[] { First, Second }.FirstOrDefault(a => request.Headers["Authorization"] == "Bearer " + a.token);
+            var known = account.token != null;
             if (known && request.Url!.PathAndQuery == "/me?fields=id,name,picture")
-                await LoopbackHttpServer.WriteAsync(response, 200, "{\"id\":\"" + FacebookId + "\",\"name\":\"" + FacebookName + "\"}", "application/json");
+                await LoopbackHttpServer.WriteAsync(response, 200, "{\"id\":\"" + account.id + "\",\"name\":\"" + account.name + "\"}", "application/json");
             else
                 await LoopbackHttpServer.WriteAsync(response, known ? 404 : 400, "{\"error\":{\"message\":\"Invalid OAuth access token.\"}}", "application/json");
         });
@@ -146,6 +145,14 @@ public class SocialSignInWindowTests
                 var screen = GameObject.Find(SceneConst.SETTINGS + "Root")?.GetComponent<SettingsController>();
                 var userData = Services.GetIfRegistered<IUserDataService>();
 
+                string? MappedTo(string facebookId) =>
+                    Services.Get<IOnlineDataService>().GetSocialMapping("f" + facebookId).GetAwaiter().GetResult()?.id;
+                // the Apple button of a screen, noted when the player could see it
+                void NoteApple(string screenName, Component? apple)
+                {
+                    if (apple != null && apple.gameObject.activeInHierarchy) seen.AppleButtonsShown.Add(screenName);
+                }
+
                 switch (step)
                 {
                     // Home: the bar's leaderboards button opens the row of leaderboards, whose first opens one
@@ -159,73 +166,86 @@ public class SocialSignInWindowTests
                     // a new player has no name yet: the leaderboard asks for one first
                     case Step.Nickname when On(SceneConst.NICKNAME):
                         var nickname = GameObject.Find("NicknameRoot")!.GetComponent<NicknameController>()!;
-                        if (!nickname.facebookButton!.gameObject.activeInHierarchy) break;
-                        if (!seen.Shots.ContainsKey("nickname")) Shot("nickname");
-                        if (Press(nickname.appleButton)) Next(Step.AppleBoard);
+                        if (!nickname.facebookButton!.gameObject.activeInHierarchy || ticksInStep < 10) break;
+                        if (!seen.Shots.ContainsKey("nickname"))
+                        {
+                            Shot("nickname");
+                            NoteApple("nickname", nickname.appleButton);
+                            seen.NicknameFacebook = Box(nickname.facebookButton.gameObject, width, height);
+                            seen.NicknameRow = Row(nickname.facebookButton.transform.parent!.gameObject, seen.NicknameFacebook, width, height);
+                        }
+                        if (Press(nickname.facebookButton)) Next(Step.NicknameDialog);
                         break;
-                    case Step.AppleBoard or Step.FacebookBoard when On(SceneConst.LEADERBOARD):
-                        var board = GameObject.Find(SceneConst.LEADERBOARD + "Root")!.GetComponent<LeaderboardUIFiller>()!;
-                        if (board.OwnEntry == null || string.IsNullOrEmpty(board.myEntry?.username?.text) || ticksInStep < 10) break;
-                        Shot(step == Step.AppleBoard ? "leaderboard-apple" : "leaderboard-facebook");
-                        if (step == Step.AppleBoard) seen.AppleBoardName = board.myEntry!.username!.text;
-                        else seen.FacebookBoardName = board.myEntry!.username!.text;
+                    case Step.NicknameDialog or Step.SettingsDialog when GameObject.Find(TokenDialog.ObjectName) is { } dialog:
+                        var field = dialog.GetComponentInChildren<InputField>()!;
+                        PointerInput.Click(PointerInput.CenterOf((RectTransform)field.transform));
+                        TextInput.Type(step == Step.NicknameDialog ? First.token : Second.token);
+                        Shot(step == Step.NicknameDialog ? "nickname-dialog" : "settings-dialog");
+                        PointerInput.Click(PointerInput.CenterOf((RectTransform)GameObject.Find("SignIn")!.transform));
                         Next(step + 1);
                         break;
+                    case Step.FirstBoard or Step.SecondBoard when On(SceneConst.LEADERBOARD):
+                        var board = GameObject.Find(SceneConst.LEADERBOARD + "Root")!.GetComponent<LeaderboardUIFiller>()!;
+                        if (board.OwnEntry == null || string.IsNullOrEmpty(board.myEntry?.username?.text) || ticksInStep < 10) break;
+                        if (step == Step.FirstBoard)
+                        {
+                            Shot("leaderboard-first");
+                            seen.FirstBoardName = board.myEntry!.username!.text;
+                            seen.FirstPlayerId = userData!.User.ID;
+                            seen.FirstMappedTo = MappedTo(First.id);
+                            Next(Step.HomeFromBoard);
+                        }
+                        else
+                        {
+                            Shot("leaderboard-second");
+                            seen.SecondBoardName = board.myEntry!.username!.text;
+                            Next(Step.Done);
+                            h.Exit();
+                        }
+                        break;
                     // back to Home with the bar's corner button, then the settings card
-                    case Step.HomeFromBoard or Step.HomeFromSettings or Step.HomeAgain when settled && navigator!.CurrentPanel != SceneConst.HOME:
+                    case Step.HomeFromBoard or Step.HomeFromSettings when settled && navigator!.CurrentPanel != SceneConst.HOME:
                         Press(bar?.homeButton is { } home && home.gameObject.activeInHierarchy ? home : bar?.backButton);
                         break;
-                    case Step.HomeFromBoard or Step.HomeAgain when On(SceneConst.HOME):
+                    case Step.HomeFromBoard when On(SceneConst.HOME):
                         if (Press(GameObject.Find("SettingsCard")?.GetComponent<RectTransform>())) Next(step + 1);
                         break;
                     case Step.HomeFromSettings when On(SceneConst.HOME):
                         Next(Step.OpenBoardsAgain);
                         break;
-                    case Step.SettingsWithApple when On(SceneConst.SETTINGS) && screen != null:
-                        if (!screen.appleCheckIcon!.activeInHierarchy || ticksInStep < 10) break;
-                        if (!seen.Shots.ContainsKey("settings-apple"))
-                        {
-                            Shot("settings-apple");
-                            seen.FacebookPressableWithApple = screen.facebookButton!.interactable;
-                            seen.AppleStar = Box(screen.appleCheckIcon, width, height);
-                            seen.AppleSocialId = userData!.User.AppleProfile?.SocialId;
-                        }
-                        if (Press(screen.appleButton)) Next(Step.AppleLogoutPopup);
-                        break;
-                    case Step.AppleLogoutPopup or Step.FacebookLogoutPopup when On(SceneConst.LOGOUT_POPUP):
-                        if (ticksInStep > 5 && step == Step.AppleLogoutPopup && !seen.Shots.ContainsKey("logout-popup")) Shot("logout-popup");
-                        if (ticksInStep > 5 && Press(screen?.logoutYesButton)) Next(step + 1);
-                        break;
-                    case Step.AppleSignedOut when On(SceneConst.SETTINGS) && screen is { AppleLinked: false }:
-                        if (Press(screen.facebookButton)) Next(Step.Dialog);
-                        break;
-                    case Step.Dialog when GameObject.Find(TokenDialog.ObjectName) is { } dialog:
-                        var field = dialog.GetComponentInChildren<InputField>()!;
-                        PointerInput.Click(PointerInput.CenterOf((RectTransform)field.transform));
-                        TextInput.Type(Token);
-                        Shot("dialog");
-                        PointerInput.Click(PointerInput.CenterOf((RectTransform)GameObject.Find("SignIn")!.transform));
-                        Next(Step.FacebookSigningIn);
-                        break;
-                    case Step.FacebookSigningIn when On(SceneConst.SETTINGS) && screen is { FacebookLinked: true } && screen.facebookCheckIcon!.activeInHierarchy:
-                        Shot("settings-facebook");
-                        seen.ApplePressableWithFacebook = screen.appleButton!.interactable;
-                        seen.FacebookStar = Box(screen.facebookCheckIcon, width, height);
-                        seen.FacebookPlayerId = userData!.User.ID;
-                        seen.FacebookMappedTo = Services.Get<IOnlineDataService>().GetSocialMapping("f" + FacebookId).GetAwaiter().GetResult()?.id;
-                        Next(Step.HomeFromSettings);
-                        break;
                     case Step.SettingsWithFacebook when On(SceneConst.SETTINGS) && screen is { FacebookLinked: true }:
-                        if (ticksInStep > 10 && Press(screen.facebookButton)) Next(Step.FacebookLogoutPopup);
+                        if (!screen.facebookCheckIcon!.activeInHierarchy || ticksInStep < 10) break;
+                        if (!seen.Shots.ContainsKey("settings-facebook"))
+                        {
+                            Shot("settings-facebook");
+                            NoteApple("settings with Facebook linked", screen.appleButton);
+                            seen.FacebookStar = Box(screen.facebookCheckIcon, width, height);
+                            seen.SettingsRow = Row(screen.facebookButton!.transform.parent!.gameObject, Box(screen.facebookButton.gameObject, width, height), width, height);
+                        }
+                        if (Press(screen.facebookButton)) Next(Step.LogoutPopup);
                         break;
-                    case Step.FacebookSignedOut when On(SceneConst.SETTINGS) && screen is { FacebookLinked: false }:
-                        seen.FacebookMappingAfterSignOut ??= Services.Get<IOnlineDataService>().GetSocialMapping("f" + FacebookId).GetAwaiter().GetResult()?.id ?? "";
-                        if (Press(screen.appleButton)) Next(Step.AppleAgain);
+                    case Step.LogoutPopup when On(SceneConst.LOGOUT_POPUP):
+                        if (ticksInStep > 5 && !seen.Shots.ContainsKey("logout-popup")) Shot("logout-popup");
+                        if (ticksInStep > 5 && Press(screen?.logoutYesButton)) Next(Step.SignedOut);
                         break;
-                    case Step.AppleAgain when On(SceneConst.SETTINGS) && screen is { AppleLinked: true } && screen.appleCheckIcon!.activeInHierarchy:
-                        Shot("settings-apple-again");
-                        Next(Step.Done);
-                        h.Exit();
+                    case Step.SignedOut when On(SceneConst.SETTINGS) && screen is { FacebookLinked: false }:
+                        if (!seen.Shots.ContainsKey("settings-signed-out"))
+                        {
+                            if (ticksInStep < 10) break;
+                            Shot("settings-signed-out");
+                            NoteApple("settings signed out", screen.appleButton);
+                            seen.MappingAfterSignOut = MappedTo(First.id) ?? "";
+                            seen.FacebookPressableAfterSignOut = screen.facebookButton!.interactable;
+                        }
+                        if (Press(screen.facebookButton)) Next(Step.SettingsDialog);
+                        break;
+                    case Step.SigningIn when On(SceneConst.SETTINGS) && screen is { FacebookLinked: true } && screen.facebookCheckIcon!.activeInHierarchy:
+                        if (ticksInStep < 10) break;
+                        Shot("settings-signed-in");
+                        NoteApple("settings signed in again", screen.appleButton);
+                        seen.SecondPlayerId = userData!.User.ID;
+                        seen.SecondMappedTo = MappedTo(Second.id);
+                        Next(Step.HomeFromSettings);
                         break;
                 }
             };
@@ -245,19 +265,36 @@ public class SocialSignInWindowTests
         Assert.True(step == Step.Done, "the sign-in stopped at " + step + " on the panel " + lastPanel);
         try { Directory.Delete(data, true); } catch (IOException) { }
 
-        Assert.Equal(AppleName, seen.AppleBoardName);
-        Assert.Equal(FacebookName, seen.FacebookBoardName);
-        Assert.StartsWith("_APPLE__Editor-", seen.AppleSocialId);
-        Assert.Equal(seen.FacebookPlayerId, seen.FacebookMappedTo);
-        Assert.Equal("", seen.FacebookMappingAfterSignOut);
-        Assert.False(seen.FacebookPressableWithApple);
-        Assert.False(seen.ApplePressableWithFacebook);
-        // the gold star of a linked account, on the button of that network
+        Assert.Equal(First.name, seen.FirstBoardName);
+        Assert.Equal(seen.FirstPlayerId, seen.FirstMappedTo);
+        Assert.Equal("", seen.MappingAfterSignOut);
+        Assert.True(seen.FacebookPressableAfterSignOut);
+        Assert.Equal(seen.SecondPlayerId, seen.SecondMappedTo);
+        Assert.Equal(Second.name, seen.SecondBoardName);
+        Assert.Empty(seen.AppleButtonsShown);
+
+        // On the pictures: the social row holds no Apple button (its dark fill), while the Facebook button is there
         static bool Gold((int r, int g, int b) p) => p.r > 200 && p.g > 160 && p.b < 120;
-        Assert.True(Share(seen.Shots["settings-apple"], width, seen.AppleStar, Gold) > 0.1, "no star on the Apple button");
-        Assert.True(Share(seen.Shots["settings-apple"], width, seen.FacebookStar, Gold) < 0.02, "a star on the Facebook button while only Apple is linked");
+        static bool FacebookBlue((int r, int g, int b) p) => Math.Abs(p.r - 59) < 16 && Math.Abs(p.g - 89) < 16 && Math.Abs(p.b - 153) < 16;
+        static bool AppleInk((int r, int g, int b) p) => Math.Abs(p.r - 31) < 10 && Math.Abs(p.g - 31) < 10 && Math.Abs(p.b - 36) < 10;
+        Assert.True(Share(seen.Shots["nickname"], width, seen.NicknameFacebook, FacebookBlue) > 0.5, "no Facebook button on the nickname screen");
+        Assert.True(Share(seen.Shots["nickname"], width, seen.NicknameRow, AppleInk) < 0.01, "an Apple button on the nickname screen");
+        foreach (var shot in new[] { "settings-facebook", "settings-signed-out", "settings-signed-in" })
+        {
+            Assert.True(Share(seen.Shots[shot], width, seen.SettingsRow, FacebookBlue) > 0.1, "no Facebook button on " + shot);
+            Assert.True(Share(seen.Shots[shot], width, seen.SettingsRow, AppleInk) < 0.01, "an Apple button on " + shot);
+        }
+        // the gold star of a linked account on the Facebook button, gone while signed out
         Assert.True(Share(seen.Shots["settings-facebook"], width, seen.FacebookStar, Gold) > 0.1, "no star on the Facebook button");
-        Assert.True(Share(seen.Shots["settings-facebook"], width, seen.AppleStar, Gold) < 0.02, "a star on the Apple button while only Facebook is linked");
+        Assert.True(Share(seen.Shots["settings-signed-out"], width, seen.FacebookStar, Gold) < 0.02, "a star on the Facebook button while signed out");
+        Assert.True(Share(seen.Shots["settings-signed-in"], width, seen.FacebookStar, Gold) > 0.1, "no star on the Facebook button after signing in again");
+    }
+
+    /// <summary>The band across <paramref name="page"/> at the height of a button's box, in window pixels.</summary>
+    private static (int x0, int x1, int y0, int y1) Row(GameObject page, (int x0, int x1, int y0, int y1) button, int width, int height)
+    {
+        var across = Box(page, width, height);
+        return (across.x0, across.x1, button.y0, button.y1);
     }
 
     private static bool SpinnerShown() =>

@@ -11,8 +11,9 @@ using Zentaro.Tamboro.Service;
 
 namespace Vantella.Core.UI
 {
-    /// <summary>The "Nickname" panel: the player types a nickname or signs in with Facebook or Apple; once that is
-    /// saved the panel runs the action it was opened with, or goes back.</summary>
+    /// <summary>The "Nickname" panel: the player types a nickname or signs in with Facebook (the Apple sign-in is
+    /// kept as <see cref="AppleLogin"/>, its button hidden); once that is saved the panel runs the action it was
+    /// opened with, or goes back.</summary>
     public class NicknameController : Component
     {
         public const int MinLength = 5;
@@ -43,8 +44,7 @@ namespace Vantella.Core.UI
         {
             _context = context is NicknameCtx ctx ? ctx : default;
             if (confirmButton != null) confirmButton.interactable = false;
-            // the desktop signs in with Apple through this device's own account, so the button is offered
-            appleButton?.gameObject.SetActive(true);
+            appleButton?.gameObject.SetActive(false);
         }
 
         public void OnNameInputValueChanged(string value)

@@ -208,6 +208,13 @@ public sealed class EndScreensInWindow
         _output.WriteLine($"won: title gold {gold:P1}, popup title white {popupTitle:P1}");
         Assert.True(gold > 0.03, $"the title is not readable under the popup ({gold:P1} gold)");
         Assert.True(popupTitle > 0.01, $"the achievement popup is not in its place ({popupTitle:P1})");
+        // both stars turned in, the right one turned over (half a turn about the vertical axis) and still drawn
+        foreach (var star in new[] { Filler.leftStar!, Filler.rightStar! })
+        {
+            var at = PointerInput.CenterOf((RectTransform)star);
+            var drawn = Share(won, at - new Vector2(40, 40), at + new Vector2(40, 40), Gold);
+            Assert.True(drawn > 0.2, $"{star.gameObject.name} is not drawn ({drawn:P1} gold)");
+        }
         await LeaveToHome();
 
         // a draw

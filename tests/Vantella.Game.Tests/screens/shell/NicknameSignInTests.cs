@@ -17,8 +17,9 @@ using Zentaro.Tamboro.Service;
 namespace Vantella.Game.Tests.Screens.Shell;
 
 /// <summary>
-/// The nickname screen's Facebook and Apple buttons: the real "Nickname" scene over the shell's doubles, the
-/// Facebook sign-in double, the real Apple sign-in (on the desktop, this device's account) and the store double.
+/// The nickname screen's Facebook button and its Apple sign-in (whose button the screen hides): the real
+/// "Nickname" scene over the shell's doubles, the Facebook sign-in double, the real Apple sign-in (on the desktop,
+/// this device's account) and the store double.
 /// </summary>
 public sealed class NicknameSignInTests : IDisposable
 {
@@ -55,14 +56,20 @@ public sealed class NicknameSignInTests : IDisposable
 
     private void Enter(bool withAction = true) => _screen.OnEnter(new NicknameCtx(withAction ? () => _completions++ : null));
 
-    [Fact]
-    public void TheScreenOffersBothSignInsBesideTheName()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheScreenOffersFacebookBesideTheNameAndHidesTheAppleButton(bool facebook, bool apple)
     {
+        if (facebook) _world.UserData.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        if (apple) _world.UserData.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
+        // shown or not before, the button is hidden on entering
+        _screen.appleButton!.gameObject.SetActive(true);
         Enter();
         Assert.True(_screen.facebookButton!.gameObject.activeSelf);
-        Assert.True(_screen.appleButton!.gameObject.activeSelf);
         Assert.True(_screen.facebookButton.interactable);
-        Assert.True(_screen.appleButton.interactable);
+        Assert.False(_screen.appleButton.gameObject.activeSelf);
         Assert.False(_screen.confirmButton!.interactable);
     }
 
@@ -98,7 +105,7 @@ public sealed class NicknameSignInTests : IDisposable
     {
         var device = _world.UserData.User.ID;
         Enter();
-        _screen.appleButton!.onClick.Invoke();
+        _screen.AppleLogin();
         _world.Host.StepFrames(4);
 
         var profile = _world.UserData.User.AppleProfile!;
@@ -123,7 +130,8 @@ public sealed class NicknameSignInTests : IDisposable
         {
             var before = _world.UserData.User.ID;
             Enter(withAction: false);
-            (network == "Facebook" ? _screen.facebookButton : _screen.appleButton)!.onClick.Invoke();
+            if (network == "Facebook") _screen.facebookButton!.onClick.Invoke();
+            else _screen.AppleLogin();
             _world.Host.StepFrames(4);
 
             Assert.Equal(before, _world.UserData.User.ID);

@@ -142,17 +142,10 @@ namespace Vantella.Core
         public void UpdateSocialButtons()
         {
             var facebook = FacebookLinked;
-            var apple = AppleLinked;
             facebookCheckIcon?.SetActive(facebook);
-            appleCheckIcon?.SetActive(apple);
-            // One player holds one social identity at a time: a second network links only once the first is
-            // signed out, since each link gives the player a new id and would strand the other network's mapping.
-            if (facebookButton != null) facebookButton.interactable = facebook || !apple;
-            if (appleButton != null)
-            {
-                appleButton.gameObject.SetActive(true);
-                appleButton.interactable = apple || !facebook;
-            }
+            if (facebookButton != null) facebookButton.interactable = facebook || !AppleLinked;
+            // Apple stays linkable through ToggleApple and the logout popup, but this screen does not offer it
+            appleButton?.gameObject.SetActive(false);
         }
 
         public void ToggleFacebook()

@@ -118,7 +118,7 @@ public sealed class SettingsScreenTests : IDisposable
         Enter();
         Assert.True(_settings.facebookButton!.interactable);
         Assert.False(_settings.facebookCheckIcon!.activeSelf);
-        Assert.True(_settings.appleButton!.gameObject.activeSelf);
+        Assert.False(_settings.appleButton!.gameObject.activeSelf);
 
         _social.Pending = new TaskCompletionSource<bool>();
         _settings.ToggleFacebook();
@@ -157,19 +157,21 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, true, true)]
-    [InlineData(true, false, true, false)]
-    [InlineData(false, true, false, true)]
-    public void OnlyTheLinkedNetworkOrEitherWhenNoneIsLinkedCanBePressed(bool facebook, bool apple, bool facebookInteractive, bool appleInteractive)
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public void FacebookIsPressableUnlessOnlyAppleIsLinkedAndTheAppleButtonIsNeverShown(bool facebook, bool apple, bool facebookInteractive)
     {
         if (facebook) _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
         if (apple) _user.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
+        // shown by a previous visit or not, the button is hidden again on entering
+        _settings.appleButton!.gameObject.SetActive(true);
         Enter();
         Assert.Equal(facebookInteractive, _settings.facebookButton!.interactable);
-        Assert.Equal(appleInteractive, _settings.appleButton!.interactable);
-        Assert.True(_settings.appleButton.gameObject.activeSelf);
         Assert.Equal(facebook, _settings.facebookCheckIcon!.activeSelf);
-        Assert.Equal(apple, _settings.appleCheckIcon!.activeSelf);
+        Assert.False(_settings.appleButton.gameObject.activeSelf);
+        Assert.False(_settings.appleButton.gameObject.activeInHierarchy);
     }
 
     /// <summary>
@@ -190,12 +192,12 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheAppleButtonSignsInWithThisDevicesAccountAndSignsOutThroughThePopup()
+    public void ToggleAppleSignsInWithThisDevicesAccountAndSignsOutThroughThePopup()
     {
         var (online, device) = EnterWithAppleSignIn();
         var socialId = "_APPLE__Editor-" + device;
 
-        _settings.appleButton!.onClick.Invoke();
+        _settings.ToggleApple();
         var login = Assert.Single(_spinner.Tasks);
         _host.StepFrames(3);
 
@@ -206,10 +208,11 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(_user.User.ID, online.Mappings["t" + socialId]);
         Assert.StartsWith(device + "_", _user.User.ID);
         Assert.Equal(socialId, _prefs.Values[Const.APPLE_ID_PREF]);
-        Assert.True(_settings.appleCheckIcon!.activeSelf);
+        // the buttons were updated after the sign-in: only Apple linked, so Facebook waits; Apple stays hidden
         Assert.False(_settings.facebookButton!.interactable);
+        Assert.False(_settings.appleButton!.gameObject.activeSelf);
 
-        _settings.appleButton.onClick.Invoke();
+        _settings.ToggleApple();
         _host.StepFrames(2);
         var (panel, context) = Assert.Single(_navigator.Opened);
         Assert.Equal(SceneConst.LOGOUT_POPUP, panel);
@@ -224,8 +227,8 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Null(_user.User.AppleProfile!.SocialId);
         Assert.Empty(online.Mappings);
         Assert.Equal("", _prefs.Values[Const.APPLE_ID_PREF]);
-        Assert.False(_settings.appleCheckIcon.activeSelf);
         Assert.True(_settings.facebookButton.interactable);
+        Assert.False(_settings.appleButton.gameObject.activeSelf);
         Assert.Empty(_social.Calls);
     }
 
