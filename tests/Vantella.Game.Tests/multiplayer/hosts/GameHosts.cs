@@ -98,6 +98,8 @@ public sealed class GameHostProcess : IDisposable
         start.Environment[FolderVariable] = folder;
         start.Environment[PortVariable] = serverPort.ToString();
         start.Environment[ScriptVariable] = script;
+        // its own data folder from the first line on, not the one the test process was given
+        start.Environment["VANTELLA_DATA_DIR"] = Path.Combine(folder, HostDriver.DataFolder);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["DOTNET_NOLOGO"] = "1";
         _child = Process.Start(start)!;

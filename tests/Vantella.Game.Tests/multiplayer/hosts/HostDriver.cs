@@ -55,6 +55,9 @@ public sealed class HostChild
 /// </summary>
 public sealed class HostDriver : IDisposable
 {
+    /// <summary>The host's data folder (preferences, device id, log) inside its folder.</summary>
+    public const string DataFolder = "data";
+
     private readonly string _folder;
     private readonly LoopbackRelay _relay;
     private readonly StreamWriter _transcript;
@@ -72,7 +75,7 @@ public sealed class HostDriver : IDisposable
         _relay = relay;
         _transcript = Writer(GameHostProcess.TranscriptFile);
         _log = Writer(GameHostProcess.LogFile);
-        _world = new StartupWorld(dataDir: Path.Combine(folder, "data"));
+        _world = new StartupWorld(dataDir: Path.Combine(folder, DataFolder));
         ConfigAssets.Register(ServiceKeys.AssetName, new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = relay.Port });
         Application.logMessageReceived += OnLog;
         MatchService.OnMatchStart += OnStart;
