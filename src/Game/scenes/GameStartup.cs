@@ -110,6 +110,7 @@ public static class GameStartup
         EndMatchScene.Register();
         InMatchScene.Register();
         PlaceholderScene.Register();
+        InviteScenes.Register();
         LeaderboardScene.Register();
         InformationScene.Register();
         SettingsScene.Register();

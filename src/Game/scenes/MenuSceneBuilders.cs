@@ -174,10 +174,10 @@ namespace Vantella.Scenes
     {
         public static readonly string[] Pages =
         {
-            SceneConst.INSTRUCTIONS, SceneConst.INVITE_PLAYER,
+            SceneConst.INSTRUCTIONS,
         };
 
-        public static readonly string[] Popups = { SceneConst.INVITE_POPUP };
+        public static readonly string[] Popups = { };
 
         public static void Register()
         {
@@ -195,22 +195,11 @@ namespace Vantella.Scenes
 
         private static void BuildPopup(string id)
         {
-            var root = new GameObject(id + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
-            var content = ShellUi.Stage("Content", canvas.transform);
-            ShellUi.Dimmer(content);
-            var box = ShellUi.Panel("Box", content, P.Box.at, P.Box.size, ShellUi.Paper);
-            ShellUi.Label("Title", box.transform, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 160), "page_" + id.ToLowerInvariant(), 56, ShellUi.Ink);
-            var close = ShellUi.Button("Close", box.transform, new Vector2(P.Box.size.X / 2, P.ButtonsY), P.ButtonSize, "popup_close", ShellUi.Leaf);
+            var (root, content, box) = ShellUi.PopupBox(id);
+            ShellUi.Label("Title", box, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 160), "page_" + id.ToLowerInvariant(), 56, ShellUi.Ink);
+            var close = ShellUi.Button("Close", box, new Vector2(P.Box.size.X / 2, P.ButtonsY), P.ButtonSize, "popup_close", ShellUi.Leaf);
             close.gameObject.AddComponent<LoadPreviousPanelButton>().button = close;
-            content.gameObject.SetActive(false);
-            var transition = root.AddComponent<QuickNoTransition>();
-            transition.content = content;
-            var panel = ShellUi.PanelObject(id, root.transform, transition);
-            panel.stackability = Stackability.POPUP;
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            ShellUi.FinishPopup(id, root, content);
         }
     }
 }

@@ -96,25 +96,7 @@ namespace Vantella.Scenes
             var width = ShellLayout.Home.ModeFrame.size.X;
             ShellUi.Label("Title", menu.Page, new Vector2(width / 2, R.TitleY), new Vector2(width - 80, 100), "page_achievements", R.TitleFontSize, ShellUi.Gold);
 
-            var view = UiBuild.Rect("List", menu.Page, R.List.at, R.List.size);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.horizontal = false;
-            scroll.movementType = ScrollRect.MovementType.Clamped;
-            var content = new GameObject("Tiles", view).AddComponent<RectTransform>();
-            content.anchorMin = new Vector2(0, 1);
-            content.anchorMax = new Vector2(1, 1);
-            content.pivot = new Vector2(0.5f, 1);
-            content.sizeDelta = Vector2.Zero;
-            var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-            layout.spacing = R.TileSpacing;
-            layout.childAlignment = TextAnchor.UpperCenter;
-            layout.childControlWidth = false;
-            layout.childForceExpandWidth = false;
-            layout.childForceExpandHeight = false;
-            content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-            scroll.content = content;
+            var content = ShellUi.ScrollColumn("List", menu.Page, R.List.at, R.List.size, "Tiles", R.TileSpacing);
 
             var holder = UiBuild.Rect("TileTemplates", menu.Page, Vector2.Zero, Vector2.Zero);
             holder.gameObject.SetActive(false);

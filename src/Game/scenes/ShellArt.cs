@@ -8,7 +8,7 @@ namespace Vantella.Scenes
     /// <summary>The menus' pictures, painted in code: rounded panels, the star, the cups and the bar's icons.</summary>
     internal static class ShellArt
     {
-        private static Sprite? _rounded, _star, _cup, _cupLost;
+        private static Sprite? _rounded, _star, _starOutline, _cup, _cupLost;
 
         /// <summary>A white rounded rectangle, drawn sliced so that any size keeps its corners.</summary>
         public static Sprite Rounded => _rounded ??= Sliced();
@@ -28,18 +28,33 @@ namespace Vantella.Scenes
 
         public static Sprite Star => _star ??= TableArt.Paint("Star", 128, 128, c =>
         {
-            using var path = new SKPath();
+            using var path = StarPath(60f, 26f);
+            using var p = new SKPaint { Color = new SKColor(0xFF, 0xD5, 0x4F), IsAntialias = true };
+            c.DrawPath(path, p);
+        });
+
+        /// <summary>The star's outline, drawn light: the empty favourite mark.</summary>
+        public static Sprite StarOutline => _starOutline ??= TableArt.Paint("StarOutline", 128, 128, c =>
+        {
+            using var path = StarPath(56f, 24f);
+            using var p = new SKPaint { Color = new SKColor(0xFF, 0xF3, 0xD0), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeJoin = SKStrokeJoin.Round };
+            c.DrawPath(path, p);
+        });
+
+        /// <summary>A five-pointed star centred in a 128 x 128 picture, point up.</summary>
+        private static SKPath StarPath(float outer, float inner)
+        {
+            var path = new SKPath();
             for (var i = 0; i < 10; i++)
             {
-                var r = i % 2 == 0 ? 60f : 26f;
+                var r = i % 2 == 0 ? outer : inner;
                 var a = -MathF.PI / 2 + i * MathF.PI / 5;
                 var pt = new SKPoint(64 + r * MathF.Cos(a), 64 + r * MathF.Sin(a));
                 if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
             }
             path.Close();
-            using var p = new SKPaint { Color = new SKColor(0xFF, 0xD5, 0x4F), IsAntialias = true };
-            c.DrawPath(path, p);
-        });
+            return path;
+        }
 
         public static Sprite WinCup => _cup ??= Cup("WinCup", new SKColor(0xFF, 0xC1, 0x07));
 

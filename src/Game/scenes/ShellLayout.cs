@@ -60,6 +60,41 @@ namespace Vantella.Scenes
             public static readonly Vector2 ButtonSize = new(340, 130);
         }
 
+        /// <summary>The buddies page (page units, origin bottom-left of the page) and the invitation popup (box units).</summary>
+        public static class Invite
+        {
+            public static readonly Vector2 Page = Home.ModeFrame.size;
+            public static readonly (Vector2 at, Vector2 size) Title = (new(480, 1335), new(880, 100));
+            public static readonly (Vector2 at, Vector2 size) List = (new(480, 660), new(900, 1190));
+            public const float SectionSpacing = 12;
+            public const float RowSpacing = 10;
+            public const float HeaderHeight = 80;
+            public const float LoginHeight = 270;
+            public static readonly Vector2 LoginText = new(820, 130);
+            public const float LoginTextY = 190;
+            public static readonly Vector2 LoginButton = new(560, 110);
+            public const float LoginButtonY = 65;
+            public const float RowHeight = 140;
+            public const float PictureX = 80, PictureSize = 104;
+            public static readonly Vector2 StatusDot = new(118, 34);
+            public const float StatusSize = 34;
+            public const float NameX = 385, NameWidth = 340;
+            public const float FavouriteX = 625, FavouriteSize = 100;
+            public const float InviteX = 805;
+            public static readonly Vector2 InviteButton = new(170, 96);
+            public const int TitleFontSize = 72;
+            public const int HeaderFontSize = 46;
+            public const int RowFontSize = 42;
+            public const int ButtonFontSize = 36;
+            public const int LoginFontSize = 38;
+            public const float PopupTitleY = 470;
+            public const float PopupTextY = 300;
+            public static readonly Vector2 PopupText = new(800, 200);
+            public const int PopupTitleFontSize = 56;
+            public const int PopupTextFontSize = 46;
+            public static readonly float[] PopupButtonsX = { 0.27f, 0.73f };
+        }
+
         public static class Bar
         {
             public const float RowY = 110;

@@ -134,6 +134,34 @@ namespace Vantella.Scenes
             return panel;
         }
 
+        /// <summary>The start of a popup scene: an inactive root with its canvas above the menus, the dimmed content and
+        /// the paper box in the middle. Fill the box, then call <see cref="FinishPopup"/>.</summary>
+        public static (GameObject root, RectTransform content, Transform box) PopupBox(string id)
+        {
+            var root = new GameObject(id + "Root");
+            root.SetActive(false);
+            var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
+            var content = Stage("Content", canvas.transform);
+            Dimmer(content);
+            var box = Panel("Box", content, ShellLayout.Popup.Box.at, ShellLayout.Popup.Box.size, Paper);
+            return (root, content, box.transform);
+        }
+
+        /// <summary>Hides the popup's content, adds its at-once transition, the popup panel of that id and its dispatcher,
+        /// and wakes the root.</summary>
+        public static Panel FinishPopup(string id, GameObject root, RectTransform content, Action<IPanelContext?>? onEnter = null)
+        {
+            content.gameObject.SetActive(false);
+            var transition = root.AddComponent<QuickNoTransition>();
+            transition.content = content;
+            var panel = PanelObject(id, root.transform, transition);
+            panel.stackability = Stackability.POPUP;
+            if (onEnter != null) panel.OnEnter += onEnter;
+            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
+            root.SetActive(true);
+            return panel;
+        }
+
         /// <summary>
         /// The scaffold of a menu page: an inactive root with its canvas, the page card dropping in from above
         /// (hidden until the panel's transition shows it) and the panel of that id. Fill the page, then call
@@ -179,6 +207,39 @@ namespace Vantella.Scenes
             }
             view.gameObject.SetActive(true);
             return snap;
+        }
+
+        /// <summary>A clipped vertical scroll view at the place; its content, returned, stacks its children from the top
+        /// and grows with them.</summary>
+        public static RectTransform ScrollColumn(string name, Transform parent, Vector2 at, Vector2 size, string contentName, float spacing)
+        {
+            var view = UiBuild.Rect(name, parent, at, size);
+            view.gameObject.AddComponent<RectMask2D>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.viewport = view;
+            scroll.horizontal = false;
+            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var content = new GameObject(contentName, view).AddComponent<RectTransform>();
+            content.anchorMin = new Vector2(0, 1);
+            content.anchorMax = new Vector2(1, 1);
+            content.pivot = new Vector2(0.5f, 1);
+            content.sizeDelta = Vector2.Zero;
+            Stack(content, spacing);
+            content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            scroll.content = content;
+            return content;
+        }
+
+        /// <summary>Stacks the rectangle's children from the top, centred, each at its own width and preferred height.</summary>
+        public static VerticalLayoutGroup Stack(RectTransform rect, float spacing)
+        {
+            var layout = rect.gameObject.AddComponent<VerticalLayoutGroup>();
+            layout.spacing = spacing;
+            layout.childAlignment = TextAnchor.UpperCenter;
+            layout.childControlWidth = false;
+            layout.childForceExpandWidth = false;
+            layout.childForceExpandHeight = false;
+            return layout;
         }
 
         /// <summary>A screen-wide dark layer that takes the clicks behind a popup.</summary>

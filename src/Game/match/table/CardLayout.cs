@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
 using Vantella.Platform.Engine;
-using Vantella.Platform.Net;
 using Vantella.Platform.Render;
 using Vantella.Platform.Tasks;
 using Vantella.Platform.Tween;
@@ -71,45 +70,12 @@ namespace Vantella.Service.Match
         /// Fetches the seat's picture. Only http and https addresses are fetched, with a size and time
         /// cap; a download that ends after the seat was given to another player is dropped.
         /// </summary>
-        public async Task SetPic(string picURL)
+        public Task SetPic(string picURL)
         {
-            if (string.IsNullOrEmpty(picURL) || picURL == "-") return;
             var request = ++_picRequest;
             var seatPlayer = _playerId;
-            if (!Uri.TryCreate(picURL, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                Logger.LogError("Error downloading picture: only http and https addresses are fetched", true);
-                return;
-            }
-            TextureWebRequest? www = null;
-            try
-            {
-                www = WebRequestTexture.GetTexture(picURL);
-                www.timeout = PictureTimeoutSeconds;
-                www.maxResponseBytes = MaxPictureBytes;
-                www.SendWebRequest();
-                await FrameTask.WaitUntil(() => www.isDone);
-                if (www.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
-                {
-                    Logger.LogError("Error downloading picture: " + www.error, true);
-                    return;
-                }
-                if (!this || request != _picRequest || seatPlayer != _playerId) return;
-                var texture = DownloadHandlerTexture.GetContent(www);
-                if (texture != null && userIcon != null)
-                {
-                    var pivot = userIcon.rectTransform.pivot;
-                    userIcon.sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), pivot);
-                }
-            }
-            catch (Exception e)
-            {
-                Logger.LogError("Exception during SetPic: " + e.Message, true);
-            }
-            finally
-            {
-                www?.Dispose();
-            }
+            return PlayerPicture.Load(userIcon, picURL, () => this && request == _picRequest && seatPlayer == _playerId,
+                CancellationToken.None, PictureTimeoutSeconds, MaxPictureBytes);
         }
 
         public void EnablePointsUI() => points?.gameObject.SetActive(true);

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Vantella.Core.UI;
-using Vantella.Platform.Net;
 using Vantella.Platform.Render;
-using Vantella.Platform.Tasks;
 using Vantella.Platform.UI;
 using Vantella.Service.OnlineData;
 
@@ -49,31 +46,13 @@ namespace Vantella.Core
         private async Task SetPic(string? url, CancellationToken cancellation)
         {
             if (userIcon != null) userIcon.sprite = defaultIcon;
-            if (string.IsNullOrEmpty(url) || url == "-") return;
-            TextureWebRequest? request = null;
+            _loadingPic = true;
             try
             {
-                _loadingPic = true;
-                request = WebRequestTexture.GetTexture(url);
-                var operation = request.SendWebRequest();
-                await FrameTask.WaitUntil(() => operation.isDone || cancellation.IsCancellationRequested);
-                if (cancellation.IsCancellationRequested) return;
-                if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
-                {
-                    Logger.LogError("Error downloading picture: " + request.error, true);
-                }
-                else if (request.texture is { } texture && userIcon != null && this)
-                {
-                    userIcon.sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), userIcon.rectTransform.pivot);
-                }
-            }
-            catch (Exception e)
-            {
-                Logger.LogError("Exception during SetPic: " + e.Message, true);
+                await PlayerPicture.Load(userIcon, url, () => this, cancellation);
             }
             finally
             {
-                request?.Dispose();
                 _loadingPic = false;
             }
         }

@@ -197,6 +197,9 @@ namespace Vantella.Core.UI
             if (cardTexts != null) cardTexts.alpha = 0f;
             foreach (var element in new[] { header, settingCard, instructionCard, spCard })
                 if (element != null) UiTweens.SetY(element, offPosition);
+            // after an online match the screen was left faded out behind the table: it shows in full again
+            if (mpPanelCanvasGroup != null) mpPanelCanvasGroup.alpha = 1f;
+            homeContent?.SetActive(false);
         }
     }
 }

@@ -78,7 +78,11 @@ namespace Vantella.Core.UI
         }
     }
 
-    /// <summary>A card flip from the multiplayer screen to the invitation screen and back.</summary>
+    /// <summary>
+    /// A card flip from the multiplayer screen to the invitation screen and back. Reached from anywhere else
+    /// (the end of an online match) only the invitation card turns in; left for anything but the multiplayer
+    /// screen, the invitation screen goes and the multiplayer stage is put back as the home screen expects it.
+    /// </summary>
     public class InvitePlayerPanel : TrackingTransition
     {
         public GameObject? mpContent;
@@ -86,14 +90,40 @@ namespace Vantella.Core.UI
         public RectTransform? mpFullCard;
         public RectTransform? inviteCard;
         public float movementTime = 0.35f;
+        /// <summary>The multiplayer screen's transition, which puts the home stage back.</summary>
+        public MultiPlayerPanel? multiPlayerPanel;
 
-        public override Task EnterTransition(NavigationArgs args) =>
-            Flip(mpFullCard, mpContent, new Vector3(0, 90, 0), inviteCard, inviteContent, new Vector3(0, -90, 0));
+        public override Task EnterTransition(NavigationArgs args)
+        {
+            // the multiplayer card turns away only when it is on screen
+            var fromMultiplayer = mpContent != null && mpContent.activeInHierarchy;
+            return fromMultiplayer
+                ? Flip(mpFullCard, mpContent, new Vector3(0, 90, 0), inviteCard, inviteContent, new Vector3(0, -90, 0))
+                : Flip(null, null, Vector3.Zero, inviteCard, inviteContent, new Vector3(0, -90, 0));
+        }
 
-        public override Task ExitTransition(NavigationArgs args) =>
-            _nextPanel == SceneConst.MATCH
-                ? Task.CompletedTask
-                : Flip(inviteCard, inviteContent, new Vector3(0, -90, 0), mpFullCard, mpContent, new Vector3(0, 90, 0));
+        public override Task ExitTransition(NavigationArgs args)
+        {
+            if (_nextPanel == SceneConst.MULTI_PLAYER)
+                return Flip(inviteCard, inviteContent, new Vector3(0, -90, 0), mpFullCard, mpContent, new Vector3(0, 90, 0));
+            ResetMultiplayerStage();
+            // the table is drawn under the menus' canvas: a match starts with the screen gone
+            if (_nextPanel == SceneConst.MATCH)
+            {
+                StopSequence();
+                inviteContent?.SetActive(false);
+                return Task.CompletedTask;
+            }
+            return Flip(inviteCard, inviteContent, new Vector3(0, -90, 0), null, null, Vector3.Zero);
+        }
+
+        /// <summary>The multiplayer screen hidden, its card unturned and the home card back in its frame.</summary>
+        private void ResetMultiplayerStage()
+        {
+            mpContent?.SetActive(false);
+            if (mpFullCard != null) mpFullCard.localEulerAngles = Vector3.Zero;
+            multiPlayerPanel?.ResetToHome();
+        }
 
         private Task Flip(RectTransform? outCard, GameObject? outContent, Vector3 outTo, RectTransform? inCard, GameObject? inContent, Vector3 inFrom)
         {
@@ -104,7 +134,8 @@ namespace Vantella.Core.UI
             if (inCard != null)
             {
                 inCard.localEulerAngles = inFrom;
-                s.Insert(mt, inCard.DoLocalRotateEased(Vector3.Zero, mt).OnStart(() => inContent?.SetActive(true)));
+                var at = outCard != null ? mt : 0f;
+                s.Insert(at, inCard.DoLocalRotateEased(Vector3.Zero, mt).OnStart(() => inContent?.SetActive(true)));
             }
             return Run(s);
         }
