@@ -47,9 +47,9 @@ public sealed class HostChild
 /// "look N" (a random search left running), "play" (to the end screen), "play K" (until K cards lie played in this
 /// game), "drop S" (the connection is cut for S seconds), "leave", "rematch", "exit", "invite N" (the player named
 /// by the test's signal "invitee" to N seats), "invited" (waits for the other's reply), "cancel" (withdraws the
-/// invitation), "answer accept|refuse" (on the invitation popup), "withdrawn" (waits for the inviter's cancel),
+/// invitation), "answer accept|refuse" (the invitation popup's buttons), "withdrawn" (waits for the inviter's cancel),
 /// "wait NAME" (for the test's signal), "linger S", "note TEXT".
-/// Transcript lines: "user ID", "room ID", "match N SEATS", "card N SEAT CARD", "end N TEAM=POINTS ...",
+/// Transcript lines: "user ID", "lobby" (joined), "room ID" (joined), "roomleft RESULT", "match N SEATS", "card N SEAT CARD", "end N TEAM=POINTS ...",
 /// "rematch started", "rematch none TOASTS", "left", "exited", "popup", "invite accepted", "invite refused TOASTS",
 /// "cancelled", "withdrawn", "answered", "done", and "note" texts.
 /// </summary>
@@ -83,6 +83,8 @@ public sealed class HostDriver : IDisposable
         PlayerBase.OnCardPlayed += OnCard;
         MatchService.OnTurnStarted += OnTurn;
         RoomListener.OnJoinRoomDone += OnJoinedRoom;
+        RoomListener.OnLeaveRoomDone += OnLeftRoom;
+        LobbyListener.OnJoinLobbyDone += OnJoinedLobby;
     }
 
     private StreamWriter Writer(string file) =>
@@ -130,6 +132,10 @@ public sealed class HostDriver : IDisposable
         if (result == Enums.AppWarpResponse.SUCCESS) Note("room " + roomId);
     }
 
+    private void OnLeftRoom(Enums.AppWarpResponse result) => Note("roomleft " + result);
+
+    private void OnJoinedLobby() => Note("lobby");
+
     public void Run(string script)
     {
         Note("start");
@@ -149,7 +155,15 @@ public sealed class HostDriver : IDisposable
                 throw;
             }
         }
+        // answers on their way (a room left, the lobby joined) still arrive
+        Linger(1);
         Note("done");
+    }
+
+    private void Linger(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) Frame();
     }
 
     private void Do(string verb, string arg)
@@ -187,10 +201,7 @@ public sealed class HostDriver : IDisposable
                 string signal = Path.Combine(_folder, "signal-" + arg);
                 Until(() => File.Exists(signal), 60, "the signal " + arg);
                 break;
-            case "linger":
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed.TotalSeconds < double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)) Frame();
-                break;
+            case "linger": Linger(double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)); break;
             case "note": Note(arg); break;
             default: throw new ArgumentException("unknown step " + verb);
         }
@@ -277,20 +288,14 @@ public sealed class HostDriver : IDisposable
         Note("popup");
     }
 
-    /// <summary>The invitation popup's buttons: accept (under the spinner) or refuse.</summary>
+    /// <summary>Clicks the invitation popup's accept or refuse button.</summary>
     private void Answer(bool accept)
     {
         Popup();
-        if (accept)
-        {
-            Services.Get<ISpinnerService>().Show(Client.AcceptInvite());
-            Until(() => Matches?.CurrentMatch is IOnlineMatch && Panel.Is(SceneConst.MATCH), 30, "the invitation's match");
-        }
-        else
-        {
-            Client.RefuseInvite(false);
-            Until(() => !Panel.Is(SceneConst.INVITE_POPUP) && !_world.Navigator.IsNavigating, 10, "the popup to close");
-        }
+        var popup = GameObject.Find(SceneConst.INVITE_POPUP + "Root")!;
+        _world.Click(popup.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == (accept ? "Accept" : "Refuse")));
+        if (accept) Until(() => Matches?.CurrentMatch is IOnlineMatch && Panel.Is(SceneConst.MATCH), 30, "the invitation's match");
+        else Until(() => !Panel.Is(SceneConst.INVITE_POPUP) && !_world.Navigator.IsNavigating, 10, "the popup to close");
         Note("answered");
     }
 
@@ -387,6 +392,8 @@ public sealed class HostDriver : IDisposable
         PlayerBase.OnCardPlayed -= OnCard;
         MatchService.OnTurnStarted -= OnTurn;
         RoomListener.OnJoinRoomDone -= OnJoinedRoom;
+        RoomListener.OnLeaveRoomDone -= OnLeftRoom;
+        LobbyListener.OnJoinLobbyDone -= OnJoinedLobby;
         _world.Dispose();
         _transcript.Dispose();
         _log.Dispose();

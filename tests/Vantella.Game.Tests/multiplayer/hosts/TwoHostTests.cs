@@ -42,6 +42,16 @@ public sealed class TwoHostTests
         Assert.Equal(120, endA[0].Split(' ').Skip(1).Sum(t => int.Parse(t.Split('=')[1])));
     }
 
+    /// <summary>After its last card the host left the room and joined the lobby again.</summary>
+    private static void BackInLobby(GameHostProcess host)
+    {
+        List<string> t = host.Transcript();
+        int end = t.FindLastIndex(l => l.StartsWith("card ", StringComparison.Ordinal));
+        int left = t.FindIndex(end + 1, l => l.StartsWith("roomleft ", StringComparison.Ordinal));
+        Assert.True(left > end, $"{host.Name} did not leave the room:\n" + string.Join('\n', t.Skip(end)));
+        Assert.True(t.FindIndex(left, l => l == "lobby") > left, $"{host.Name} did not rejoin the lobby:\n" + string.Join('\n', t.Skip(end)));
+    }
+
     [Fact]
     public void Random_matchmaking_pairs_two_hosts_that_play_a_whole_game_on_identical_tables()
     {
@@ -60,6 +70,8 @@ public sealed class TwoHostTests
         Assert.Contains(userB + ":Me", b.Lines("match").Single());
         Assert.Contains("exited", a.Transcript());
         Assert.Contains("exited", b.Transcript());
+        BackInLobby(a);
+        BackInLobby(b);
     }
 
     [Fact]
@@ -118,6 +130,8 @@ public sealed class TwoHostTests
         // the leaver's seat went on playing its cards at the other table
         string leaver = b.Lines("user").Single();
         Assert.Equal(20, cardsA.Count(c => c.Split(' ')[1] == leaver));
+        BackInLobby(b);
+        BackInLobby(a);
     }
 
     [Fact]
@@ -134,6 +148,9 @@ public sealed class TwoHostTests
         SameTable(a, b, 2, 40);
         Assert.NotEqual(Table(a, 1).cards, Table(a, 2).cards);
         Assert.Equal(new[] { "rematch started", "rematch none toast_norematch" }, a.Transcript().Where(l => l.StartsWith("rematch", StringComparison.Ordinal)));
+        // the rematch nobody answered leaves the room, as the exit does
+        BackInLobby(a);
+        BackInLobby(b);
         Assert.Single(a.Lines("room"));
     }
 
