@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vantella.Game.Tests.Window;
+using Frame = Vantella.Game.Tests.Window.ScreenFrame;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Scenes;
@@ -16,114 +17,6 @@ public sealed class GameWindowTests
 {
     private readonly ITestOutputHelper _output;
     public GameWindowTests(ITestOutputHelper output) => _output = output;
-
-    /// <summary>A window's picture: its pixels (RGB) and size.</summary>
-    private sealed record Frame(byte[] Rgb, int Width, int Height)
-    {
-        public (int r, int g, int b) At(int x, int y)
-        {
-            var i = (y * Width + x) * 3;
-            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
-        }
-    }
-
-    private sealed class Window
-    {
-        private readonly string _display;
-        public string Id = "";
-        public int X, Y, W, H;
-
-        public Window(string display) => _display = display;
-
-        public string Run(string file, params string[] args)
-        {
-            var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = _display;
-            using var p = Process.Start(start)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return text;
-        }
-
-        public bool Find(TimeSpan within)
-        {
-            var until = DateTime.UtcNow + within;
-            while (DateTime.UtcNow < until)
-            {
-                var ids = Run("xdotool", "search", "--name", "^Vantella$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0)
-                {
-                    Id = ids[^1].Trim();
-                    // the window is made at a default size first and then given the game's portrait size; a
-                    // window found while it is being made may not answer for its geometry yet
-                    if (TryMeasure() && H > W) return true;
-                }
-                Thread.Sleep(100);
-            }
-            return false;
-        }
-
-        public void Measure() => Assert.True(TryMeasure(), "the window " + Id + " gave no geometry");
-
-        private bool TryMeasure()
-        {
-            var lines = Run("xdotool", "getwindowgeometry", "--shell", Id).Split('\n');
-            int? Value(string key) =>
-                lines.FirstOrDefault(l => l.StartsWith(key + "=")) is { } line && int.TryParse(line[(key.Length + 1)..], out var v) ? v : null;
-            if (Value("X") is not { } x || Value("Y") is not { } y || Value("WIDTH") is not { } w || Value("HEIGHT") is not { } h) return false;
-            (X, Y, W, H) = (x, y, w, h);
-            return true;
-        }
-
-        /// <summary>The window's pixel of a point of the 1080 x 1920 canvas (origin bottom-left).</summary>
-        public (int x, int y) Pixel(Vector2 canvas)
-        {
-            var scale = MathF.Min(W / 1080f, H / 1920f);
-            var left = (W - 1080f * scale) / 2f;
-            var top = (H - 1920f * scale) / 2f;
-            return ((int)(left + canvas.X * scale), (int)(top + (1920f - canvas.Y) * scale));
-        }
-
-        public void Click(Vector2 canvas)
-        {
-            var (x, y) = Pixel(canvas);
-            Run("xdotool", "mousemove", "--window", Id, x.ToString(), y.ToString(), "mousedown", "1");
-            Thread.Sleep(60);
-            Run("xdotool", "mouseup", "1");
-        }
-
-        /// <summary>The window's picture, read from the X server (xwd's 32-bit ZPixmap of the root window).</summary>
-        public Frame Capture()
-        {
-            Measure();
-            var start = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-root", "-silent" }) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = _display;
-            using var p = Process.Start(start)!;
-            using var buffer = new MemoryStream();
-            p.StandardOutput.BaseStream.CopyTo(buffer);
-            p.WaitForExit();
-            var data = buffer.ToArray();
-            uint U(int at) => (uint)(data[at] << 24 | data[at + 1] << 16 | data[at + 2] << 8 | data[at + 3]);
-            int headerSize = (int)U(0), width = (int)U(16), bitsPerPixel = (int)U(44), bytesPerLine = (int)U(48), colours = (int)U(76);
-            var byteOrder = U(28);
-            if (bitsPerPixel != 32 && bitsPerPixel != 24) throw new InvalidOperationException("xwd gave " + bitsPerPixel + " bits per pixel");
-            var size = bitsPerPixel / 8;
-            var pixels = headerSize + colours * 12;
-            var rgb = new byte[W * H * 3];
-            for (var y = 0; y < H; y++)
-                for (var x = 0; x < W; x++)
-                {
-                    var at = pixels + (Y + y) * bytesPerLine + (X + x) * size;
-                    var o = (y * W + x) * 3;
-                    if (byteOrder == 0) { rgb[o] = data[at + 2]; rgb[o + 1] = data[at + 1]; rgb[o + 2] = data[at]; }
-                    else { var b = size - 3; rgb[o] = data[at + b]; rgb[o + 1] = data[at + b + 1]; rgb[o + 2] = data[at + b + 2]; }
-                }
-            _ = width;
-            return new Frame(rgb, W, H);
-        }
-    }
 
     // places on the canvas, from the scenes' layout
     private static readonly Vector2 SingleCard = new(540, 1260), OnlineCard = new(540, 850);
@@ -159,7 +52,7 @@ public sealed class GameWindowTests
         Assert.True(display.SkipReason is null, display.SkipReason);
         if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
             throw new InvalidOperationException("xdotool is missing; ./test.sh installs it");
-        var window = new Window(display.Display!);
+        var window = new GameWindow(display.Display!);
         var data = Path.Combine(Path.GetTempPath(), "vantella-game-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var shots = Path.Combine(RepositoryRoot(), "artifacts", "screenshots", "game");
@@ -335,7 +228,7 @@ public sealed class GameWindowTests
 
     /// <summary>How far the banner raised Home's stage, in canvas units, from where the single-player card's
     /// middle now is (it sits at 1260 of 1920 without a banner).</summary>
-    private static float MeasureBanner(Frame frame, Window window)
+    private static float MeasureBanner(Frame frame, GameWindow window)
     {
         var x = window.Pixel(new Vector2(100, 0)).x;
         int top = -1, bottom = -1;
@@ -370,20 +263,7 @@ public sealed class GameWindowTests
         return 0;
     }
 
-    private static void Save(Frame frame, string path)
-    {
-        var rgba = new byte[frame.Width * frame.Height * 4];
-        for (var i = 0; i < frame.Width * frame.Height; i++)
-        {
-            rgba[i * 4] = frame.Rgb[i * 3];
-            rgba[i * 4 + 1] = frame.Rgb[i * 3 + 1];
-            rgba[i * 4 + 2] = frame.Rgb[i * 3 + 2];
-            rgba[i * 4 + 3] = 255;
-        }
-        var texture = new Vantella.Platform.Render.Texture2D(frame.Width, frame.Height);
-        texture.LoadRawTextureData(rgba);
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-    }
+    private static void Save(Frame frame, string path) => frame.Save(path);
 
     private static string RepositoryRoot()
     {

@@ -27,6 +27,27 @@ namespace Vantella.Core
         /// <summary>The cloud SDK's secret key.</summary>
         [Secret("VANTELLA_APP42_API_SECRET")]
         public string apiSecret = "";
+
+        public const string AddressSetting = "VANTELLA_APPWARP_IP";
+        public const string PortSetting = "VANTELLA_APPWARP_PORT";
+
+        /// <summary>The server's address and port can be replaced by the user's settings (environment or
+        /// settings.json), so a deployment or a local room service needs no edit of the shipped file.</summary>
+        protected override void OnLoaded() => ApplyAddressSettings(UserSettings.Get);
+
+        /// <summary>Takes the address and the port from <paramref name="setting"/> where it has them; a port that
+        /// is no port number (1 to 65535) is left as configured, with a warning.</summary>
+        public void ApplyAddressSettings(Func<string, string?> setting)
+        {
+            var address = setting(AddressSetting);
+            if (!string.IsNullOrWhiteSpace(address)) appWarpIp = address.Trim();
+            var port = setting(PortSetting);
+            if (string.IsNullOrWhiteSpace(port)) return;
+            if (int.TryParse(port.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number) && number is > 0 and <= 65535)
+                appWarpPort = number;
+            else
+                Logger.LogWarning($"[APPWARPSERVICE] {PortSetting} is not a port number (1 to 65535): {port}; the configured port {appWarpPort} stays", true);
+        }
     }
 
     public static partial class Const
