@@ -33,6 +33,8 @@ namespace Vantella.Service.Multiplayer
         private Invite? _inviteReceived;
         // Set when a room creation or join failed since the current invitation room was asked for.
         private bool _inviteRoomFailed;
+        // An acceptance runs: a second one would make a second room.
+        private bool _acceptingInvite;
 
         /// <summary>The invitation waiting for the user's answer; none when there is none.</summary>
         internal Invite? PendingInvite => _inviteReceived;
@@ -53,6 +55,8 @@ namespace Vantella.Service.Multiplayer
                 Services.Get<IToastService>().Show("toast_invitorifiutato", 3.0f);
                 return;
             }
+            // The running invitation keeps its cancellation: the spinner's cancel button must still reach it.
+            if (_isSendingInvite) return;
             var invitation = new CancellationTokenSource();
             _invitingCancellation = invitation;
             Task<bool> sending = SendingInvite(id, username, numberOfPlayers, invitation.Token);
@@ -188,7 +192,20 @@ namespace Vantella.Service.Multiplayer
         public async Task AcceptInvite()
         {
             Invite? invite = _inviteReceived;
-            if (invite == null) return;
+            if (invite == null || _acceptingInvite) return;
+            _acceptingInvite = true;
+            try
+            {
+                await Accepting(invite);
+            }
+            finally
+            {
+                _acceptingInvite = false;
+            }
+        }
+
+        private async Task Accepting(Invite invite)
+        {
             Services.Get<INavigator>().BackAsync().Forget();
 
             // A match room still joined is left first: its late messages must never start this match.
@@ -236,11 +253,9 @@ namespace Vantella.Service.Multiplayer
                 _warpClient!.sendPrivateChat(invite.friendID, MultiplayerMessages.Refusal(false));
                 return;
             }
-            if (timedOut)
-            {
-                LeaveRoom().Forget();
-                ShowToastMMCanceled();
-            }
+            // A room still being created or joined is dropped by its own answer, which no longer finds the invitation.
+            LeaveRoom().Forget();
+            if (timedOut) ShowToastMMCanceled();
         }
 
         /// <summary>The inviter withdrew the pending invitation; a withdrawal by anybody else is ignored.</summary>

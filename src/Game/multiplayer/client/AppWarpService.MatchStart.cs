@@ -193,6 +193,8 @@ namespace Vantella.Service.Multiplayer
             if (!_rematchOk)
             {
                 Services.Get<IToastService>().Show("toast_norematch", 3.0f);
+                // Nobody wants another match: the room is left and the lobby joined again.
+                LeaveRoom().Forget();
                 await Services.Get<INavigator>().OpenAsync(endScene);
                 return;
             }

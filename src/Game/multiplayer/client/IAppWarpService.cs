@@ -25,6 +25,9 @@ namespace Vantella.Service.Multiplayer
         /// <summary>Asks the other players of the ended online match for a rematch.</summary>
         void Rematch();
 
+        /// <summary>Leaves the room of the online match (ended or not) and rejoins the lobby; completes when the room is cleaned up.</summary>
+        Task LeaveRoom();
+
         /// <summary>Invites the user with that service user name to a match of that many seats, under the spinner.</summary>
         void SendInvite(string id, string username, int numberOfPlayers);
 

@@ -14,6 +14,8 @@ namespace Vantella.Service.Multiplayer
     public class OnlineMatch : Match.Match, IOnlineMatch
     {
         private bool _cleaned;
+        // The ids of the moves that came from the server for this match.
+        private readonly HashSet<int> _receivedMoveIds = new();
         private readonly string _userId;
 
         public OnlineMatch(IEnumerable<JSONTeam> teams, string nextJson, List<string> bots, int playersAmount)
@@ -90,12 +92,25 @@ namespace Vantella.Service.Multiplayer
             {
                 if (seat is not HumanPlayer person || !newBots.Contains(seat.ID)) continue;
                 HardAI ai = ReplaceHumanWithAI(person);
-                if (ai.Index == CurrentTurn) ai.PlayAfterLeave();
+                if (ai.Index == CurrentTurn && !ServerPlaysThisTurn(ai)) ai.PlayAfterLeave();
             }
         }
 
+        /// <summary>
+        /// Whether the open turn of a seat just taken over is already the server's: its card was played, or the
+        /// server's move for this turn has arrived (it plays once the turn expects it). A local random card then would
+        /// be a second, different card for the same turn on this table only.
+        /// </summary>
+        private bool ServerPlaysThisTurn(PlayerBase seat) =>
+            _receivedMoveIds.Contains(LastMoveID + 1)
+            || (Services.Exists<MatchService>() && !Services.Get<MatchService>().IsAwaitingPlayFrom(seat));
+
         /// <summary>Plays a received move once it is the one the running turn expects.</summary>
-        public void ConsumeMove(string playerId, int cardId, int moveId) => PlayInTurn(playerId, cardId, moveId).Forget();
+        public void ConsumeMove(string playerId, int cardId, int moveId)
+        {
+            if (moveId > LastMoveID) _receivedMoveIds.Add(moveId);
+            PlayInTurn(playerId, cardId, moveId).Forget();
+        }
 
         private async Task PlayInTurn(string playerId, int cardId, int moveId)
         {

@@ -181,7 +181,10 @@ namespace Vantella.Core.UI
         {
             _endMatchCtx.ResetMatchCall?.Invoke();
             _endMatchCtx.ResetMultiMatchData?.Invoke();
-            IPanelContext leaveTo = _endMatchCtx.StartMatchCtx.MatchType == Enums.MatchType.MultiPlayer
+            bool online = _endMatchCtx.StartMatchCtx.MatchType == Enums.MatchType.MultiPlayer;
+            // The finished online match's room is left, so the user is back in the lobby and its late messages are ignored.
+            if (online) AppWarpService?.LeaveRoom().Forget();
+            IPanelContext leaveTo = online
                 ? new InvitePlayerCtx(true, InterstitialCase.LeaveMatch, true)
                 : new HomeCtx(true, InterstitialCase.LeaveMatch, true);
             Navigator.OpenAsync(_endMatchCtx.LeaveScene, leaveTo).Forget();

@@ -30,4 +30,10 @@ public sealed class InviteClientDouble : IAppWarpService
 
     public void RefuseInvite(bool alreadyPlaying) => Calls.Add("RefuseInvite " + alreadyPlaying);
     public void CancelInvite() => Calls.Add("CancelInvite");
+
+    public Task LeaveRoom()
+    {
+        Calls.Add("LeaveRoom");
+        return Task.CompletedTask;
+    }
 }

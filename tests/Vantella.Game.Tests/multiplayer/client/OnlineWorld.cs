@@ -38,17 +38,28 @@ public sealed class OnlineWorld : IDisposable
     }
 
     /// <summary>Steps frames, letting real time pass for the network, until the condition holds; false on time-out.</summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 10)
+    public bool Pump(Func<bool> condition, double realSeconds = 10) => Pump(Host, condition, realSeconds);
+
+    /// <summary>Steps the host's frames, letting real time pass for the network, until the condition holds; false on time-out.</summary>
+    public static bool Pump(HeadlessHost host, Func<bool> condition, double realSeconds)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < realSeconds)
         {
             if (condition()) return true;
-            Host.Step();
+            host.Step();
             Thread.Sleep(1);
         }
         return condition();
     }
+
+    /// <summary>
+    /// Runs outside work on the thread pool and waits for it: the test thread may be the engine's main thread, whose
+    /// context would wait for the frames this blocking wait stops.
+    /// </summary>
+    public static void RunSync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    public static T RunSync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     /// <summary>Runs frames for a while, for things that must not happen.</summary>
     public void PumpFor(double realSeconds) => Pump(() => false, realSeconds);

@@ -7,8 +7,9 @@ using System.Text.Json.Nodes;
 namespace Vantella.Game.Tests.Multiplayer;
 
 /// <summary>
-/// A stand-in for the room service on a free loopback port that answers connects with scripted result codes,
-/// answers every other request with 0, records every frame it gets, and drops connections on request.
+/// A stand-in for the room service on a free loopback port that answers connects (and any other request, when told)
+/// with scripted result codes, answers every other request with 0, names the rooms it creates and joins, records every
+/// frame it gets and drops connections on request.
 /// </summary>
 public sealed class ScriptedRoomService : IDisposable
 {
@@ -16,6 +17,8 @@ public sealed class ScriptedRoomService : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<int> _connectResults = new();
     private readonly List<TcpClient> _clients = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<int>> _opResults = new();
+    private int _rooms;
 
     public ScriptedRoomService()
     {
@@ -38,6 +41,13 @@ public sealed class ScriptedRoomService : IDisposable
     public void ScriptConnects(params int[] results)
     {
         foreach (int r in results) _connectResults.Enqueue(r);
+    }
+
+    /// <summary>The next answers to requests of that operation, one result each.</summary>
+    public void ScriptResults(string op, params int[] results)
+    {
+        ConcurrentQueue<int> queue = _opResults.GetOrAdd(op, _ => new ConcurrentQueue<int>());
+        foreach (int r in results) queue.Enqueue(r);
     }
 
     public List<string> Ops => Frames.Select(f => f["op"]!.GetValue<string>()).ToList();
@@ -92,7 +102,12 @@ public sealed class ScriptedRoomService : IDisposable
                     return;
                 }
                 if (op == "recover") result = 8;
+                if (op != "connect" && _opResults.TryGetValue(op, out var scripted) && scripted.TryDequeue(out int s)) result = s;
                 var answer = new JsonObject { ["re"] = op, ["rid"] = rid, ["result"] = result, ["sessionId"] = "s1" };
+                if (result == 0 && op == "createRoom")
+                    answer["room"] = new JsonObject { ["id"] = "room" + Interlocked.Increment(ref _rooms), ["properties"] = frame["properties"]?.DeepClone() };
+                if (result == 0 && op is "joinRoom" or "leaveRoom" or "deleteRoom" or "subscribeRoom")
+                    answer["room"] = new JsonObject { ["id"] = frame["roomId"]?.DeepClone() };
                 await stream.WriteAsync(Encoding.UTF8.GetBytes(answer.ToJsonString() + "\n"));
                 if (op == "connect" && result != 0) { client.Close(); return; }
             }

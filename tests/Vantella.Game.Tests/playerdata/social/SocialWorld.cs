@@ -162,4 +162,10 @@ public sealed class ReconnectDouble : IAppWarpService
     public void RefuseInvite(bool alreadyPlaying) { }
     public void CancelInvite() { }
     public Task<bool> SendingInvite(string id, string username, int numberOfPlayers) => Task.FromResult(false);
+    public int RoomLeaves;
+    public Task LeaveRoom()
+    {
+        RoomLeaves++;
+        return Task.CompletedTask;
+    }
 }

@@ -196,6 +196,20 @@ public sealed class EndMatchTests : IDisposable
         Assert.Equal(contextType == typeof(HomeCtx) ? new HomeCtx(true, InterstitialCase.LeaveMatch, true) : new InvitePlayerCtx(true, InterstitialCase.LeaveMatch, true), context);
     }
 
+    [Theory]
+    [InlineData(Enums.MatchType.MultiPlayer, 1)]
+    [InlineData(Enums.MatchType.SinglePlayer, 0)]
+    public void LeavingAFinishedOnlineMatchLeavesItsRoom(Enums.MatchType type, int leaves)
+    {
+        var client = new Vantella.Game.Tests.PlayerData.Social.ReconnectDouble();
+        Services.RegisterInstance<Vantella.Service.Multiplayer.IAppWarpService>(client);
+        var match = Match(2, Enums.MatchLength.Single, 61, 59);
+        Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0], type: type));
+        WidgetClicks.Click(_w.Host, _filler.exitButton!);
+        _w.Host.StepFrames(3);
+        Assert.Equal(leaves, client.RoomLeaves);
+    }
+
     [Fact]
     public void ARematchAsksForTheInterstitialBeforeItResetsTheMatch()
     {
