@@ -96,25 +96,45 @@ internal sealed class GameRun
     private void Step()
     {
         var service = Services.Exists<MatchService>() ? Services.Get<MatchService>() : null;
-        if (Now > 240)
+        if (Now > 240 || (_phase == Phase.Playing && Now - _phaseStart > 120))
         {
             var m = service?.CurrentMatch;
             _lines.Add($"gave up after 4 minutes in phase {_phase} (match state {m?.State}, cards in the user's hand {m?.Me?.Hand.Count}, panel {Services.GetIfRegistered<INavigator>()?.CurrentPanel})");
             if (ClickableCard(service) is { } card)
-                _lines.Add($"a click on the user's card {card.Card} lands on {EventSystem.current.Raycast(RenderPipeline.worldCamera.WorldToCanvas(card.transform.position)).gameObject?.name}");
+                _lines.Add($"a click on the user's card {card.Card} lands on {PathOf(EventSystem.current.Raycast(RenderPipeline.worldCamera.WorldToCanvas(card.transform.position)).gameObject)}");
             _host!.Exit();
             return;
+        }
+        // An ad over the window is closed as a player closes it (the one of the app's launch can come late).
+        foreach (var ad in new[] { "Interstitial Ad", "Rewarded Video Ad" })
+        {
+            if (Now - _lastClick > 0.5 && GameObject.Find(ad)?.transform.Find("Ad/Close") is RectTransform close)
+            {
+                _lines.Add($"closed an ad ({ad}) in phase {_phase}");
+                PointerInput.Click(PointerInput.CenterOf(close));
+                _lastClick = Now;
+                return;
+            }
         }
         switch (_phase)
         {
             case Phase.Opening:
+                // A fresh device asks for consent first: accepted as a player does.
+                if (Now - _lastClick > 1 && GameObject.Find("ConsentLayer")?.transform.Find("Panel/AcceptAll") is { } accept)
+                {
+                    PointerInput.Click(PointerInput.CenterOf((RectTransform)accept));
+                    _lastClick = Now;
+                }
                 // Home is up and has settled (its own opening done): open the table, again if it did not take.
                 var navigator = Services.GetIfRegistered<INavigator>();
                 if (navigator?.CurrentPanel != SceneConst.HOME) _homeSince = Now;
                 else if (Now - _homeSince > 1 && Now - _openedAt > 5)
                 {
                     if (double.IsNegativeInfinity(_openedAt))
+                    {
                         _lines.Add($"resident memory at Home, before the game: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
+                        _lines.AddRange(MemoryMap.Breakdown());
+                    }
                     _openedAt = Now;
                     navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, _seats)).Forget();
                 }
@@ -164,10 +184,19 @@ internal sealed class GameRun
                 _lines.Add($"finished table: {endCpu:0.0}% of a core, {endFps:0.0} frames drawn per second");
                 var (rss, peak) = Memory();
                 _lines.Add($"resident memory after the game: {rss / 1024.0:0} MB (peak {peak / 1024.0:0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
+                _lines.AddRange(MemoryMap.Breakdown());
+                _lines.Add($"resident after a full collection and a native heap trim: {MemoryMap.ResidentAfterCollection() / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                 _phase = Phase.Done;
                 _host!.Exit();
                 break;
         }
+    }
+
+    private static string PathOf(GameObject? go)
+    {
+        var names = new List<string>();
+        for (var t = go?.transform; t != null; t = t.parent) names.Insert(0, t.gameObject.name);
+        return names.Count == 0 ? "nothing" : string.Join('/', names);
     }
 
     private static CardController? ClickableCard(MatchService? service)

@@ -28,6 +28,9 @@ internal static class FeltTexture
             using var weave = new SKPaint { Color = new SKColor(0, 0, 0, 10), StrokeWidth = 1, IsAntialias = false };
             for (int d = -height; d < width; d += 4) canvas.DrawLine(d, 0, d + height, height, weave);
         }
-        return Texture2D.FromBitmap(bitmap, "Felt");
+        var felt = Texture2D.FromBitmap(bitmap, "Felt");
+        // only drawn: once on the GPU its pixels are not kept twice
+        felt.Apply(false, true);
+        return felt;
     }
 }

@@ -46,6 +46,14 @@ public sealed class WindowHost : Game
     /// <summary>Frames shown at a new window size before its frames count as fully drawn.</summary>
     private const int PresentsBeforeSettled = 2;
 
+    /// <summary>Seconds without a drawn frame after which the native heap's free pages are handed back.</summary>
+    private const double QuietBeforeTrim = 1.5;
+    private double _lastDrawnAt;
+    private bool _drawnSinceTrim;
+
+    // Before the windowing library and the GL context start: they read the settings when they are made.
+    static WindowHost() => NativeHeap.Prepare();
+
     public WindowHost(WindowHostOptions? options = null)
     {
         _options = options ?? new WindowHostOptions();
@@ -174,9 +182,30 @@ public sealed class WindowHost : Game
         {
             _content = null;
             SuppressDraw();
+            TrimWhenQuiet();
         }
+        else if (!_schedule.IsLastDrawn(_content.Fingerprint))
+        {
+            _lastDrawnAt = _clock.Elapsed.TotalSeconds;
+            _drawnSinceTrim = true;
+        }
+        else TrimWhenQuiet();
         if (isFinalFrame && _content is null) Exit();
         if (isFinalFrame && framesRun > _options.quitAfterFrames + 60) Exit();
+    }
+
+    /// <summary>
+    /// Once the window has drawn nothing new for a while after something changed (a load, an animation),
+    /// the garbage of that stretch is collected and what the managed and the native heap freed meanwhile
+    /// (frame garbage, decoded pictures, driver buffers) goes back to the system. Nothing moves on screen
+    /// then, so the pause of the collection is not seen.
+    /// </summary>
+    private void TrimWhenQuiet()
+    {
+        if (!_drawnSinceTrim || _clock.Elapsed.TotalSeconds - _lastDrawnAt < QuietBeforeTrim) return;
+        _drawnSinceTrim = false;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     protected override void Draw(GameTime gameTime)

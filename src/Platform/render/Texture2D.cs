@@ -38,8 +38,20 @@ public sealed class Texture2D
     /// <summary>Released textures keep their size but are no longer drawn.</summary>
     public bool isReleased { get; private set; }
 
+    /// <summary>
+    /// False once the pixels went to the GPU and the CPU copy was dropped (see <see cref="Apply(bool, bool)"/>):
+    /// the texture is still drawn, but its pixels can no longer be read or set.
+    /// </summary>
+    public bool isReadable => !_pixelsDropped;
+
+    /// <summary>Set by <see cref="Apply(bool, bool)"/>: the window host drops the CPU copy after uploading it.</summary>
+    internal bool DropPixelsAfterUpload { get; private set; }
+
+    private bool _pixelsDropped;
+
     public Color GetPixel(int x, int y)
     {
+        CheckReadable();
         CheckBounds(x, y);
         int i = (y * width + x) * 4;
         return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
@@ -47,6 +59,7 @@ public sealed class Texture2D
 
     public void SetPixel(int x, int y, Color color)
     {
+        CheckReadable();
         CheckBounds(x, y);
         Write((y * width + x) * 4, color);
         Version++;
@@ -55,6 +68,7 @@ public sealed class Texture2D
     /// <summary>All pixels, row by row from the top.</summary>
     public Color[] GetPixels()
     {
+        CheckReadable();
         var result = new Color[width * height];
         for (int p = 0, i = 0; p < result.Length; p++, i += 4)
             result[p] = new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
@@ -64,6 +78,7 @@ public sealed class Texture2D
     public void SetPixels(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
+        CheckReadable();
         if (colors.Length != width * height)
             throw new ArgumentException($"Expected {width * height} colours for a {width} x {height} texture, got {colors.Length}", nameof(colors));
         for (int p = 0; p < colors.Length; p++)
@@ -72,11 +87,16 @@ public sealed class Texture2D
     }
 
     /// <summary>A copy of the raw RGBA bytes (straight alpha, top row first).</summary>
-    public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
+    public byte[] GetRawTextureData()
+    {
+        CheckReadable();
+        return (byte[])_rgba.Clone();
+    }
 
     public void LoadRawTextureData(byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
+        CheckReadable();
         if (rgba.Length != _rgba.Length)
             throw new ArgumentException($"Expected {_rgba.Length} bytes for a {width} x {height} texture, got {rgba.Length}", nameof(rgba));
         Buffer.BlockCopy(rgba, 0, _rgba, 0, rgba.Length);
@@ -85,6 +105,25 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels as changed (every setter already does).</summary>
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Marks the pixels as changed; with <paramref name="makeNoLongerReadable"/> the CPU copy is dropped once
+    /// the window host has uploaded it, so that a picture that is only drawn is held once (on the GPU, which in
+    /// software rendering is process memory too). Without a GPU (headless) the pixels stay.
+    /// </summary>
+    public void Apply(bool updateMipmaps, bool makeNoLongerReadable)
+    {
+        CheckReadable();
+        Version++;
+        if (makeNoLongerReadable) DropPixelsAfterUpload = true;
+    }
+
+    /// <summary>Drops the CPU copy after its upload (the window host calls it).</summary>
+    internal void DropPixels()
+    {
+        _rgba = Array.Empty<byte>();
+        _pixelsDropped = true;
+    }
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when the data is no picture.</summary>
     public bool LoadImage(byte[] data)
@@ -110,6 +149,7 @@ public sealed class Texture2D
     /// <summary>Encodes the pixels as a PNG file.</summary>
     public byte[] EncodeToPNG()
     {
+        CheckReadable();
         using var bitmap = ToBitmap();
         using var image = SKImage.FromBitmap(bitmap);
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -128,6 +168,7 @@ public sealed class Texture2D
     /// <summary>A new SkiaSharp bitmap with a copy of the pixels.</summary>
     public SKBitmap ToBitmap()
     {
+        CheckReadable();
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         System.Runtime.InteropServices.Marshal.Copy(_rgba, 0, bitmap.GetPixels(), _rgba.Length);
         return bitmap;
@@ -141,19 +182,26 @@ public sealed class Texture2D
         GpuTexture = null;
     }
 
-    /// <summary>Premultiplied copy of the pixels, the form the GPU blends with.</summary>
-    internal byte[] GetPremultipliedData()
+    /// <summary>Length in bytes of the pixel data (4 per pixel).</summary>
+    internal int ByteLength => _rgba.Length;
+
+    /// <summary>
+    /// Writes the pixels premultiplied, the form the GPU blends with, into <paramref name="target"/> (at
+    /// least <see cref="ByteLength"/> long), so that an upload needs no array of its own.
+    /// </summary>
+    internal void CopyPremultipliedTo(Span<byte> target)
     {
-        var data = new byte[_rgba.Length];
-        for (int i = 0; i < data.Length; i += 4)
+        CheckReadable();
+        var source = _rgba;
+        if (target.Length < source.Length) throw new ArgumentException("The target is shorter than the pixel data", nameof(target));
+        for (int i = 0; i < source.Length; i += 4)
         {
-            int a = _rgba[i + 3];
-            data[i] = (byte)((_rgba[i] * a + 127) / 255);
-            data[i + 1] = (byte)((_rgba[i + 1] * a + 127) / 255);
-            data[i + 2] = (byte)((_rgba[i + 2] * a + 127) / 255);
-            data[i + 3] = (byte)a;
+            int a = source[i + 3];
+            target[i] = (byte)((source[i] * a + 127) / 255);
+            target[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
+            target[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
+            target[i + 3] = (byte)a;
         }
-        return data;
     }
 
     private void CopyFrom(SKBitmap source)
@@ -166,7 +214,10 @@ public sealed class Texture2D
         }
         width = source.Width;
         height = source.Height;
-        _rgba = new byte[width * height * 4];
+        // A texture made at the picture's size keeps its array: a second one would be large-object garbage.
+        if (_rgba.Length != width * height * 4) _rgba = new byte[width * height * 4];
+        _pixelsDropped = false;
+        DropPixelsAfterUpload = false;
         System.Runtime.InteropServices.Marshal.Copy(converted.GetPixels(), _rgba, 0, _rgba.Length);
         Version++;
     }
@@ -180,6 +231,12 @@ public sealed class Texture2D
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private void CheckReadable()
+    {
+        if (_pixelsDropped)
+            throw new InvalidOperationException($"Texture '{name}' is not readable: its pixels went to the GPU and were dropped");
+    }
 
     private void CheckBounds(int x, int y)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Vantella.Core;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.Scenes;
 using Vantella.Service.Match;
@@ -15,6 +16,8 @@ namespace Vantella.Game.Tests.Window;
 /// match; the two are checked to sit at one table, and several tricks are played by clicking the cards of
 /// whichever window's turn it is. Both tables are saved as screenshots after the same number of cards
 /// (artifacts/screenshots/online) and compared; both game logs must hold the same cards in the same order.
+/// Then one user leaves from the game menu: that window shows the invitation page without the old table,
+/// and the other plays on while the room service plays the seat that was left.
 /// </summary>
 public sealed class OnlineWindowTests
 {
@@ -41,6 +44,12 @@ public sealed class OnlineWindowTests
     private static readonly Vector2 RandomMatch = new(540, ShellLayout.Setup.PlayersRowY + 30);
     private static readonly Vector2 OnlineFrameTop = new(100, 1650), OnlineFrameLow = new(100, 700);
     private static readonly Vector2 TableCorner = new(8, 8);
+    /// <summary>A point of the table's rim high on the left: outside every page of the menus.</summary>
+    private static readonly Vector2 TableRim = new(8, 1800);
+    /// <summary>The table's game-menu button and the menu's leave button.</summary>
+    private static readonly Vector2 GameMenu = ShellLayout.InMatch.SettingsButton.at;
+    private static readonly Vector2 LeaveMatch = ShellLayout.InMatch.SettingsBox.at - ShellLayout.InMatch.SettingsBox.size / 2
+        + new Vector2(ShellLayout.InMatch.SettingsBox.size.X * 0.28f, ShellLayout.InMatch.SettingsButtonsY);
     /// <summary>Where the two windows are put on the screen.</summary>
     private static readonly int[] SideBySideX = { 60, 700 };
     private const int SideBySideY = 40;
@@ -205,6 +214,10 @@ public sealed class OnlineWindowTests
             Assert.Equal(Moves / 2, logs[0].Cards.Count(c => c.seat == logs[0].Me));
             for (var t = 0; t < Moves / 2; t++) Assert.NotEqual(logs[0].Cards[2 * t].seat, logs[0].Cards[2 * t + 1].seat);
             foreach (var p in players) Assert.False(p.Process.HasExited, $"{p.Name} quit:\n{p.Console}");
+
+            LeaveAndPlayOn(players[0], players[1], display.Display!, shots);
+            _output.WriteLine($"{players[0].Name} left, {players[1].Name} played on, after {clock.Elapsed.TotalSeconds:F1} s");
+            foreach (var p in players) Assert.False(p.Process.HasExited, $"{p.Name} quit:\n{p.Console}");
         }
         catch
         {
@@ -352,16 +365,66 @@ public sealed class OnlineWindowTests
                     Thread.Sleep(50);
                 }
             }
-            var played = false;
-            foreach (var x in HandX)
-            {
-                mover.Window.Click(new Vector2(x, HandY));
-                var wait = DateTime.UtcNow.AddSeconds(0.8);
-                while (!(played = Read(mover).Cards.Count > move) && DateTime.UtcNow < wait) Thread.Sleep(40);
-                if (played) break;
-            }
-            Assert.True(played, $"{mover.Name}'s click played no card {move + 1}");
+            PlayACard(mover, move);
             if (ShotAfter.Contains(move + 1)) CompareTables(players, display, shots, move + 1);
+        }
+    }
+
+    /// <summary>Clicks the places of the user's hand in turn until one of its cards is played.</summary>
+    private static void PlayACard(Player mover, int move)
+    {
+        var played = false;
+        foreach (var x in HandX)
+        {
+            mover.Window.Click(new Vector2(x, HandY));
+            var wait = DateTime.UtcNow.AddSeconds(0.8);
+            while (!(played = Read(mover).Cards.Count > move) && DateTime.UtcNow < wait) Thread.Sleep(40);
+            if (played) break;
+        }
+        Assert.True(played, $"{mover.Name}'s click played no card {move + 1}");
+    }
+
+    /// <summary>
+    /// The first window's user leaves from the game menu: that window goes to the invitation page with no table
+    /// under it, and on the other table the room service plays the seat that was left while its user plays on.
+    /// </summary>
+    private void LeaveAndPlayOn(Player leaver, Player stayer, string display, string shots)
+    {
+        var left = Read(leaver).Me!;
+        leaver.Window.Click(GameMenu);
+        WaitForEntry(leaver, "Enter " + SceneConst.SETTINGS_IN_GAME);
+        Thread.Sleep(600);
+        leaver.Window.Click(LeaveMatch);
+        WaitForEntry(leaver, "Enter " + SceneConst.INVITE_PLAYER);
+        Thread.Sleep(1200);
+        var screen = ScreenFrame.CaptureRoot(display);
+        leaver.Window.Cut(screen).Save(Path.Combine(shots, $"left-{leaver.Name}.png"));
+        Assert.False(Wood(leaver.Window.At(screen, TableRim)), $"{leaver.Name}'s invitation page shows the table that was left under it");
+
+        var target = Moves + 4;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (Read(stayer) is var log && log.Cards.Count < target)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{stayer.Name}'s table stopped after {log.Cards.Count} cards once {leaver.Name} left");
+            if (log.MyTurn) PlayACard(stayer, log.Cards.Count);
+            else Thread.Sleep(50);
+        }
+        var after = Read(stayer).Cards.Skip(Moves).ToList();
+        Assert.Contains(after, c => c.seat == left);
+        Assert.Contains(after, c => c.seat != left);
+        Assert.Equal(Moves, Read(leaver).Cards.Count);
+        // once the trick has been taken
+        Thread.Sleep(2500);
+        stayer.Window.Cut(ScreenFrame.CaptureRoot(display)).Save(Path.Combine(shots, $"left-{stayer.Name}-plays-on.png"));
+    }
+
+    private static void WaitForEntry(Player p, string text)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!p.Entries().Any(e => e.Contains(text)))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{p.Name}'s log has no \"{text}\"");
+            Thread.Sleep(50);
         }
     }
 

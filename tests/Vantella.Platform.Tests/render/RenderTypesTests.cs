@@ -54,6 +54,44 @@ public class RenderTypesTests
     }
 
     [Fact]
+    public void TheUploadGetsPremultipliedPixelsInAGivenBuffer()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.LoadRawTextureData(new byte[] { 200, 100, 50, 255, 200, 100, 50, 128 });
+        var buffer = new byte[16];
+        texture.CopyPremultipliedTo(buffer);
+        Assert.Equal(new byte[] { 200, 100, 50, 255, 100, 50, 25, 128 }, buffer[..8]);
+        Assert.Throws<ArgumentException>(() => texture.CopyPremultipliedTo(new byte[4]));
+    }
+
+    [Fact]
+    public void ATextureMadeNoLongerReadableKeepsItsPixelsUntilTheUploadDropsThem()
+    {
+        var texture = new Texture2D(2, 2) { name = "Card" };
+        texture.SetPixel(1, 1, Color.white);
+        texture.Apply(false, true);
+        // without a GPU (headless) nothing uploads it: the pixels stay
+        Assert.True(texture.isReadable);
+        Assert.True(texture.DropPixelsAfterUpload);
+        Assert.Equal(Color.white, texture.GetPixel(1, 1));
+
+        texture.DropPixels();
+        Assert.False(texture.isReadable);
+        Assert.Equal((2, 2), (texture.width, texture.height));
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixel(0, 0));
+        Assert.Throws<InvalidOperationException>(() => texture.SetPixel(0, 0, Color.white));
+        Assert.Throws<InvalidOperationException>(() => texture.GetRawTextureData());
+        Assert.Throws<InvalidOperationException>(() => texture.EncodeToPNG());
+
+        // a new picture makes it readable again
+        var png = new Texture2D(3, 3);
+        Assert.True(texture.LoadImage(png.EncodeToPNG()));
+        Assert.True(texture.isReadable);
+        Assert.False(texture.DropPixelsAfterUpload);
+        Assert.Equal(3, texture.width);
+    }
+
+    [Fact]
     public void SpriteBoundsFollowPivotAndPixelsPerUnit()
     {
         var sprite = Sprite.Create(new Texture2D(200, 300), new Rect(0, 0, 200, 300), new Vector2(0.5f, 0f), 100f);

@@ -39,6 +39,8 @@ namespace Vantella.Service.Match
             var panelObject = new GameObject(SceneConst.MATCH, root.transform);
             panelObject.AddComponent<NoTransitionProvider>();
             var panel = panelObject.AddComponent<Panel>();
+            // a match once left is never gone back into: the back history keeps the screens before it
+            panel.trackHistory = false;
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             panel.OnEnter += ctx => { if (ctx != null) matchService.OnEnter(ctx); };
 
@@ -60,6 +62,9 @@ namespace Vantella.Service.Match
             manager.tableCount = Screens.UIServices.TablePainter.Tables.Length;
 
             var canvas = UiBuild.Canvas("MatchCanvas", 5, root);
+            var visibility = tableObject.AddComponent<TableVisibility>();
+            visibility.tableImage = background;
+            visibility.canvas = canvas;
             var menu = BuildActionsMenu(canvas.transform);
 
             for (var i = 0; i < 4; i++)

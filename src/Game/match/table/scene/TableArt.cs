@@ -30,8 +30,14 @@ namespace Vantella.Service.Match
 
         public static Sprite Block => _block ??= Paint("Block", 8, 8, c => c.Clear(SKColors.White));
 
-        public static Sprite TableSprite(int index) =>
-            Sprite.Create(Texture2D.FromBitmap(Screens.UIServices.TablePainter.Paint(index), "Table" + index), 50f);
+        public static Sprite TableSprite(int index)
+        {
+            using var painted = Screens.UIServices.TablePainter.Paint(index);
+            var texture = Texture2D.FromBitmap(painted, "Table" + index);
+            // only drawn: once on the GPU its pixels are not kept twice
+            texture.Apply(false, true);
+            return Sprite.Create(texture, 50f);
+        }
 
         internal static Sprite Paint(string name, int w, int h, Action<SKCanvas> draw)
         {

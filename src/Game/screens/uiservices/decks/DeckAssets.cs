@@ -131,6 +131,7 @@ namespace Vantella.Screens.UIServices
                 var texture = new Texture2D(1, 1) { name = $"{deckName}_{i}" };
                 if (!texture.LoadImage(File.ReadAllBytes(file)) || texture.width != DeckPainter.Width || texture.height != DeckPainter.Height)
                     return null;
+                texture.Apply(false, true);
                 sprites[i] = Sprite.Create(texture, DeckPainter.PixelsPerUnit);
             }
             return new DeckGraphics(deckName, sprites.Take(40).ToList(), sprites[40], sprites[41]);
@@ -138,6 +139,12 @@ namespace Vantella.Screens.UIServices
 
         private static string FileName(int i) => i < 40 ? $"card_{i:00}.png" : i == 40 ? "front.png" : "back.png";
 
-        private static Sprite ToSprite(SKBitmap bmp, string name) => Sprite.Create(Texture2D.FromBitmap(bmp, name), DeckPainter.PixelsPerUnit);
+        // A card picture is only drawn: once on the GPU its pixels are not kept twice.
+        private static Sprite ToSprite(SKBitmap bmp, string name)
+        {
+            var texture = Texture2D.FromBitmap(bmp, name);
+            texture.Apply(false, true);
+            return Sprite.Create(texture, DeckPainter.PixelsPerUnit);
+        }
     }
 }
