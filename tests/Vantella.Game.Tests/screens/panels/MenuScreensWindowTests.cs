@@ -20,7 +20,8 @@ namespace Vantella.Game.Tests.Screens.Panels;
 /// <summary>
 /// The menu screens in the real window, with data: a game played headless first (the cloud store on
 /// moto_server, with 150 more players in its leaderboard), then the window on the same data opens settings,
-/// statistics, achievements, information and the leaderboard scrolled to its end, and a second window run
+/// statistics, achievements, information, the leaderboard scrolled to its end and the buddies screen with its
+/// invitation, and a second window run
 /// shows the setting changed in the first. Every screen is saved as a PNG in artifacts/screenshots.
 /// </summary>
 public sealed class MenuScreensWindowTests
@@ -106,6 +107,7 @@ public sealed class MenuScreensInWindow : IDisposable
             MatchService.OnMatchEnd -= OnEnd;
         }
         var id = Services.Get<IUserDataService>().User.ID;
+        AddBuddies((UserDataService)Services.Get<IUserDataService>());
         using var admin = _moto.AdminClient();
         Assert.True(RealWait(world, () => admin.GetItemAsync("Vantella_Leaderboard", new Dictionary<string, AttributeValue>
         {
@@ -114,6 +116,39 @@ public sealed class MenuScreensInWindow : IDisposable
         }).GetAwaiter().GetResult().Item is { Count: > 0 }), "the game's score did not reach the cloud");
         return points;
     }
+
+    /// <summary>A few people met online, stored as the game stores them, for the buddies screen of the window run;
+    /// one of them with a picture from the loopback picture server.</summary>
+    private void AddBuddies(UserDataService userData)
+    {
+        userData.User.RecentBuddies = new List<Buddy>
+        {
+            new() { Id = "window-buddy-1", Username = "Giulia", Favourite = true, Status = UserStatus.Online, PicURL = _pictures!.Url + "giulia.png" },
+            new() { Id = "window-buddy-2", Username = "Marco <b>il Grande</b>", Status = UserStatus.Offline, PicURL = "-" },
+            new() { Id = "window-buddy-3", Username = "Lucia", Status = UserStatus.Playing, PicURL = "-" },
+            new() { Id = "server-bot-4", Username = "Computer", Status = UserStatus.Offline, PicURL = "-" },
+        };
+        userData.SaveRecentBuddies();
+    }
+
+    /// <summary>Serves one picture, painted in code, to the buddies screen.</summary>
+    private static Vantella.Tests.Support.LoopbackHttpServer PictureServer()
+    {
+        var picture = new Vantella.Platform.Render.Texture2D(64, 64);
+        var pixels = new Vantella.Platform.Engine.Color[64 * 64];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = (i % 64 - 32) * (i % 64 - 32) + (i / 64 - 32) * (i / 64 - 32) < 600 ? new(0.95f, 0.62f, 0.25f, 1f) : new(0.25f, 0.55f, 0.85f, 1f);
+        picture.SetPixels(pixels);
+        picture.Apply();
+        var png = picture.EncodeToPNG();
+        return new Vantella.Tests.Support.LoopbackHttpServer(async (_, response) =>
+        {
+            response.ContentType = "image/png";
+            await response.OutputStream.WriteAsync(png);
+        });
+    }
+
+    private Vantella.Tests.Support.LoopbackHttpServer? _pictures;
 
     private static bool RealWait(StartupWorld world, Func<bool> condition, double seconds = 30)
     {
@@ -230,6 +265,8 @@ public sealed class MenuScreensInWindow : IDisposable
         using var display = XvfbDisplay.Start();
         Assert.True(display.SkipReason is null, display.SkipReason);
         FillLeaderboard(150);
+        using var pictures = PictureServer();
+        _pictures = pictures;
         var data = Path.Combine(Path.GetTempPath(), "vantella-menus-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -271,6 +308,30 @@ public sealed class MenuScreensInWindow : IDisposable
                     Assert.Equal("100+ ", filler.OwnEntry!.Position);
                     Save(host, "leaderboard-end");
                 });
+            // the buddies screen: turned to from the multiplayer screen, then a favourite marked, then an invitation
+            Func<InviteBuddiesController> buddies = () => Find<InviteBuddiesController>(SceneConst.INVITE_PLAYER + "Root");
+            tour.Add(SceneConst.MULTI_PLAYER, null, () => true, _ => { });
+            tour.Add(SceneConst.INVITE_PLAYER, null,
+                () => buddies().RecentBuddies.Count == 4 && buddies().RecentBuddies[0].row.PictureLoad is { IsCompleted: true },
+                host =>
+                {
+                    var rows = buddies().RecentBuddies;
+                    Assert.Equal(new[] { "window-buddy-1", "window-buddy-2", "window-buddy-3", "server-bot-4" }, rows.Select(r => r.id));
+                    Assert.NotSame(rows[1].row.userIcon!.sprite, rows[0].row.userIcon!.sprite);
+                    Assert.True(buddies().fbLoginSection!.activeInHierarchy);
+                    Save(host, "buddies");
+                    Services.Get<IUserDataService>().ToggleFavouriteBuddy("window-buddy-3");
+                },
+                host =>
+                {
+                    Assert.Equal("window-buddy-3", buddies().RecentBuddies[0].id);
+                    Save(host, "buddies-favourite");
+                });
+            tour.Add(SceneConst.INVITE_POPUP, new InvitePopUpCtx("Giulia", 4), () => true, host =>
+            {
+                Assert.Contains("Giulia", Find<InviteBuddiesController>(SceneConst.INVITE_POPUP + "Root").inviteContentText!.text);
+                Save(host, "invite-popup");
+            });
             tour.Add(SceneConst.HOME, null, () => true, _ => { });
             Run(data, tour);
             Assert.NotNull(showPoints);

@@ -37,7 +37,11 @@ namespace Vantella.Core.UI
         protected Task Grow()
         {
             var card = Card!;
-            OriginalFrame = (card.sizeDelta, card.anchoredPosition, card.localEulerAngles);
+            // a card that grows from where the home screen's exit left it (above the screen, as after the nickname
+            // screen) goes back to its rest place on the home screen, not up there
+            var position = card.anchoredPosition;
+            if (offPosition != 0f && MathF.Abs(position.Y - offPosition) < 0.5f) position = new Vector2(position.X, 0f);
+            OriginalFrame = (card.sizeDelta, position, card.localEulerAngles);
             StopSequence();
             var mt = movementTime;
             var s = Tweens.Sequence();
