@@ -4,6 +4,7 @@ using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.Tween;
 using Vantella.Platform.UI;
+using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
 namespace Vantella.Screens.UIServices
@@ -126,6 +127,10 @@ namespace Vantella.Screens.UIServices
             delete.color = new Color(0.6f, 0.15f, 0.15f, 1f);
             var button = delete.gameObject.AddComponent<Button>();
             button.targetGraphic = delete;
+            var label = UiBuilder.Label("Label", delete.transform, new Vector2(100, 45), new Vector2(190, 84), "", 40, Color.white);
+            var localized = label.gameObject.AddComponent<LocalizedText>();
+            localized.textField = label;
+            localized.phrase.key = "spinner_cancel";
             service.rootCanvas = overlayObject;
             service.deleteButton = button;
             return service;

@@ -1,6 +1,7 @@
 using Vantella.Core;
 using Vantella.Game.Tests.Match;
 using Vantella.Platform.Engine;
+using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Ads;
 using Vantella.Service.LocalData;
@@ -58,6 +59,11 @@ public sealed class UIServicesSceneTests
             work.SetResult();
             host.StepFrames(2);
             Assert.False(spinner.IsShown);
+            // with a cancel action the spinner offers its labelled cancel button
+            spinner.Show(new TaskCompletionSource().Task, onDelete: () => { });
+            host.Step();
+            Assert.True(spinner.deleteButton!.gameObject.activeInHierarchy);
+            Assert.Equal("spinner_cancel", spinner.deleteButton.GetComponentInChildren<Text>()!.text);
 
             var decks = Services.Get<IDecksService>();
             Assert.True(host.RunUntil(() => decks.IsDownloaded(Enums.DeckNames.Napoletane), 5f));
