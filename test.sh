@@ -57,7 +57,10 @@ fi
 set -e
 # One closing line over every test assembly. An assembly whose run was aborted (a hung or crashed test)
 # counts its running test as failed; a failed run with no failed test (a build error) counts one.
-awk -v status="$status" '/^ +Passed: [0-9]+ *$/{p+=$2} /^ +Failed: [0-9]+ *$/{f+=$2} /^ +Skipped: [0-9]+ *$/{s+=$2}
+# (the assemblies run side by side, so a count can share its line with another's output)
+awk -v status="$status" 'function n() { return substr($0, RSTART) + 0 }
+     match($0, /[0-9]+ *$/) && / Passed: [0-9]+ *$/{p+=n()} match($0, /[0-9]+ *$/) && / Failed: [0-9]+ *$/{f+=n()}
+     match($0, /[0-9]+ *$/) && / Skipped: [0-9]+ *$/{s+=n()}
      /^Test Run Aborted\./{f++}
      END{if (status != 0 && f == 0) f = 1; printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
 exit "$status"
