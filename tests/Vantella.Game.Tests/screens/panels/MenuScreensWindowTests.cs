@@ -310,6 +310,7 @@ public sealed class MenuScreensInWindow : IDisposable
                 });
             // the buddies screen: turned to from the multiplayer screen, then a favourite marked, then an invitation
             Func<InviteBuddiesController> buddies = () => Find<InviteBuddiesController>(SceneConst.INVITE_PLAYER + "Root");
+            var spinnerWork = new TaskCompletionSource();
             tour.Add(SceneConst.MULTI_PLAYER, null, () => true, _ => { });
             tour.Add(SceneConst.INVITE_PLAYER, null,
                 () => buddies().RecentBuddies.Count == 4 && buddies().RecentBuddies[0].row.PictureLoad is { IsCompleted: true },
@@ -326,6 +327,16 @@ public sealed class MenuScreensInWindow : IDisposable
                 {
                     Assert.Equal("window-buddy-3", buddies().RecentBuddies[0].id);
                     Save(host, "buddies-favourite");
+                    // the spinner of an invitation on its way, with the cancel button that withdraws it
+                    Services.Get<Vantella.Screens.UIServices.ISpinnerService>().Show(spinnerWork.Task, onDelete: () => { });
+                },
+                host =>
+                {
+                    var spinner = (Vantella.Screens.UIServices.SpinnerService)Services.Get<Vantella.Screens.UIServices.ISpinnerService>();
+                    Assert.True(spinner.deleteButton!.gameObject.activeInHierarchy);
+                    Assert.Equal("Cancel", spinner.deleteButton.GetComponentInChildren<Text>()!.text);
+                    Save(host, "spinner-cancel");
+                    spinnerWork.SetResult();
                 });
             tour.Add(SceneConst.INVITE_POPUP, new InvitePopUpCtx("Giulia", 4), () => true, host =>
             {
