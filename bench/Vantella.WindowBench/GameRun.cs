@@ -62,7 +62,6 @@ internal sealed class GameRun
         GameRandom.Seed(7);
         MatchService.OnTurnStarted += _ => _turnStarted = true;
         MatchService.OnMatchEnd += _ => _ended = true;
-        MatchService.OnHandFinished += () => _ended = true;
         using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);

@@ -25,7 +25,7 @@ public static class BackgroundScene
     {
         // The texture covers the whole reference area: 1080 x 1920 canvas units at the camera's default size.
         var camera = RenderPipeline.worldCamera;
-        var texture = FeltTexture.Create();
+        var texture = FeltTexture.Shared;
         float pixelsPerUnit = texture.height / (2f * camera.orthographicSize);
         var felt = new GameObject("Felt", parent);
         felt.transform.position = new Vector3(camera.position.X, camera.position.Y, 0f);

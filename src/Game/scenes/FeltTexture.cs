@@ -12,9 +12,21 @@ internal static class FeltTexture
     /// <summary>The felt's colour at the far corners.</summary>
     public static readonly SKColor Edge = new(0x0E, 0x3D, 0x20);
 
-    public static Texture2D Create(int width = 540, int height = 960)
+    private static Texture2D? _shared;
+
+    /// <summary>
+    /// The felt of the full screen, one texture for every scene that lays it (the first scene, Home, the
+    /// menu pages). It is painted when shown, and again after the window let it go (under a table).
+    /// </summary>
+    public static Texture2D Shared => _shared is { isReleased: false } kept ? kept : _shared = Create();
+
+    /// <summary>A felt texture of its own, at a size in pixels.</summary>
+    public static Texture2D Create(int width = 540, int height = 960) =>
+        Texture2D.Painted(width, height, "Felt", () => Paint(width, height));
+
+    private static SKBitmap Paint(int width, int height)
     {
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {
             float radius = MathF.Sqrt(width * width + height * height) / 2f;
@@ -28,9 +40,6 @@ internal static class FeltTexture
             using var weave = new SKPaint { Color = new SKColor(0, 0, 0, 10), StrokeWidth = 1, IsAntialias = false };
             for (int d = -height; d < width; d += 4) canvas.DrawLine(d, 0, d + height, height, weave);
         }
-        var felt = Texture2D.FromBitmap(bitmap, "Felt");
-        // only drawn: once on the GPU its pixels are not kept twice
-        felt.Apply(false, true);
-        return felt;
+        return bitmap;
     }
 }

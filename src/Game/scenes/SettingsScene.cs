@@ -147,7 +147,7 @@ namespace Vantella.Scenes
         internal static TableUI TableElement(RectTransform element, int index)
         {
             var image = element.gameObject.AddComponent<Image>();
-            image.sprite = TableArt.TableSprite(index);
+            image.sprite = TableArt.TablePreview(index);
             var table = element.gameObject.AddComponent<TableUI>();
             table.itemImage = image;
             return table;

@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Myra.Graphics2D.UI.Styles;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -28,6 +29,10 @@ internal sealed class ScreenLayerDrawer : IDisposable
         _device = device;
         _white = new XnaTexture(device, 1, 1);
         _white.SetData(new[] { XnaColor.White });
+        // The canvases draw themselves: none of the library's own widgets is shown, so its default
+        // skin (a 1024 x 1024 picture, 4 MB on the GPU) is never needed. An empty style sheet keeps
+        // the library from loading it.
+        Stylesheet.Current = new Stylesheet();
         _root = new Panel();
         _desktop = new Desktop { Root = _root };
     }

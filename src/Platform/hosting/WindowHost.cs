@@ -202,11 +202,29 @@ public sealed class WindowHost : Game
     /// </summary>
     private void TrimWhenQuiet()
     {
+        if (_trimAgainAfterFrame is { } frame && framesDrawn >= frame)
+        {
+            // The graphics library deletes what was let go only at the frames that follow it: the heap
+            // is trimmed once more after them.
+            _trimAgainAfterFrame = null;
+            NativeHeap.Trim();
+        }
         if (!_drawnSinceTrim || _clock.Elapsed.TotalSeconds - _lastDrawnAt < QuietBeforeTrim) return;
         _drawnSinceTrim = false;
+        // Painted pictures that are not on screen now (a deck's cards in a taken trick, a page's art
+        // under the table) give back their GPU copies; they are painted again when next shown.
+        GpuTextures.ReleaseUnseen();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // What the finalizers of that garbage free (native pictures, buffers) is in the native heap only
+        // once they ran: the heap is trimmed after them.
+        GC.WaitForPendingFinalizers();
         NativeHeap.Trim();
+        _trimAgainAfterFrame = framesDrawn + FramesBeforeSecondTrim;
     }
+
+    /// <summary>Frames shown after a trim before the heap is trimmed again (see <see cref="TrimWhenQuiet"/>).</summary>
+    private const int FramesBeforeSecondTrim = 2;
+    private int? _trimAgainAfterFrame;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -257,6 +275,7 @@ public sealed class WindowHost : Game
 
     private void DrawFrame(FrameContent content, Viewport full)
     {
+        GpuTextures.BeginDraw();
         GraphicsDevice.Viewport = full;
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         var area = ScreenViewport.pixelRect;
@@ -291,6 +310,7 @@ public sealed class WindowHost : Game
             _screen?.Dispose();
             _frame?.Dispose();
             _copy?.Dispose();
+            GpuTextures.Clear();
             EndEngine();
             if (current == this) current = null;
         }

@@ -8,11 +8,13 @@ public enum FilterMode { Point, Bilinear }
 /// <summary>
 /// A picture held as CPU pixel data (8-bit RGBA, straight alpha). Row 0 is the top row, as in image
 /// files. The window host uploads it to the GPU when it is first drawn and again after every change;
-/// without a GPU (headless) it is plain memory.
+/// without a GPU (headless) it is plain memory. A painted texture (<see cref="Painted"/>) makes its
+/// pixels only when they are needed, and makes them again after the window host let them go.
 /// </summary>
 public sealed class Texture2D
 {
     private byte[] _rgba;
+    private Func<SKBitmap>? _painter;
 
     public Texture2D(int width, int height)
     {
@@ -47,7 +49,42 @@ public sealed class Texture2D
     /// <summary>Set by <see cref="Apply(bool, bool)"/>: the window host drops the CPU copy after uploading it.</summary>
     internal bool DropPixelsAfterUpload { get; private set; }
 
+    /// <summary>
+    /// True for a painted texture whose pixels no change has made its own: its pixels and its GPU copy
+    /// can both be let go, since painting makes the same picture again.
+    /// </summary>
+    internal bool IsRepaintable => _painter is not null;
+
+    /// <summary>True while the CPU pixels are in memory (a painted texture has none until they are needed).</summary>
+    internal bool HasPixels => _rgba.Length > 0;
+
+    /// <summary>The number of the window host's last full draw that drew this texture.</summary>
+    internal long LastDrawn { get; set; } = -1;
+
     private bool _pixelsDropped;
+
+    /// <summary>
+    /// A texture of a picture painted in code, made when it is first drawn or read rather than now. Once
+    /// uploaded its pixels are dropped; they are painted again when they are read, or when the window
+    /// host let the GPU copy of a texture off screen go. <paramref name="paint"/> must give a bitmap of
+    /// the stated size each time. Changing the pixels ends the painting: the texture keeps them then.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, string name, Func<SKBitmap> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width} x {height}");
+        var texture = new Texture2D(width, height, Array.Empty<byte>()) { name = name, _painter = paint };
+        texture.DropPixelsAfterUpload = true;
+        return texture;
+    }
+
+    private Texture2D(int width, int height, byte[] rgba)
+    {
+        this.width = width;
+        this.height = height;
+        _rgba = rgba;
+    }
 
     public Color GetPixel(int x, int y)
     {
@@ -59,7 +96,7 @@ public sealed class Texture2D
 
     public void SetPixel(int x, int y, Color color)
     {
-        CheckReadable();
+        KeepPixels();
         CheckBounds(x, y);
         Write((y * width + x) * 4, color);
         Version++;
@@ -81,6 +118,7 @@ public sealed class Texture2D
         CheckReadable();
         if (colors.Length != width * height)
             throw new ArgumentException($"Expected {width * height} colours for a {width} x {height} texture, got {colors.Length}", nameof(colors));
+        KeepPixels();
         for (int p = 0; p < colors.Length; p++)
             Write(p * 4, colors[p]);
         Version++;
@@ -97,8 +135,9 @@ public sealed class Texture2D
     {
         ArgumentNullException.ThrowIfNull(rgba);
         CheckReadable();
-        if (rgba.Length != _rgba.Length)
-            throw new ArgumentException($"Expected {_rgba.Length} bytes for a {width} x {height} texture, got {rgba.Length}", nameof(rgba));
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"Expected {width * height * 4} bytes for a {width} x {height} texture, got {rgba.Length}", nameof(rgba));
+        KeepPixels();
         Buffer.BlockCopy(rgba, 0, _rgba, 0, rgba.Length);
         Version++;
     }
@@ -118,11 +157,14 @@ public sealed class Texture2D
         if (makeNoLongerReadable) DropPixelsAfterUpload = true;
     }
 
-    /// <summary>Drops the CPU copy after its upload (the window host calls it).</summary>
+    /// <summary>
+    /// Drops the CPU copy after its upload (the window host calls it). A painted texture stays readable:
+    /// its pixels are painted again when they are asked for.
+    /// </summary>
     internal void DropPixels()
     {
         _rgba = Array.Empty<byte>();
-        _pixelsDropped = true;
+        if (_painter is null) _pixelsDropped = true;
     }
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) when the data is no picture.</summary>
@@ -183,7 +225,7 @@ public sealed class Texture2D
     }
 
     /// <summary>Length in bytes of the pixel data (4 per pixel).</summary>
-    internal int ByteLength => _rgba.Length;
+    internal int ByteLength => width * height * 4;
 
     /// <summary>
     /// Writes the pixels premultiplied, the form the GPU blends with, into <paramref name="target"/> (at
@@ -204,6 +246,38 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>Paints the pixels of a painted texture that has none in memory.</summary>
+    private void EnsurePainted()
+    {
+        if (_painter is null || _rgba.Length > 0) return;
+        using var painted = _painter() ?? throw new InvalidOperationException($"Texture '{name}' was painted as no picture");
+        if (painted.Width != width || painted.Height != height)
+            throw new InvalidOperationException($"Texture '{name}' is {width} x {height} but was painted {painted.Width} x {painted.Height}");
+        _rgba = new byte[width * height * 4];
+        CopyPixels(painted);
+    }
+
+    /// <summary>A change of the pixels makes them the texture's own: from then on they are not painted again.</summary>
+    private void KeepPixels()
+    {
+        CheckReadable();
+        _painter = null;
+    }
+
+    /// <summary>
+    /// For a texture that drops its pixels after the upload: premultiplies them where they are and hands
+    /// the array over for the upload, the texture keeping none (no second window-sized array is needed).
+    /// </summary>
+    internal byte[] TakePremultipliedPixels()
+    {
+        if (!DropPixelsAfterUpload) throw new InvalidOperationException($"Texture '{name}' keeps its pixels; copy them instead");
+        CheckReadable();
+        var pixels = _rgba;
+        CopyPremultipliedTo(pixels);
+        DropPixels();
+        return pixels;
+    }
+
     private void CopyFrom(SKBitmap source)
     {
         using var converted = new SKBitmap(new SKImageInfo(source.Width, source.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
@@ -217,9 +291,27 @@ public sealed class Texture2D
         // A texture made at the picture's size keeps its array: a second one would be large-object garbage.
         if (_rgba.Length != width * height * 4) _rgba = new byte[width * height * 4];
         _pixelsDropped = false;
+        _painter = null;
         DropPixelsAfterUpload = false;
         System.Runtime.InteropServices.Marshal.Copy(converted.GetPixels(), _rgba, 0, _rgba.Length);
         Version++;
+    }
+
+    /// <summary>Copies a bitmap of the texture's size into the pixel array, unpremultiplied.</summary>
+    private void CopyPixels(SKBitmap source)
+    {
+        if (source.ColorType == SKColorType.Rgba8888 && source.AlphaType == SKAlphaType.Unpremul && source.RowBytes == width * 4)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(source.GetPixels(), _rgba, 0, _rgba.Length);
+            return;
+        }
+        using var converted = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(converted))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawBitmap(source, 0, 0);
+        }
+        System.Runtime.InteropServices.Marshal.Copy(converted.GetPixels(), _rgba, 0, _rgba.Length);
     }
 
     private void Write(int i, Color c)
@@ -234,6 +326,7 @@ public sealed class Texture2D
 
     private void CheckReadable()
     {
+        EnsurePainted();
         if (_pixelsDropped)
             throw new InvalidOperationException($"Texture '{name}' is not readable: its pixels went to the GPU and were dropped");
     }

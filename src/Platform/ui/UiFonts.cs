@@ -14,6 +14,9 @@ public static class UiFonts
     private static FontSystem? _system;
     private static readonly object Gate = new();
 
+    /// <summary>The side of a glyph atlas page, in pixels.</summary>
+    internal const int AtlasSize = 512;
+
     // The glyph atlas lives on one graphics device: a new run (a new window host) starts a new one.
     static UiFonts()
     {
@@ -48,7 +51,9 @@ public static class UiFonts
             {
                 if (_system is null)
                 {
-                    var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+                    // Glyph pages of 512 x 512: the text of a screen fits on one or two, where a
+                    // 1024 x 1024 page would hold 4 MB of mostly empty texture.
+                    var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = AtlasSize, TextureHeight = AtlasSize });
                     system.AddFont(DefaultFontData);
                     _system = system;
                 }

@@ -91,6 +91,63 @@ public class RenderTypesTests
         Assert.Equal(3, texture.width);
     }
 
+    /// <summary>A 2 x 1 picture whose left pixel is red; counts how often it was painted.</summary>
+    private sealed class Painter
+    {
+        public int Calls;
+        public int Width = 2;
+
+        public SkiaSharp.SKBitmap Paint()
+        {
+            Calls++;
+            var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(Width, 1, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+            bitmap.SetPixel(0, 0, SkiaSharp.SKColors.Red);
+            bitmap.SetPixel(1, 0, SkiaSharp.SKColors.Transparent);
+            return bitmap;
+        }
+    }
+
+    [Fact]
+    public void APaintedTextureIsPaintedWhenItsPixelsAreNeededAndAgainAfterTheyWentAway()
+    {
+        var painter = new Painter();
+        var texture = Texture2D.Painted(2, 1, "Card", painter.Paint);
+        Assert.Equal(0, painter.Calls);
+        Assert.True(texture.IsRepaintable && texture.DropPixelsAfterUpload && !texture.HasPixels);
+        Assert.True(texture.isReadable);
+
+        Assert.Equal(Color.red, texture.GetPixel(0, 0));
+        Assert.Equal(0f, texture.GetPixel(1, 0).a);
+        Assert.Equal(1, painter.Calls);
+
+        // the upload takes the pixels premultiplied and the texture keeps none...
+        var uploaded = texture.TakePremultipliedPixels();
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 0, 0 }, uploaded);
+        Assert.False(texture.HasPixels);
+        // ...but they are painted again when asked for
+        Assert.True(texture.isReadable);
+        Assert.Equal(Color.red, texture.GetPixel(0, 0));
+        Assert.Equal(2, painter.Calls);
+    }
+
+    [Fact]
+    public void AChangedPaintedTextureKeepsItsPixelsAndAWrongSizedPaintIsRefused()
+    {
+        var painter = new Painter();
+        var texture = Texture2D.Painted(2, 1, "Card", painter.Paint);
+        texture.SetPixel(1, 0, Color.white);
+        Assert.False(texture.IsRepaintable);
+        texture.DropPixels();
+        // its pixels are its own now: dropped is gone, not painted over the change
+        Assert.False(texture.isReadable);
+        Assert.Equal(1, painter.Calls);
+
+        var wrong = Texture2D.Painted(2, 1, "Wrong", new Painter { Width = 3 }.Paint);
+        var error = Assert.Throws<InvalidOperationException>(() => wrong.GetPixel(0, 0));
+        Assert.Contains("painted 3 x 1", error.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Texture2D.Painted(0, 1, "Empty", painter.Paint));
+    }
+
     [Fact]
     public void SpriteBoundsFollowPivotAndPixelsPerUnit()
     {

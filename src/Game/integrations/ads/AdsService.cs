@@ -38,6 +38,8 @@ namespace Vantella.Service.Ads
 
         private DateTime _lastInterstitialTime = DateTime.MinValue;
         private bool _bottomBarFinished;
+        // Counts show and hide calls of the banner: one overtaken by a later call while it waited does nothing.
+        private int _bannerCalls;
         private int _loadBannerAttempts;
         private IDisposable? _bottomBarSubscription;
 
@@ -185,8 +187,11 @@ namespace Vantella.Service.Ads
         private async Task ShowBannerAsync()
         {
             Logger.Log("[ADS SERVICE] Called show banner function", true);
+            var call = ++_bannerCalls;
             await FrameTask.WaitUntil(() => _bottomBarFinished);
             await FrameTask.WaitUntil(() => !HiddenGroupActive);
+            // A hide asked for meanwhile (a match opened) wins: the banner would cover the player's hand.
+            if (call != _bannerCalls) return;
             LoadBanner();
             IronSource.Agent.displayBanner();
             OnBannerShow?.Invoke();
@@ -197,7 +202,9 @@ namespace Vantella.Service.Ads
         private async Task HideBannerAsync()
         {
             Logger.Log("[ADS SERVICE] Called hide banner function", true);
+            var call = ++_bannerCalls;
             await FrameTask.WaitUntil(() => _bottomBarFinished);
+            if (call != _bannerCalls) return;
             IronSource.Agent.hideBanner();
             _bottomBarFinished = false;
             Logger.Log("[ADS SERVICE] Banner should be hidden", true);

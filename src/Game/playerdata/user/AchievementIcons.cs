@@ -22,11 +22,18 @@ namespace Vantella.Service.UserData
             }
         }
 
+        // Painted when first shown (the trophies page), and again when shown after the window let it go.
         private static Sprite Paint(IAchievementData entry)
         {
+            var id = entry.ID;
             var statistic = entry is StatisticAchievementData;
+            return Sprite.Create(Texture2D.Painted(Size, Size, "Achievement_" + id, () => PaintBitmap(id, statistic)), 100f);
+        }
+
+        private static SKBitmap PaintBitmap(AchievementID id, bool statistic)
+        {
             var fill = statistic ? new SKColor(0x2E, 0x7D, 0x32) : new SKColor(0x1E, 0x56, 0x9E);
-            using var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
+            var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var canvas = new SKCanvas(bitmap))
             {
                 canvas.Clear(SKColors.Transparent);
@@ -35,9 +42,9 @@ namespace Vantella.Service.UserData
                 using var disc = new SKPaint { Color = fill, IsAntialias = true };
                 canvas.DrawCircle(Size / 2f, Size / 2f, Size / 2f - 14, disc);
                 using var star = new SKPaint { Color = SKColors.White, IsAntialias = true };
-                canvas.DrawPath(Star(Size / 2f, Size / 2f, 38, 16, 5 + (int)entry.ID % 3), star);
+                canvas.DrawPath(Star(Size / 2f, Size / 2f, 38, 16, 5 + (int)id % 3), star);
             }
-            return Sprite.Create(Texture2D.FromBitmap(bitmap, "Achievement_" + entry.ID), 100f);
+            return bitmap;
         }
 
         private static SKPath Star(float cx, float cy, float outer, float inner, int points)

@@ -191,6 +191,32 @@ public sealed class AdsServiceTests : IDisposable
     }
 
     [Fact]
+    public void TheLastOfAShowAndAHideThatWaitTogetherWins()
+    {
+        // shown on Home, still waiting for the hidden group, when a match opens and asks for it hidden
+        _world.Navigator.ActiveGroups.Add(AdsService.HiddenPanelGroup);
+        _world.Service.ShowBanner();
+        _world.Service.HideBanner();
+        _world.BottomBar.Finish();
+        _world.Host.StepSeconds(0.5f);
+        _world.Navigator.ActiveGroups.Clear();
+        _world.Host.StepSeconds(1f);
+        Assert.Equal(0, _world.CallsOf("displayBanner"));
+        Assert.False(_world.Agent.IsBannerShowing);
+
+        // and the other way round: hidden, then shown again before the bar finished
+        _world.Service.HideBanner();
+        _world.Service.ShowBanner();
+        _world.BottomBar.Finish();
+        _world.Host.StepSeconds(0.5f);
+        Assert.Equal(1, _world.CallsOf("displayBanner"));
+        Assert.True(_world.Agent.IsBannerShowing);
+        _world.BottomBar.Finish();
+        _world.Host.StepSeconds(0.5f);
+        Assert.True(_world.Agent.IsBannerShowing);
+    }
+
+    [Fact]
     public void FiveBannerLoadFailuresGiveExactlyFourReloadsASecondApart()
     {
         _world.Agent.Script.BannerLoadFailures = 5;

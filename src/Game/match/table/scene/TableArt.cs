@@ -30,13 +30,30 @@ namespace Vantella.Service.Match
 
         public static Sprite Block => _block ??= Paint("Block", 8, 8, c => c.Clear(SKColors.White));
 
-        public static Sprite TableSprite(int index)
+        /// <summary>The scale of the carousels' table previews: a quarter of the table, 135 x 240 pixels.</summary>
+        public const float PreviewScale = 0.25f;
+
+        private static readonly Dictionary<int, Sprite> Previews = new();
+
+        /// <summary>The table behind a match, at full size.</summary>
+        public static Sprite TableSprite(int index) => PaintTable(index, 1f, "Table" + index);
+
+        /// <summary>
+        /// The small picture of a table in the table carousels. The settings page's carousel and the
+        /// in-game one share it: a full-size table per element would hold eight window-sized pictures.
+        /// </summary>
+        public static Sprite TablePreview(int index)
         {
-            using var painted = Screens.UIServices.TablePainter.Paint(index);
-            var texture = Texture2D.FromBitmap(painted, "Table" + index);
-            // only drawn: once on the GPU its pixels are not kept twice
-            texture.Apply(false, true);
-            return Sprite.Create(texture, 50f);
+            if (Previews.TryGetValue(index, out var kept) && !kept.texture.isReleased) return kept;
+            return Previews[index] = PaintTable(index, PreviewScale, "TablePreview" + index);
+        }
+
+        // Painted when shown, and again after the window let it go (a preview of a page not shown).
+        private static Sprite PaintTable(int index, float scale, string name)
+        {
+            var (width, height) = Screens.UIServices.TablePainter.SizeAt(scale);
+            var texture = Texture2D.Painted(width, height, name, () => Screens.UIServices.TablePainter.Paint(index, scale));
+            return Sprite.Create(texture, 50f * scale);
         }
 
         internal static Sprite Paint(string name, int w, int h, Action<SKCanvas> draw)

@@ -74,18 +74,21 @@ namespace Vantella.Screens.UIServices
             return await Download(style, progress, ct);
         }
 
-        /// <summary>Paints a whole deck at once.</summary>
+        /// <summary>
+        /// A built-in deck: each picture is painted when it is first shown (a card's face when it turns up),
+        /// and again when shown after the window let it go.
+        /// </summary>
         public static DeckGraphics Paint(DeckStyle style)
         {
             var faces = new List<Sprite>(40);
             for (var id = 0; id < 40; id++)
             {
-                using var bmp = DeckPainter.PaintFace(style, id);
-                faces.Add(ToSprite(bmp, $"{style.Name}_{id}"));
+                var card = id;
+                faces.Add(ToSprite($"{style.Name}_{id}", () => DeckPainter.PaintFace(style, card)));
             }
-            using var front = DeckPainter.PaintFront(style);
-            using var back = DeckPainter.PaintBack(style);
-            return new DeckGraphics(style.Name, faces, ToSprite(front, style.Name + "_Front"), ToSprite(back, style.Name + "_Back"));
+            return new DeckGraphics(style.Name, faces,
+                ToSprite(style.Name + "_Front", () => DeckPainter.PaintFront(style)),
+                ToSprite(style.Name + "_Back", () => DeckPainter.PaintBack(style)));
         }
 
         private static async Task<object> Download(DeckStyle style, IProgress<float> progress, CancellationToken ct)
@@ -126,25 +129,26 @@ namespace Vantella.Screens.UIServices
             var sprites = new Sprite[PictureCount];
             for (var i = 0; i < PictureCount; i++)
             {
+                // Each file is checked now (a picture of a card's size) and decoded when the card is shown.
                 var file = Path.Combine(folder, FileName(i));
-                if (!File.Exists(file)) return null;
-                var texture = new Texture2D(1, 1) { name = $"{deckName}_{i}" };
-                if (!texture.LoadImage(File.ReadAllBytes(file)) || texture.width != DeckPainter.Width || texture.height != DeckPainter.Height)
-                    return null;
-                texture.Apply(false, true);
-                sprites[i] = Sprite.Create(texture, DeckPainter.PixelsPerUnit);
+                if (!IsCardPicture(file)) return null;
+                sprites[i] = ToSprite($"{deckName}_{i}", () => SKBitmap.Decode(file)
+                    ?? throw new IOException("The deck picture " + file + " cannot be read"));
             }
             return new DeckGraphics(deckName, sprites.Take(40).ToList(), sprites[40], sprites[41]);
         }
 
         private static string FileName(int i) => i < 40 ? $"card_{i:00}.png" : i == 40 ? "front.png" : "back.png";
 
-        // A card picture is only drawn: once on the GPU its pixels are not kept twice.
-        private static Sprite ToSprite(SKBitmap bmp, string name)
+        /// <summary>True when the file is a picture (PNG or JPEG) of a card's size; only its header is read.</summary>
+        private static bool IsCardPicture(string file)
         {
-            var texture = Texture2D.FromBitmap(bmp, name);
-            texture.Apply(false, true);
-            return Sprite.Create(texture, DeckPainter.PixelsPerUnit);
+            if (!File.Exists(file)) return false;
+            using var codec = SKCodec.Create(file);
+            return codec != null && codec.Info.Width == DeckPainter.Width && codec.Info.Height == DeckPainter.Height;
         }
+
+        private static Sprite ToSprite(string name, Func<SKBitmap> paint) =>
+            Sprite.Create(Texture2D.Painted(DeckPainter.Width, DeckPainter.Height, name, paint), DeckPainter.PixelsPerUnit);
     }
 }

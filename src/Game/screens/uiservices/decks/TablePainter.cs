@@ -16,11 +16,17 @@ namespace Vantella.Screens.UIServices
             ("Legno", new SKColor(0x9C, 0x6B, 0x3C), new SKColor(0x4E, 0x2F, 0x14)),
         };
 
-        public static SKBitmap Paint(int index)
+        /// <summary>
+        /// Paints table <paramref name="index"/> at <paramref name="scale"/> times its full size: the same
+        /// picture, smaller (the carousels' previews are drawn a few dozen pixels high).
+        /// </summary>
+        public static SKBitmap Paint(int index, float scale = 1f)
         {
             var (_, felt, rim) = Tables[index];
-            var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            var (width, height) = SizeAt(scale);
+            var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             using var canvas = new SKCanvas(bmp);
+            canvas.Scale(width / (float)Width, height / (float)Height);
             canvas.Clear(rim);
             var inner = new SKRect(18, 18, Width - 18, Height - 18);
             using var shader = SKShader.CreateRadialGradient(new SKPoint(Width / 2f, Height / 2f), Height * 0.6f,
@@ -33,6 +39,13 @@ namespace Vantella.Screens.UIServices
             using var line = new SKPaint { Color = SKColors.White.WithAlpha(40), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
             canvas.DrawRoundRect(new SKRect(40, 40, Width - 40, Height - 40), 30, 30, line);
             return bmp;
+        }
+
+        /// <summary>The size in pixels of a table painted at <paramref name="scale"/>.</summary>
+        public static (int width, int height) SizeAt(float scale)
+        {
+            if (!(scale > 0f && scale <= 1f)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "The scale is above 0 and at most 1");
+            return (Math.Max(1, (int)MathF.Round(Width * scale)), Math.Max(1, (int)MathF.Round(Height * scale)));
         }
 
         private static SKColor Lighten(SKColor c, float k) => new((byte)(c.Red + (255 - c.Red) * k), (byte)(c.Green + (255 - c.Green) * k), (byte)(c.Blue + (255 - c.Blue) * k));
