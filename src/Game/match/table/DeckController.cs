@@ -12,6 +12,18 @@ namespace Vantella.Service.Match
         public SpriteRenderer? deckFrame;
         public Text? cardCounter;
 
+        /// <summary>
+        /// The oval under the counter's digits, in the colour of the back's medal, so that the back's
+        /// emblem does not show through the number.
+        /// </summary>
+        public Image? counterPlate;
+
+        /// <summary>Colours the plate under the digits as the medal of the deck's back (its alpha follows the counter).</summary>
+        public void SetPlateColour(Color colour)
+        {
+            if (counterPlate != null) counterPlate.color = colour with { a = counterPlate.color.a };
+        }
+
         public void Initialize(Vector3 position, int amount)
         {
             transform.position = position;
@@ -51,17 +63,20 @@ namespace Vantella.Service.Match
             if (cardCounter == null) return;
             var canvasPoint = RenderPipeline.worldCamera.WorldToCanvas(transform.position);
             cardCounter.transform.position = new Vector3(canvasPoint.X, canvasPoint.Y, 0f);
+            if (counterPlate != null) counterPlate.transform.position = cardCounter.transform.position;
         }
 
         private void SetCounterAlpha(float a)
         {
             if (cardCounter != null) cardCounter.color = cardCounter.color with { a = a };
+            if (counterPlate != null) counterPlate.color = counterPlate.color with { a = a };
         }
 
         private Tween CounterFade(float to, float duration)
         {
             if (cardCounter == null) return Tweens.Delay(duration);
-            return cardCounter.DoFade(to, duration);
+            if (counterPlate == null) return cardCounter.DoFade(to, duration);
+            return Tweens.Sequence().Join(cardCounter.DoFade(to, duration)).Join(counterPlate.DoFade(to, duration));
         }
 
         private Tween FrameFade(float to, float duration)

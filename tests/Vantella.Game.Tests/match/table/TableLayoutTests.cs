@@ -66,6 +66,32 @@ public sealed class TableLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(20)));
     }
 
+    [Fact]
+    public void TheDeckCounterSitsOnAPlateInTheBacksMedalColourThatFadesWithIt()
+    {
+        using var world = new TableWorld(l => l.SetInt(Const.ANIMATIONS_PREF, 2));
+        world.Start(2);
+        world.Host.StepSeconds(1f);
+        var deck = world.Table.Deck!;
+        var plate = deck.counterPlate!;
+        var counter = deck.cardCounter!;
+        var style = Vantella.Screens.UIServices.DeckStyle.For(Zentaro.Tamboro.Service.Services.Get<Vantella.Screens.UIServices.IDecksService>().SelectedGraphic.name);
+
+        Assert.Equal(counter.transform.position, plate.transform.position);
+        Assert.Equal((style.BackA.Red / 255f, style.BackA.Green / 255f, style.BackA.Blue / 255f), (plate.color.r, plate.color.g, plate.color.b));
+        Assert.Equal(1f, plate.color.a);
+        // drawn under the digits, and wide enough to take all of them
+        Assert.True(plate.transform.GetSiblingIndex() < counter.transform.GetSiblingIndex());
+        Assert.True(((RectTransform)plate.transform).sizeDelta.X >= Platform.UI.UiFonts.MeasureWidth("40", counter.fontSize) + 10f);
+
+        // the last card leaves: the plate goes with the number
+        var fade = deck.UpdateCounter(1);
+        fade.Play();
+        world.Host.StepSeconds(0.5f);
+        Assert.Equal(0f, counter.color.a);
+        Assert.Equal(0f, plate.color.a);
+    }
+
     private static void CheckTrick(CardManager table, List<Card> trick, List<string> problems)
     {
         var views = trick.Select(c => table.CardControllers.First(v => v.Card == c)).ToList();

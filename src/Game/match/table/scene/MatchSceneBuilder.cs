@@ -215,9 +215,15 @@ namespace Vantella.Service.Match
             var r = frame.AddComponent<SpriteRenderer>();
             r.sortingOrder = -1;
             controller.deckFrame = r;
+            // Built before the counter, so it is drawn under the digits.
+            var camera = RenderPipeline.worldCamera;
+            var canvasPerWorld = ScreenViewport.ReferenceHeight / (2f * camera.orthographicSize);
+            controller.counterPlate = UiBuild.Image("DeckCounterPlate", canvas, at: Vector2.Zero, size: TableLayout.CounterPlate * canvasPerWorld,
+                sprite: TableArt.Circle, color: Color.white);
+            controller.counterPlate.raycastTarget = false;
             var counter = UiBuild.Text("DeckCounter", canvas, at: Vector2.Zero, size: TableLayout.CounterSize, text: "", fontSize: TableLayout.CounterFontSize, color: Color.white);
             counter.fontStyle = FontStyle.Bold;
-            // A dark outline keeps the number readable over the emblem of any deck's back.
+            // A dark outline keeps the number readable on the medal of any deck's back.
             var outline = counter.gameObject.AddComponent<Outline>();
             outline.effectColor = new Color(0f, 0f, 0f, 0.9f);
             outline.effectDistance = TableLayout.CounterOutline;

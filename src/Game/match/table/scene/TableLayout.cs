@@ -80,6 +80,8 @@ namespace Vantella.Service.Match
 
         /// <summary>The deck counter: sized so that two digits stay inside the oval of a deck's back.</summary>
         public static readonly Vector2 CounterSize = new(120, 70);
+        /// <summary>The inside of the medal of a card back on the deck, in world units: the plate under the counter's digits.</summary>
+        public static readonly Vector2 CounterPlate = new(0.75f, 1.04f);
         public const int CounterFontSize = 44;
         public static readonly Vector2 CounterOutline = new(2f, 2f);
 
