@@ -31,6 +31,7 @@ internal sealed class GameRun
     private double _phaseStart;
     private int _phaseFrames, _phaseRuns;
     private TimeSpan _phaseCpu;
+    private long _phaseAllocated;
     private double _lastClick;
     private bool _turnStarted, _ended;
     private double _quietSince;
@@ -81,6 +82,7 @@ internal sealed class GameRun
         _phaseFrames = _host!.framesDrawn;
         _phaseRuns = _host.framesRun;
         _phaseCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        _phaseAllocated = GC.GetTotalAllocatedBytes();
     }
 
     private (double seconds, double fps, double cpu) PhaseFigures()
@@ -89,6 +91,8 @@ internal sealed class GameRun
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu;
         return (elapsed, (_host!.framesDrawn - _phaseFrames) / elapsed, cpu.TotalSeconds / elapsed * 100);
     }
+
+    private double AllocatedPerSecond() => (GC.GetTotalAllocatedBytes() - _phaseAllocated) / 1024.0 / (Now - _phaseStart);
 
     private double RunsPerSecond() => (_host!.framesRun - _phaseRuns) / (Now - _phaseStart);
 
@@ -151,7 +155,7 @@ internal sealed class GameRun
             case Phase.Waiting:
                 if (Now - _phaseStart < _seconds) break;
                 var (_, waitFps, waitCpu) = PhaseFigures();
-                _lines.Add($"waiting for a click: {waitCpu:0.0}% of a core, {waitFps:0.0} frames drawn per second");
+                _lines.Add($"waiting for a click: {waitCpu:0.0}% of a core, {waitFps:0.0} frames drawn per second, {AllocatedPerSecond():0} KB allocated per second");
                 Time.timeScale = 4f;
                 Enter(Phase.Playing);
                 break;
@@ -180,7 +184,7 @@ internal sealed class GameRun
             case Phase.Finished:
                 if (Now - _phaseStart < _seconds) break;
                 var (_, endFps, endCpu) = PhaseFigures();
-                _lines.Add($"finished table: {endCpu:0.0}% of a core, {endFps:0.0} frames drawn per second");
+                _lines.Add($"finished table: {endCpu:0.0}% of a core, {endFps:0.0} frames drawn per second, {AllocatedPerSecond():0} KB allocated per second");
                 var (rss, peak) = Memory();
                 _lines.Add($"resident memory after the game: {rss / 1024.0:0} MB (peak {peak / 1024.0:0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                 _lines.AddRange(MemoryMap.Breakdown());

@@ -107,8 +107,19 @@ public abstract class Component : EngineObject
         Safe(Start);
     }
 
-    internal void EngineUpdate() => Safe(Update);
-    internal void EngineLateUpdate() => Safe(LateUpdate);
+    // Called for every component every frame: written out rather than through Safe, whose delegate
+    // would be a new object per call.
+    internal void EngineUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void EngineLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
 
     internal void EngineDestroy()
     {

@@ -113,8 +113,11 @@ public static class EngineLoop
             }
             RunSystems(FrameStage.Update);
 
-            foreach (var co in Coroutines.ToArray()) co.Tick();
-            Coroutines.RemoveAll(c => !c.IsRunning);
+            if (Coroutines.Count > 0)
+            {
+                foreach (var co in Coroutines.ToArray()) co.Tick();
+                Coroutines.RemoveAll(c => !c.IsRunning);
+            }
 
             RunSystems(FrameStage.PostUpdate);
             RunWaits(TimedWaits);

@@ -149,8 +149,24 @@ public sealed class GameObject : EngineObject
         return component != null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        components.Where(c => !c.destroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        int count = 0;
+        foreach (var c in components)
+            if (!c.destroyed && c is T) count++;
+        if (count == 0) return Array.Empty<T>();
+        var found = new T[count];
+        int i = 0;
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) found[i++] = t;
+        return found;
+    }
+
+    /// <summary>
+    /// The live components of a type, in order, walked without a copy: for the engine's own walks that run
+    /// every frame. The components must not change during the walk.
+    /// </summary>
+    internal ComponentsOf<T> Components<T>() where T : class => new(components);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -249,3 +265,42 @@ public sealed class GameObject : EngineObject
         components.Remove(c);
     }
 }
+
+/// <summary>The live components of one type on an object, walked in place (see <see cref="GameObject.Components{T}"/>).</summary>
+internal readonly struct ComponentsOf<T> where T : class
+{
+    private readonly List<Component> _components;
+
+    public ComponentsOf(List<Component> components) => _components = components;
+
+    public Enumerator GetEnumerator() => new(_components);
+
+    internal struct Enumerator
+    {
+        private readonly List<Component> _components;
+        private int _index;
+
+        public Enumerator(List<Component> components)
+        {
+            _components = components;
+            _index = -1;
+            Current = null!;
+        }
+
+        public T Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (++_index < _components.Count)
+            {
+                if (_components[_index] is T t && !_components[_index].destroyed)
+                {
+                    Current = t;
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+}
+

@@ -52,9 +52,10 @@ internal sealed class FrameContent
             print.Add(RuntimeHelpers.GetHashCode(canvas));
             foreach (var item in list.Items)
             {
-                switch (item)
+                switch (item.Kind)
                 {
-                    case UiQuad q:
+                    case UiItemKind.Quad:
+                        var q = item.Quad;
                         print.Add(q.Texture is null ? 0 : RuntimeHelpers.GetHashCode(q.Texture));
                         print.Add(q.Texture?.Version ?? 0);
                         print.Add(new Vector4(q.Uv0.X, q.Uv0.Y, q.Uv1.X, q.Uv1.Y));
@@ -63,7 +64,8 @@ internal sealed class FrameContent
                         print.Add(q.Color);
                         print.Add(q.Clip);
                         break;
-                    case UiTextRun t:
+                    case UiItemKind.Text:
+                        var t = item.Text;
                         print.Add(t.Text.GetHashCode());
                         print.Add(new Vector4(t.FontSize, t.Bold ? 1 : 0, t.Origin.X, t.Origin.Y));
                         print.Add(new Vector4(t.AxisX.X, t.AxisX.Y, t.AxisY.X, t.AxisY.Y));

@@ -140,17 +140,14 @@ internal sealed class ScreenLayerDrawer : IDisposable
             Render.Rect? currentClip = null;
             foreach (var item in list.Items)
             {
-                var clip = item switch { UiQuad q => q.Clip, UiTextRun t => t.Clip, _ => null };
+                var clip = item.Clip;
                 if (clip != currentClip)
                 {
                     context.Scissor = clip is { } c ? Intersect(fullScissor, ToScreenRect(c)) : fullScissor;
                     currentClip = clip;
                 }
-                switch (item)
-                {
-                    case UiQuad q: DrawQuad(context, q); break;
-                    case UiTextRun t: DrawText(context, t); break;
-                }
+                if (item.Kind == UiItemKind.Quad) DrawQuad(context, item.Quad);
+                else DrawText(context, item.Text);
             }
             context.Scissor = fullScissor;
         }

@@ -46,10 +46,7 @@ public sealed class WindowHost : Game
     /// <summary>Frames shown at a new window size before its frames count as fully drawn.</summary>
     private const int PresentsBeforeSettled = 2;
 
-    /// <summary>Seconds without a drawn frame after which the native heap's free pages are handed back.</summary>
-    private const double QuietBeforeTrim = 1.5;
-    private double _lastDrawnAt;
-    private bool _drawnSinceTrim;
+    private readonly QuietTrim _trim = new();
 
     // Before the windowing library and the GL context start: they read the settings when they are made.
     static WindowHost() => NativeHeap.Prepare();
@@ -182,49 +179,13 @@ public sealed class WindowHost : Game
         {
             _content = null;
             SuppressDraw();
-            TrimWhenQuiet();
+            _trim.Quiet(_clock.Elapsed.TotalSeconds, framesDrawn);
         }
-        else if (!_schedule.IsLastDrawn(_content.Fingerprint))
-        {
-            _lastDrawnAt = _clock.Elapsed.TotalSeconds;
-            _drawnSinceTrim = true;
-        }
-        else TrimWhenQuiet();
+        else if (!_schedule.IsLastDrawn(_content.Fingerprint)) _trim.Changed(_clock.Elapsed.TotalSeconds);
+        else _trim.Quiet(_clock.Elapsed.TotalSeconds, framesDrawn);
         if (isFinalFrame && _content is null) Exit();
         if (isFinalFrame && framesRun > _options.quitAfterFrames + 60) Exit();
     }
-
-    /// <summary>
-    /// Once the window has drawn nothing new for a while after something changed (a load, an animation),
-    /// the garbage of that stretch is collected and what the managed and the native heap freed meanwhile
-    /// (frame garbage, decoded pictures, driver buffers) goes back to the system. Nothing moves on screen
-    /// then, so the pause of the collection is not seen.
-    /// </summary>
-    private void TrimWhenQuiet()
-    {
-        if (_trimAgainAfterFrame is { } frame && framesDrawn >= frame)
-        {
-            // The graphics library deletes what was let go only at the frames that follow it: the heap
-            // is trimmed once more after them.
-            _trimAgainAfterFrame = null;
-            NativeHeap.Trim();
-        }
-        if (!_drawnSinceTrim || _clock.Elapsed.TotalSeconds - _lastDrawnAt < QuietBeforeTrim) return;
-        _drawnSinceTrim = false;
-        // Painted pictures that are not on screen now (a deck's cards in a taken trick, a page's art
-        // under the table) give back their GPU copies; they are painted again when next shown.
-        GpuTextures.ReleaseUnseen();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // What the finalizers of that garbage free (native pictures, buffers) is in the native heap only
-        // once they ran: the heap is trimmed after them.
-        GC.WaitForPendingFinalizers();
-        NativeHeap.Trim();
-        _trimAgainAfterFrame = framesDrawn + FramesBeforeSecondTrim;
-    }
-
-    /// <summary>Frames shown after a trim before the heap is trimmed again (see <see cref="TrimWhenQuiet"/>).</summary>
-    private const int FramesBeforeSecondTrim = 2;
-    private int? _trimAgainAfterFrame;
 
     protected override void Draw(GameTime gameTime)
     {

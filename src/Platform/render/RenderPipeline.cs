@@ -16,6 +16,8 @@ internal interface IScreenLayer
 public static class RenderPipeline
 {
     private static readonly List<IWorldRenderer> WorldRenderers = new();
+    private static readonly List<IWorldRenderer> RenderersOfFrame = new();
+    private static readonly WorldDrawContext WorldFrame = new();
     private static readonly List<IScreenLayer> ScreenLayers = new();
 
     static RenderPipeline()
@@ -35,11 +37,18 @@ public static class RenderPipeline
 
     public static int worldRendererCount => WorldRenderers.Count;
 
-    /// <summary>Runs every world renderer and returns the frame's sprite draws in drawing order.</summary>
+    /// <summary>
+    /// Runs every world renderer and returns the frame's sprite draws in drawing order. The context is the pipeline's own: the next call empties and
+    /// refills it, so collecting a frame costs no new storage.
+    /// </summary>
     public static WorldDrawContext CollectWorld()
     {
-        var context = new WorldDrawContext();
-        foreach (var renderer in WorldRenderers.ToArray())
+        var context = WorldFrame;
+        context.Clear();
+        // A renderer may register or leave while the others render: the walk goes over a copy.
+        RenderersOfFrame.Clear();
+        RenderersOfFrame.AddRange(WorldRenderers);
+        foreach (var renderer in RenderersOfFrame)
         {
             try
             {

@@ -51,6 +51,13 @@ public sealed class WorldDrawContext
     /// <summary>The draw calls in drawing order: sorting layer, then sorting order, then depth (far first), then submission.</summary>
     public IReadOnlyList<SpriteDrawCommand> commands => _commands;
 
+    /// <summary>Empties the context for the next frame; its storage is kept.</summary>
+    internal void Clear()
+    {
+        _commands.Clear();
+        _sequence = 0;
+    }
+
     internal void Sort() => _commands.Sort(static (a, b) =>
     {
         int c = a.SortingLayer.CompareTo(b.SortingLayer);

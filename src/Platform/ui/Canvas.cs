@@ -14,6 +14,9 @@ public class Canvas : Component, IScreenLayer
     private bool _overrideSorting;
     private bool _registered;
 
+    /// <summary>What the canvas draws in the current frame, rebuilt in place every frame (see <see cref="UiTree.BuildDrawList"/>).</summary>
+    internal UiDrawList DrawList { get; } = new();
+
     public int sortingOrder
     {
         get => _sortingOrder;
@@ -144,7 +147,7 @@ public class CanvasGroup : Component
         for (Transform? cur = t; cur is not null; cur = cur.parent)
         {
             bool stop = false;
-            foreach (var g in cur.GetComponents<CanvasGroup>())
+            foreach (var g in cur.gameObject.Components<CanvasGroup>())
             {
                 if (!g.isActiveAndEnabled) continue;
                 alpha *= g._alpha;

@@ -88,10 +88,14 @@ public class Text : Graphic
         return null;
     }
 
-    /// <summary>The visible pieces with their top-left corners in local coordinates.</summary>
-    private IEnumerable<(TextLayout.Piece piece, Vector2 topLeft)> PlacedPieces()
+    // The placed pieces of the last call, refilled in place (the text is placed every frame).
+    private readonly List<(TextLayout.Piece piece, Vector2 topLeft)> _placed = new();
+
+    /// <summary>The visible pieces with their top-left corners in local coordinates (valid until the next call).</summary>
+    private List<(TextLayout.Piece piece, Vector2 topLeft)> PlacedPieces()
     {
-        if (_text.Length == 0) yield break;
+        _placed.Clear();
+        if (_text.Length == 0) return _placed;
         var r = rectTransform.rect;
         var layout = Resolve(r);
         int h = (int)alignment % 3, v = (int)alignment / 3;
@@ -106,9 +110,10 @@ public class Text : Graphic
             {
                 if (string.IsNullOrWhiteSpace(p.Text)) continue;
                 float lift = line.RawHeight - UiFonts.LineHeight(p.Size);
-                yield return (p, new Vector2(x + p.X, y - lift));
+                _placed.Add((p, new Vector2(x + p.X, y - lift)));
             }
             y -= line.Height;
         }
+        return _placed;
     }
 }

@@ -30,10 +30,15 @@ internal static class UiTree
         root.Relayout();
     }
 
+    /// <summary>
+    /// The canvas's draw list for this frame. The list is the canvas's own: the next call empties and
+    /// rebuilds it, so a frame's lists cost no new storage.
+    /// </summary>
     public static UiDrawList BuildDrawList(Canvas canvas)
     {
         Refresh(canvas);
-        var list = new UiDrawList();
+        var list = canvas.DrawList;
+        list.Clear();
         Visit(canvas.transform, list, 1f, true);
         return list;
     }
@@ -43,7 +48,7 @@ internal static class UiTree
         if (!t.gameObject.activeInHierarchy) return;
         if (!isRoot && t.GetComponent<Canvas>() is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
         float alpha = parentAlpha;
-        foreach (var g in t.GetComponents<CanvasGroup>())
+        foreach (var g in t.gameObject.Components<CanvasGroup>())
         {
             if (!g.isActiveAndEnabled) continue;
             alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
@@ -54,14 +59,14 @@ internal static class UiTree
         var mask = t.GetComponent<Mask>();
         bool masking = (mask is not null && mask.isActiveAndEnabled) || t.GetComponent<RectMask2D>() is { isActiveAndEnabled: true };
         var m = UiSpace.LocalToCanvas(t);
-        foreach (var g in t.GetComponents<Graphic>())
+        foreach (var g in t.gameObject.Components<Graphic>())
         {
             if (!g.isActiveAndEnabled) continue;
             if (mask is { isActiveAndEnabled: true, showMaskGraphic: false }) continue;
             try
             {
                 var color = g.DrawColor(alpha);
-                foreach (var effect in t.GetComponents<Shadow>())
+                foreach (var effect in t.gameObject.Components<Shadow>())
                     if (effect.isActiveAndEnabled) AddEffect(list, g, m, color, effect);
                 g.Populate(list, m, color);
             }
@@ -76,25 +81,36 @@ internal static class UiTree
         list.Clip = previousClip;
     }
 
+    // The graphic drawn once more for an effect goes through this list first (main thread only).
+    private static readonly UiDrawList EffectScratch = new();
+
     private static void AddEffect(UiDrawList list, Graphic g, Matrix4x4 m, Color color, Shadow effect)
     {
         var e = effect.effectColor;
         var tint = new Color(e.r, e.g, e.b, e.a * (effect.useGraphicAlpha ? color.a : 1f));
-        var copy = new UiDrawList { Clip = list.Clip };
+        var copy = EffectScratch;
+        copy.Clear();
+        copy.Clip = list.Clip;
         g.Populate(copy, m, tint);
         foreach (var offset in effect.Offsets())
             foreach (var item in copy.Items)
-                list.Items.Add(item switch
+            {
+                if (item.Kind == UiItemKind.Quad)
                 {
-                    UiQuad q => q with
+                    var q = item.Quad;
+                    list.Items.Add(new UiItem(q with
                     {
                         Color = TintOf(q.Color, tint),
                         BottomLeft = q.BottomLeft + offset, TopLeft = q.TopLeft + offset,
                         TopRight = q.TopRight + offset, BottomRight = q.BottomRight + offset,
-                    },
-                    UiTextRun r => r with { Color = new Color(tint.r, tint.g, tint.b, r.Color.a), Origin = r.Origin + offset },
-                    _ => item,
-                });
+                    }));
+                }
+                else
+                {
+                    var r = item.Text;
+                    list.Items.Add(new UiItem(r with { Color = new Color(tint.r, tint.g, tint.b, r.Color.a), Origin = r.Origin + offset }));
+                }
+            }
     }
 
     // A sprite's shadow keeps the sprite's shape: the copy is drawn in the effect colour.
@@ -113,13 +129,13 @@ internal static class UiTree
     {
         if (!t.gameObject.activeInHierarchy) return;
         if (!isRoot && t.GetComponent<Canvas>() is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
-        foreach (var g in t.GetComponents<CanvasGroup>())
+        foreach (var g in t.gameObject.Components<CanvasGroup>())
         {
             if (!g.isActiveAndEnabled) continue;
             blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
         }
         if (blocks)
-            foreach (var g in t.GetComponents<Graphic>())
+            foreach (var g in t.gameObject.Components<Graphic>())
                 if (g.isActiveAndEnabled && g.raycastTarget) result.Add(new HitCandidate(g, clip));
         bool masking = t.GetComponent<Mask>() is { isActiveAndEnabled: true } || t.GetComponent<RectMask2D>() is { isActiveAndEnabled: true };
         if (masking && t is RectTransform rt) clip = Intersect(clip, CanvasBounds(rt, UiSpace.LocalToCanvas(t)));

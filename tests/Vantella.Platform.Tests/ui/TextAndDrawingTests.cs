@@ -16,7 +16,7 @@ public class TextAndDrawingTests
         return text;
     }
 
-    private static List<UiTextRun> Runs(Canvas canvas) => UiTree.BuildDrawList(canvas).Items.OfType<UiTextRun>().ToList();
+    private static List<UiTextRun> Runs(Canvas canvas) => UiTree.BuildDrawList(canvas).Texts.ToList();
 
     [Fact]
     public void LongTextWrapsToTheRectangleWidth()
@@ -142,7 +142,7 @@ public class TextAndDrawingTests
         var hidden = UiFixture.NewImage("hidden", canvas.transform, Vector2.Zero, new Vector2(10, 10));
         hidden.gameObject.SetActive(false);
 
-        var quads = UiTree.BuildDrawList(canvas).Items.OfType<UiQuad>().ToList();
+        var quads = UiTree.BuildDrawList(canvas).Quads.ToList();
         Assert.Equal(0.2f, Assert.Single(quads).Color.a, 4);
 
         panel.GetComponent<CanvasGroup>()!.alpha = 0f;
@@ -161,7 +161,7 @@ public class TextAndDrawingTests
         image.fillMethod = Image.FillMethod.Horizontal;
         image.fillAmount = 0.25f;
 
-        var quad = Assert.Single(UiTree.BuildDrawList(canvas).Items.OfType<UiQuad>());
+        var quad = Assert.Single(UiTree.BuildDrawList(canvas).Quads);
         Assert.Equal(340f, quad.BottomLeft.X, 3);
         Assert.Equal(440f, quad.BottomRight.X, 3);
         Assert.Equal(0.25f, quad.Uv1.X, 3);
@@ -185,7 +185,7 @@ public class TextAndDrawingTests
         image.fillClockwise = clockwise;
         image.fillAmount = 0.25f;
 
-        var wedge = Assert.Single(UiTree.BuildDrawList(canvas).Items.OfType<UiQuad>()).Texture!;
+        var wedge = Assert.Single(UiTree.BuildDrawList(canvas).Quads).Texture!;
         Assert.Equal(1f, wedge.GetPixel(filledX, filledY).a);
         Assert.Equal(0f, wedge.GetPixel(emptyX, emptyY).a);
         Assert.Equal(0f, wedge.GetPixel(100 - filledX, 100 - filledY).a);

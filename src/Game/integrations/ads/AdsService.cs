@@ -50,6 +50,10 @@ namespace Vantella.Service.Ads
 
         private static bool HiddenGroupActive => Navigator?.PanelGroupIsActive(HiddenPanelGroup) ?? false;
 
+        // The active groups are those of the panels shown when the last navigation ended: while one runs
+        // (Home to a match), "hidden" may not be active yet, and a banner shown then would cover the table.
+        private static bool BannerMayShow => !HiddenGroupActive && !(Navigator?.IsNavigating ?? false);
+
         private DateTime UtcNow => (safeTimeProvider ??= ConfigAssets.Load<SafeTimeProvider>("SafeTimeProvider")).UtcNow;
 
         protected override IAdsService CreateInstance()
@@ -189,7 +193,7 @@ namespace Vantella.Service.Ads
             Logger.Log("[ADS SERVICE] Called show banner function", true);
             var call = ++_bannerCalls;
             await FrameTask.WaitUntil(() => _bottomBarFinished);
-            await FrameTask.WaitUntil(() => !HiddenGroupActive);
+            await FrameTask.WaitUntil(() => BannerMayShow);
             // A hide asked for meanwhile (a match opened) wins: the banner would cover the player's hand.
             if (call != _bannerCalls) return;
             LoadBanner();
@@ -213,7 +217,7 @@ namespace Vantella.Service.Ads
         private async Task ReloadBanner()
         {
             await PlayModeTask.Delay(BannerReloadDelay);
-            await FrameTask.WaitUntil(() => !HiddenGroupActive);
+            await FrameTask.WaitUntil(() => BannerMayShow);
             LoadBanner();
             IronSource.Agent.displayBanner();
             OnBannerShow?.Invoke();

@@ -191,6 +191,27 @@ public sealed class AdsServiceTests : IDisposable
     }
 
     [Fact]
+    public void ABannerAskedForDuringANavigationIntoAHiddenPanelIsNotShownThere()
+    {
+        // Home's late banner call, while the navigation to the match runs and "HIDDEN" is not active yet
+        _world.Navigator.ReportBusy = true;
+        _world.Navigator.BusyFrames = int.MaxValue;
+        _world.Service.ShowBanner();
+        _world.BottomBar.Finish();
+        _world.Host.StepFrames(10);
+        // the navigation ends on the match
+        _world.Navigator.ActiveGroups.Add(AdsService.HiddenPanelGroup);
+        _world.Navigator.BusyFrames = 0;
+        _world.Host.StepSeconds(2f);
+        Assert.Equal(0, _world.CallsOf("displayBanner"));
+
+        // back on a visible panel it shows
+        _world.Navigator.ActiveGroups.Clear();
+        _world.Host.StepSeconds(0.2f);
+        Assert.Equal(1, _world.CallsOf("displayBanner"));
+    }
+
+    [Fact]
     public void TheLastOfAShowAndAHideThatWaitTogetherWins()
     {
         // shown on Home, still waiting for the hidden group, when a match opens and asks for it hidden
