@@ -63,6 +63,9 @@ public sealed class WindowHost : Game
             PreferredBackBufferHeight = size.Y,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in order, flat: the window needs no depth or stencil buffer (with
+            // software rendering one would be a window-sized buffer of process memory).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         // The host paces the frames itself (see WaitForFrame): the library's fixed-step loop would
         // spin for the last milliseconds before each frame.
