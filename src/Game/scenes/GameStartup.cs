@@ -68,6 +68,13 @@ public static class GameStartup
         };
     }
 
+    /// <summary>
+    /// The groups of a panel as the configuration lists them. The navigator reads a panel's groups from
+    /// the panel object, so every panel object is given these (without them no group is ever active).
+    /// </summary>
+    public static string[] PanelGroupsOf(string panelId) =>
+        Configuration.PanelDescriptors.FirstOrDefault(d => d.ID == panelId)?.PanelGroups.ToArray() ?? Array.Empty<string>();
+
     /// <summary>The terms flow's settings: its stored flags' prefix and the tracking permission's scene after it; the
     /// links and the legal endpoint come from the configuration (the endpoint also from the user's settings).</summary>
     public static TermsAndConditions.Settings TermsSettings()

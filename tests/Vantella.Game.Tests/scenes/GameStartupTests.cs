@@ -220,6 +220,7 @@ public sealed class GameStartupTests
 
         world.Click(GameObject.Find("SinglePlayerCard")!.GetComponent<RectTransform>()!);
         Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.SINGLE_PLAYER && !world.Navigator.IsNavigating, 5f));
+        Assert.Equal(new[] { Vantella.Core.UI.PanelGroups.HOME }, world.Navigator.ActivePanelGroups);
         world.Click(GameObject.Find("Start")!.GetComponent<Button>()!);
         Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.MATCH && !world.Navigator.IsNavigating, 10f));
 
@@ -240,6 +241,8 @@ public sealed class GameStartupTests
         }
         world.Host.StepSeconds(2f);
         Assert.Equal(3, match.Me!.Hand.Count);
+        // the match's panel group is active: the banner waits until the match is left
+        Assert.True(world.Navigator.PanelGroupIsActive(Vantella.Service.Ads.AdsService.HiddenPanelGroup));
         // the menus are gone from the screen during the match
         Assert.False(GameObject.Find("HomeContent")?.activeInHierarchy ?? false);
         Assert.False(GameObject.Find("SinglePlayerContent")?.activeInHierarchy ?? false);
