@@ -280,12 +280,6 @@ public sealed class Texture2D
 
     private void CopyFrom(SKBitmap source)
     {
-        using var converted = new SKBitmap(new SKImageInfo(source.Width, source.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(converted))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawBitmap(source, 0, 0);
-        }
         width = source.Width;
         height = source.Height;
         // A texture made at the picture's size keeps its array: a second one would be large-object garbage.
@@ -293,7 +287,7 @@ public sealed class Texture2D
         _pixelsDropped = false;
         _painter = null;
         DropPixelsAfterUpload = false;
-        System.Runtime.InteropServices.Marshal.Copy(converted.GetPixels(), _rgba, 0, _rgba.Length);
+        CopyPixels(source);
         Version++;
     }
 

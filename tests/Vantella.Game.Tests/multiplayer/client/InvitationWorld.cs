@@ -24,12 +24,9 @@ public sealed class InvitationWorld : IDisposable
 
     public InvitationWorld(int port, bool notifications = true)
     {
-        ConfigAssets.Register(ServiceKeys.AssetName, new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port });
-        NetworkStatus.SetOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         World.LocalData.SetBool(Const.NOTIFICATIONS_PREF, notifications);
         Services.RegisterInstance<ISpinnerService>(Spinner);
-        AppWarpService.Create();
-        Client = Services.Get<AppWarpService>();
+        Client = OnlineWorld.StartClient(new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port });
         World.BindFrameContext();
     }
 

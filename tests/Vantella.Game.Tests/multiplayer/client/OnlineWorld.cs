@@ -27,14 +27,20 @@ public sealed class OnlineWorld : IDisposable
 
     public OnlineWorld(int port)
     {
-        ConfigAssets.Register(ServiceKeys.AssetName, new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port, appWarpKey = "test-key" });
-        NetworkStatus.SetOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         Services.RegisterInstance<IUserDataService>(User);
         Services.RegisterInstance<ILocalDataService>(Local);
         Services.RegisterInstance<ISpinnerService>(Spinner);
         Services.RegisterInstance<IToastService>(Toasts);
+        Client = StartClient(new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port, appWarpKey = "test-key" });
+    }
+
+    /// <summary>Makes the multiplayer client with these room service settings, on a network that is up.</summary>
+    public static AppWarpService StartClient(ServiceKeys keys)
+    {
+        ConfigAssets.Register(ServiceKeys.AssetName, keys);
+        NetworkStatus.SetOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         AppWarpService.Create();
-        Client = Services.Get<AppWarpService>();
+        return Services.Get<AppWarpService>();
     }
 
     /// <summary>Steps frames, letting real time pass for the network, until the condition holds; false on time-out.</summary>
