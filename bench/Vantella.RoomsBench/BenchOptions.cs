@@ -8,7 +8,7 @@ namespace Vantella.RoomsBench
     {
         public const string Usage =
             "usage: Vantella.RoomsBench [--think MS] [--max-matches N | --matches N,N,...] [--nodes 1|2]\n"
-            + "                           [--server HOST:PORT[,HOST:PORT]] [--service-dll PATH] [--min-moves N] [--seed N]";
+            + "                           [--server HOST:PORT[,HOST:PORT]] [--service-dll PATH] [--min-moves N] [--warmup S] [--seed N]";
 
         public TimeSpan Think { get; private set; }
         public List<int> Counts { get; private set; } = new();
@@ -19,6 +19,8 @@ namespace Vantella.RoomsBench
         public int MinMoves { get; private set; } = 2000;
         public TimeSpan RowTime { get; } = TimeSpan.FromSeconds(15);
         public int Seed { get; private set; } = 1;
+        /// <summary>Unpaced play on every setup before the rows, until the service's code is compiled to its steady state.</summary>
+        public TimeSpan WarmUp { get; private set; } = TimeSpan.FromSeconds(20);
 
         /// <summary>The options, or the reason they are wrong.</summary>
         public static (BenchOptions? Options, string? Error) Parse(string[] args)
@@ -42,6 +44,7 @@ namespace Vantella.RoomsBench
                         case "--service-dll": o.ServiceAssembly = Path.GetFullPath(value); break;
                         case "--min-moves": o.MinMoves = NonNegative(name, value); break;
                         case "--seed": o.Seed = NonNegative(name, value); break;
+                        case "--warmup": o.WarmUp = TimeSpan.FromSeconds(NonNegative(name, value)); break;
                         default: return (null, "unknown option " + name);
                     }
                 }

@@ -13,6 +13,8 @@ namespace Vantella.RoomsBench
     /// </summary>
     internal static class Program
     {
+        private const int WarmUpMatches = 256;
+
         private static async Task<int> Main(string[] args)
         {
             (BenchOptions? options, string? error) = BenchOptions.Parse(args);
@@ -66,9 +68,15 @@ namespace Vantella.RoomsBench
             Console.WriteLine("  (a Debug build of the bench: its figures are not the service's; run it with -c Release)");
 #endif
             string run = "b" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-            // A first small round on every setup brings the code up to speed and is not reported.
+            // A fresh service compiles its code again and again at first (tiered compilation): unpaced rounds
+            // bring every setup to its steady state before the rows, and are not reported.
             foreach (ServiceNodes setup in setups)
-                await Round.Play(setup, new RowResult(4, setup.Endpoints.Count), options.Think > TimeSpan.Zero ? TimeSpan.FromMilliseconds(1) : TimeSpan.Zero, run + "w", 0);
+            {
+                var warm = Stopwatch.StartNew();
+                do await Round.Play(setup, new RowResult(WarmUpMatches, setup.Endpoints.Count), TimeSpan.Zero, run + "w", 0);
+                while (warm.Elapsed < options.WarmUp);
+            }
+            Console.WriteLine($"  warmed up for {options.WarmUp.TotalSeconds:F0} s per setup; load average {ProcFs.LoadAverage()}");
 
             Console.WriteLine();
             Console.WriteLine("matches nodes   moves  moves/s  median ms   p99 ms   max ms  svc CPU%  CPU ms/1k moves  RSS MB  log lines  bench CPU%  bench lag p99  load 1m  wall s  p99 vs 1 node");
@@ -80,12 +88,16 @@ namespace Vantella.RoomsBench
                 {
                     ServiceNodes setup = setups[s];
                     var row = new RowResult(matches, setup.Endpoints.Count);
+                    // Another round only while it fits in the row's time: a paced row of one long round stays one round.
+                    TimeSpan round;
                     do
                     {
+                        TimeSpan before = row.Wall;
                         await Round.Play(setup, row, options.Think, run + "_" + matches, seed++);
                         if (setup.Failure() is { } failure) throw new InvalidOperationException(failure);
+                        round = row.Wall - before;
                     }
-                    while (row.Moves < options.MinMoves && row.Wall < options.RowTime && row.Clean);
+                    while (row.Moves < options.MinMoves && row.Wall + round <= options.RowTime && row.Clean);
                     row.LoadAverage = ProcFs.LoadAverage1();
                     rows[s].Add(row);
                     RowResult? baseline = s > 0 ? rows[0][^1] : null;
