@@ -51,6 +51,13 @@ namespace Vantella.RoomsBench
                 }
                 return await Series(options, setups, assembly);
             }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException or TimeoutException)
+            {
+                // A connection the service closed is most often a service that died: say so.
+                await Task.Delay(500);
+                string? failure = setups.Select(s => s.Failure()).FirstOrDefault(f => f != null);
+                throw failure == null ? e : new InvalidOperationException(e.Message + "; " + failure, e);
+            }
             finally
             {
                 foreach (ServiceNodes setup in setups) await setup.DisposeAsync();
