@@ -260,6 +260,7 @@ public sealed class FormAndCaptureTests : IDisposable
     [InlineData("epub", "application/epub+zip")]
     [InlineData("xlsx", "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet")]
     [InlineData("bin", "application/octet-stream")]
+    [InlineData("unityweb", "application/vnd.unity")]   // the engine's web-player content
     public void ExtensionsHaveTheirTypes(string extension, string type) => Assert.Equal(type, MimeTypesHandler.GetContentType(extension));
 
     [Theory]
