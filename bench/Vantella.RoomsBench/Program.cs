@@ -14,6 +14,7 @@ namespace Vantella.RoomsBench
     internal static class Program
     {
         private const int WarmUpMatches = 256;
+        private const double BenchLagShare = 0.25;
 
         private static async Task<int> Main(string[] args)
         {
@@ -128,7 +129,11 @@ namespace Vantella.RoomsBench
             }
             double worstLag = rows.SelectMany(r => r).Max(r => r.BenchLagP99);
             double worstBenchCpu = rows.SelectMany(r => r).Max(r => r.BenchCpuPercent);
-            Console.WriteLine($"The bench itself: at most {worstBenchCpu:F0}% of a core ({Environment.ProcessorCount * 100}% available), its pool lag p99 at most {worstLag:F2} ms.");
+            // The bench limits a row when its own pool keeps the receive stamps waiting for a good part of the p99.
+            var limited = rows.SelectMany(r => r).Where(r => r.BenchLagP99 > BenchLagShare * r.P99).Select(r => r.Matches).Distinct().ToList();
+            Console.WriteLine($"The bench itself: at most {worstBenchCpu:F0}% of a core ({Environment.ProcessorCount * 100}% available), its pool lag p99 at most {worstLag:F2} ms: "
+                + (limited.Count == 0 ? "not what limits the figures."
+                    : $"it may limit the figures at {string.Join(", ", limited.Select(n => n.ToString("N0", CultureInfo.InvariantCulture)))} matches (its lag p99 over {BenchLagShare:P0} of the relay p99)."));
             return clean ? 0 : 1;
         }
 
