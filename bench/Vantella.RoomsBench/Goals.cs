@@ -39,18 +39,23 @@ namespace Vantella.RoomsBench
             }
         }
 
-        /// <summary>"holds up to N matches": the largest count before the first row that fails (or lost a move).</summary>
+        /// <summary>
+        /// "holds up to N matches": the largest count measured at which the goal holds (and no move was lost).
+        /// Processor time per move falls as the load grows (the idle cost is shared out) while the latency
+        /// rises, so a goal on both may fail at the smallest counts and hold in between.
+        /// </summary>
         private static string HoldsUpTo(IReadOnlyList<RowResult> rows, Func<RowResult, bool> holds, Func<RowResult, bool> unknown)
         {
             if (rows.Any(unknown)) return "cannot be judged: the service's processes cannot be seen from here";
-            int? last = null;
-            foreach (RowResult row in rows.OrderBy(r => r.Matches))
-            {
-                if (!holds(row) || !row.Clean)
-                    return last is int n ? $"holds up to {Matches(n)}, fails at {row.Matches:N0}" : $"fails from {Matches(row.Matches)} on";
-                last = row.Matches;
-            }
-            return last is int all ? $"holds up to {Matches(all)} (all measured)" : "was not measured";
+            var ordered = rows.OrderBy(r => r.Matches).ToList();
+            var holding = ordered.Where(r => holds(r) && r.Clean).Select(r => r.Matches).ToList();
+            if (holding.Count == 0) return "holds at no count measured";
+            int largest = holding.Max();
+            string below = ordered.Any(r => r.Matches < largest && !holding.Contains(r.Matches))
+                ? $", not at {string.Join(", ", ordered.Where(r => r.Matches < largest && !holding.Contains(r.Matches)).Select(r => Matches(r.Matches)))}"
+                : "";
+            RowResult? above = ordered.FirstOrDefault(r => r.Matches > largest);
+            return $"holds up to {Matches(largest)}" + (above != null ? $", fails at {above.Matches:N0}" : " (the largest measured)") + below;
         }
 
         private static string Matches(int n) => n == 1 ? "1 match" : $"{n:N0} matches";

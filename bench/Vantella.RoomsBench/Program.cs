@@ -133,7 +133,8 @@ namespace Vantella.RoomsBench
             var limited = rows.SelectMany(r => r).Where(r => r.BenchLagP99 > BenchLagShare * r.P99).Select(r => r.Matches).Distinct().ToList();
             Console.WriteLine($"The bench itself: at most {worstBenchCpu:F0}% of a core ({Environment.ProcessorCount * 100}% available), its pool lag p99 at most {worstLag:F2} ms: "
                 + (limited.Count == 0 ? "not what limits the figures."
-                    : $"it may limit the figures at {string.Join(", ", limited.Select(n => n.ToString("N0", CultureInfo.InvariantCulture)))} matches (its lag p99 over {BenchLagShare:P0} of the relay p99)."));
+                    : $"it may limit the figures at {string.Join(", ", limited.Select(n => n.ToString("N0", CultureInfo.InvariantCulture)))} match{(limited.Count == 1 && limited[0] == 1 ? "" : "es")}"
+                      + $" (its lag p99 over {BenchLagShare * 100:F0}% of the relay p99)."));
             return clean ? 0 : 1;
         }
 
