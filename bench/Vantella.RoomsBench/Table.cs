@@ -169,7 +169,7 @@ namespace Vantella.RoomsBench
             foreach (BenchClient p in _players)
             {
                 try { await p.Request("disconnect", timeout: TimeSpan.FromSeconds(10)); }
-                catch (Exception e) when (e is IOException or TimeoutException or System.Net.Sockets.SocketException or InvalidOperationException) { }
+                catch (Exception e) when (e is IOException or TimeoutException or System.Net.Sockets.SocketException or InvalidOperationException or ObjectDisposedException) { }
                 await p.DisposeAsync();
             }
         }
