@@ -5,6 +5,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Vantella.RealtimeServer.FrontEnd;
+using Vantella.RealtimeServer.Storage;
 
 namespace Vantella.RealtimeServer.Hosting
 {
@@ -69,8 +70,11 @@ namespace Vantella.RealtimeServer.Hosting
                 .ConfigureLogging(logging =>
                 {
                     logging.SetMinimumLevel(logLevel);
-                    logging.AddFilter("Orleans", logLevel < LogLevel.Warning ? LogLevel.Warning : LogLevel.Error);
-                    logging.AddFilter("Microsoft", LogLevel.Warning);
+                    // The libraries speak up only for what needs attention; the service's own lines say what happens.
+                    LogLevel libraries = logLevel < LogLevel.Warning ? LogLevel.Warning : logLevel;
+                    logging.AddFilter("Orleans", libraries);
+                    logging.AddFilter("Microsoft", libraries);
+                    logging.AddFilter("StackExchange", libraries);
                     if (logSink != null) logging.AddProvider(logSink);
                     else logging.AddSimpleConsole(o => o.SingleLine = true);
                 })
@@ -90,16 +94,30 @@ namespace Vantella.RealtimeServer.Hosting
                         });
                         silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort);
                     }
+                    silo.Configure<ClusterMembershipOptions>(o =>
+                    {
+                        o.ProbeTimeout = options.ProbeTimeout;
+                        o.NumMissedProbesLimit = options.MissedProbesLimit;
+                    });
                     silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromHours(2));
+                    StateStores.Add(silo, options);
                 })
                 .ConfigureServices(services =>
                 {
+                    services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(4));
+                    // Standalone, the host's console lifetime stops it on SIGTERM and SIGINT; inside another program
+                    // that program's own handling of the signals stays in charge.
+                    if (!options.HandleSignals) services.AddSingleton<IHostLifetime, HostedLifetime>();
+                    services.AddSingleton(TimeProvider.System);
                     services.AddSingleton(options);
                     services.AddSingleton<TcpFrontEnd>();
                     services.AddHostedService(sp => sp.GetRequiredService<TcpFrontEnd>());
                 })
                 .Build();
         }
+
+        /// <summary>Completes when the host was asked to stop (SIGTERM or SIGINT standalone) and has stopped.</summary>
+        public Task WaitForShutdownAsync() => _host.WaitForShutdownAsync();
 
         public async Task StopAsync()
         {
@@ -117,6 +135,14 @@ namespace Vantella.RealtimeServer.Hosting
         {
             await StopAsync();
             _host.Dispose();
+        }
+
+        /// <summary>The lifetime of a service inside another program: it starts and stops when that program says, and leaves signals alone.</summary>
+        private sealed class HostedLifetime : IHostLifetime
+        {
+            public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+            public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         }
 
         private static int FreePort()

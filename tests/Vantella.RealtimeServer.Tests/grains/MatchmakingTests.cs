@@ -162,12 +162,14 @@ namespace Vantella.RealtimeServer.Tests.Grains
             Assert.Equal(4, ProtocolClient.Result(await a.Request("leaveRoom", new JsonObject { ["roomId"] = id })));
 
             Assert.Equal(0, ProtocolClient.Result(await a.Request("joinRoom", new JsonObject { ["roomId"] = id })));
-            Assert.Equal(4, ProtocolClient.Result(await b.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
+            Assert.Equal(4, ProtocolClient.Result(await a.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
             Assert.Equal(0, ProtocolClient.Result(await a.Request("leaveRoom", new JsonObject { ["roomId"] = id })));
-            JsonObject deleted = await b.Request("deleteRoom", new JsonObject { ["roomId"] = id });
+            // Empty now, the room is still only its owner's to delete.
+            Assert.Equal(4, ProtocolClient.Result(await b.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
+            JsonObject deleted = await a.Request("deleteRoom", new JsonObject { ["roomId"] = id });
             Assert.Equal(0, ProtocolClient.Result(deleted));
             Assert.Equal(id, deleted["room"]!["id"]!.GetValue<string>());
-            Assert.Equal(2, ProtocolClient.Result(await b.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
+            Assert.Equal(2, ProtocolClient.Result(await a.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
         }
 
         [Fact]

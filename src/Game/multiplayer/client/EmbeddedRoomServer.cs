@@ -35,7 +35,11 @@ namespace Vantella.Service.Multiplayer
             }
             try
             {
-                var options = new RealtimeServerOptions { Port = port, AppKey = appKey, ListenAddress = IPAddress.Loopback.ToString() };
+                var options = new RealtimeServerOptions
+                {
+                    Port = port, AppKey = appKey, ListenAddress = IPAddress.Loopback.ToString(),
+                    DataFolder = Path.Combine(Application.persistentDataPath, "roomservice"),
+                };
                 RealtimeServerHost host = await RealtimeServerHost.StartAsync(options, logSink: new EmbeddedServerLog());
                 _host = host;
                 Application.quitting += () => host.StopAsync().Wait(TimeSpan.FromSeconds(5));
