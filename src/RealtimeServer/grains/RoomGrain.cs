@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.RealtimeServer.RoomLogic;
@@ -14,6 +15,8 @@ namespace Vantella.RealtimeServer.Grains
     /// the rematch. The room and its moves are kept in grain storage (each move is on record before it is
     /// relayed), so a room lost with its node comes back on another with the match where it was.
     /// </summary>
+    // On the node of the connection (the session) and of its creator (the room): the way of a move stays on one node when it can.
+    [PreferLocalPlacement]
     public sealed class RoomGrain : Grain, IRoomGrain
     {
         private readonly RealtimeServerOptions _options;

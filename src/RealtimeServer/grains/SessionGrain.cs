@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Limits;
 using Vantella.RealtimeServer.Protocol;
@@ -16,6 +17,8 @@ namespace Vantella.RealtimeServer.Grains
     /// The session's place is kept in grain storage: brought back on another node after its own was lost, it
     /// waits (held) for its connection to check in or recover.
     /// </summary>
+    // On the node of the connection (the session) and of its creator (the room): the way of a move stays on one node when it can.
+    [PreferLocalPlacement]
     public sealed class SessionGrain : Grain, ISessionGrain
     {
         private delegate Task<Answer> Handler(SessionGrain session, JsonObject args);

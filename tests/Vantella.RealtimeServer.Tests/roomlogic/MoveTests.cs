@@ -34,18 +34,65 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             TestPlayer waiting = onTurn == a ? b : a;
             int notMine = mirror.Match.HandOf(waiting.Name)[0];
 
-            // The waiting player plays as the seat on turn, out of turn as itself, and a card it does not hold.
-            await waiting.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name));
-            await waiting.SendMove(waiting.Name, notMine);
-            await onTurn.SendMove(onTurn.Name, notMine);
+            // The waiting player plays as the seat on turn, out of turn as itself, and a card it does not hold:
+            // each is refused with the failure code.
+            Assert.Equal(4, ProtocolClient.Result(await waiting.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name))));
+            Assert.Equal(4, ProtocolClient.Result(await waiting.SendMove(waiting.Name, notMine)));
+            Assert.Equal(4, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, notMine)));
             // A card move as a room chat is never relayed either.
-            await onTurn.SendRoomChat(RoomMatch.MoveMessage(0, onTurn.Name, mirror.AnyCardOf(onTurn.Name)));
+            Assert.Equal(4, ProtocolClient.Result(await onTurn.SendRoomChat(RoomMatch.MoveMessage(0, onTurn.Name, mirror.AnyCardOf(onTurn.Name)))));
             Assert.Null(await onTurn.NextMessage("PLAY_CARD", TimeSpan.FromMilliseconds(300)));
             Assert.Null(await waiting.NextMessage("PLAY_CARD", TimeSpan.FromMilliseconds(100)));
 
-            // The real move still goes through as move 0.
-            await new MatchDriver(mirror, new[] { a, b }).Step();
+            // The real move still goes through as move 0, answered with success; the same card again is refused.
+            int card = mirror.AnyCardOf(onTurn.Name);
+            Assert.Equal(0, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, card)));
+            mirror.Apply(Frames.Parse(RoomMatch.MoveMessage(0, onTurn.Name, card))!);
+            Assert.NotNull(await waiting.NextMessage("PLAY_CARD"));
+            Assert.Equal(4, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, card)));
             Assert.Equal(1, mirror.Match.Counter);
+        }
+
+        [Fact]
+        public async Task A_connected_player_who_never_plays_has_the_seat_played_by_the_server_after_the_turn_limit()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            TestPlayer stuck = mirror.OnTurn == a.Name ? a : b;
+            TestPlayer other = stuck == a ? b : a;
+            // Well within the limit nothing comes.
+            Assert.Null(await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(30)));
+            JsonObject? played = await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(60));
+            Assert.NotNull(played);
+            Assert.Equal(stuck.Name, played!.Str("sender_id"));
+            mirror.Apply(played);
+
+            // From then on the server plays that seat, and the other player finishes the match.
+            var driver = new MatchDriver(mirror, new[] { a, b });
+            driver.Silent.Add(stuck.Name);
+            await driver.PlayToEnd();
+            Assert.Equal(40, mirror.Match.Counter);
+        }
+
+        [Theory]
+        [InlineData("1e12", 60, 8)]
+        [InlineData("45", 40, 8)]
+        [InlineData("\"soon\"", 40, 2)]
+        [InlineData("-3", 5, 2)]
+        public async Task The_hold_a_client_asks_for_is_kept_within_its_range(string allowance, double awaySeconds, int recovered)
+        {
+            await using var player = await TestPlayer.Open(_server.Port, TestPlayer.NewName("hold"));
+            JsonObject connected = await player.Request("connect", new JsonObject
+            {
+                ["appKey"] = Vantella.RealtimeServer.Hosting.RealtimeServerOptions.DefaultAppKey, ["user"] = player.Name, ["auth"] = "c",
+                ["recoveryAllowance"] = JsonNode.Parse(allowance),
+            });
+            Assert.Equal(0, ProtocolClient.Result(connected));
+            player.Drop();
+            await Task.Delay(ServerFixture.Nominal(awaySeconds));
+            await using var back = await TestPlayerWithName(player.Name);
+            Assert.Equal(recovered, await back.Client.Recover(player.Name, connected.Str("sessionId")!));
         }
 
         [Fact]
