@@ -75,6 +75,7 @@ namespace Vantella.RealtimeServer.Hosting
                     logging.AddFilter("Orleans", libraries);
                     logging.AddFilter("Microsoft", libraries);
                     logging.AddFilter("StackExchange", libraries);
+                    logging.AddFilter("Polly", libraries);
                     if (logSink != null) logging.AddProvider(logSink);
                     else logging.AddSimpleConsole(o => o.SingleLine = true);
                 })
