@@ -28,6 +28,8 @@ namespace Vantella.RealtimeServer.Hosting
         /// <summary>The front-end's TCP port.</summary>
         public int Port { get; }
         public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
+        /// <summary>For tests: the node's services.</summary>
+        internal IServiceProvider Services => _host.Services;
 
         /// <param name="logSink">Where the service's log lines go instead of the console (a host program's own log).</param>
         public static async Task<RealtimeServerHost> StartAsync(RealtimeServerOptions options, LogLevel logLevel = LogLevel.Warning,

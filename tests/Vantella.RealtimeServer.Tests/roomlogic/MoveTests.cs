@@ -1,6 +1,12 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans;
+using Orleans.Runtime;
+using Orleans.Storage;
+using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Protocol;
+using Vantella.RealtimeServer.Storage;
 using Vantella.RealtimeServer.RoomLogic;
 using Vantella.RealtimeServer.Tools;
 
@@ -150,6 +156,39 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
         }
 
         private Task<TestPlayer> TestPlayerWithName(string name) => TestPlayer.Open(_server.Port, name);
+
+        [Fact]
+        public async Task Members_of_a_room_whose_state_is_gone_get_not_found_and_their_connections_closed()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).Step();
+            // The room's stored state goes, and so does the room itself, as with a store that lost it.
+            var store = _server.Server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
+            GrainId room = GrainId.Create("room", a.RoomId!);
+            await store.ClearStateAsync("room", room, new GrainState<RoomState>(new RoomState()));
+            await store.ClearStateAsync("moves", room, new GrainState<MoveLogState>(new MoveLogState()));
+            await _server.Server.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+
+            TestPlayer onTurn = mirror.OnTurn == a.Name ? a : b;
+            TestPlayer other = onTurn == a ? b : a;
+            Assert.Equal(2, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name))));
+            foreach (TestPlayer player in new[] { onTurn, other })
+            {
+                // The other one learns of it at its next check-in; both connections close, and nothing is left to recover.
+                await Assert.ThrowsAnyAsync<Exception>(async () =>
+                {
+                    for (int i = 0; i < 50; i++)
+                    {
+                        await player.Client.Request("ping", timeout: TimeSpan.FromSeconds(1));
+                        await Task.Delay(100);
+                    }
+                });
+                await using var again = await TestPlayerWithName(player.Name);
+                Assert.Equal(2, await again.Client.Recover(player.Name, player.Client.SessionId));
+            }
+        }
 
         [Fact]
         public async Task A_drop_longer_than_the_hold_turns_the_person_into_a_server_played_seat()
