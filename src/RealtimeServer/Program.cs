@@ -5,7 +5,7 @@ using Vantella.RealtimeServer.Hosting;
 // The room service on its own:
 // dotnet run --project src/RealtimeServer -- --port 12346 [--redis HOST:PORT] [--cluster NAME] [--listen 0.0.0.0] [--data DIR]
 // SIGTERM or SIGINT (Ctrl+C) stops it: it stops accepting, closes the connections and leaves the cluster.
-var options = new RealtimeServerOptions { HandleSignals = true };
+var options = new RealtimeServerOptions { HandleSignals = true, TrimWhenIdle = true };
 for (int i = 0; i < args.Length; i += 2)
 {
     if (i + 1 >= args.Length)

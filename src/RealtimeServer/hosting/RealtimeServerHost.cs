@@ -112,6 +112,7 @@ namespace Vantella.RealtimeServer.Hosting
                     // that program's own handling of the signals stays in charge.
                     if (!options.HandleSignals) services.AddSingleton<IHostLifetime, HostedLifetime>();
                     services.AddSingleton(TimeProvider.System);
+                    if (options.TrimWhenIdle) services.AddHostedService<IdleTrim>();
                     services.AddSingleton(options);
                     services.AddSingleton<TcpFrontEnd>();
                     services.AddHostedService(sp => sp.GetRequiredService<TcpFrontEnd>());

@@ -34,6 +34,8 @@ namespace Vantella.RealtimeServer.Hosting
         /// handling of the signals stays in charge.
         /// </summary>
         public bool HandleSignals { get; set; }
+        /// <summary>Standalone: memory grown under load goes back to the system once the load is over (in another program, that program's own collector settings rule).</summary>
+        public bool TrimWhenIdle { get; set; }
 
         public TimeSpan ThinkTime { get; set; } = TimeSpan.FromSeconds(0.8);
         public TimeSpan FillDelay { get; set; } = TimeSpan.FromSeconds(10);
