@@ -38,7 +38,7 @@ namespace Vantella.FloodBench
                 }
             }
 
-            int port = FreePort();
+            int port = Loopback.FreePort();
             using Process service = StartService(server, port, serverArgs);
             try
             {
@@ -47,28 +47,11 @@ namespace Vantella.FloodBench
                 await Task.Delay(1000);
                 double before = RssMb(service.Id);
 
-                using var deaf = new TcpClient { ReceiveBufferSize = 4096 };
-                await deaf.ConnectAsync(IPAddress.Loopback, port);
-                string deafName = "deaf" + Guid.NewGuid().ToString("N")[..8];
-                await deaf.GetStream().WriteAsync(Encoding.UTF8.GetBytes("{\"op\":\"connect\",\"rid\":1,\"appKey\":\"" + RealtimeServerOptions.DefaultAppKey
-                    + "\",\"user\":\"" + deafName + "\",\"auth\":\"c\",\"recoveryAllowance\":30}\n{\"op\":\"joinLobby\",\"rid\":2}\n"));
-
-                // It never reads, but it does write: a ping every few seconds keeps the silence rule from dropping it.
-                using var deafPings = new CancellationTokenSource();
-                _ = Task.Run(async () =>
-                {
-                    try
-                    {
-                        while (true)
-                        {
-                            await Task.Delay(TimeSpan.FromSeconds(4), deafPings.Token);
-                            await deaf.GetStream().WriteAsync(Encoding.UTF8.GetBytes("{\"op\":\"ping\",\"rid\":3}\n"), deafPings.Token);
-                        }
-                    }
-                    catch (Exception)
-                    {
-                    }
-                });
+                // It never reads, but it does write: a ping now and then keeps the silence rule from dropping it.
+                using var deaf = new DeafClient();
+                await deaf.Open(port);
+                deaf.PingEvery(TimeSpan.FromSeconds(4));
+                string deafName = deaf.Name;
 
                 var match = new PacedMatch();
                 await match.Open(port);
@@ -105,9 +88,7 @@ namespace Vantella.FloodBench
                 await Task.WhenAll(window);
                 double atEnd = RssMb(service.Id);
                 peak = Math.Max(peak, atEnd);
-                deafPings.Cancel();
-                bool dropped = await ClosedByService(deaf);
-                deaf.Close();
+                bool dropped = await deaf.ClosedByService(TimeSpan.FromSeconds(10));
                 string matchResult = await playing;
                 await Task.Delay(TimeSpan.FromSeconds(settleSeconds));
                 double settled = RssMb(service.Id);
@@ -161,28 +142,6 @@ namespace Vantella.FloodBench
             throw new TimeoutException("the service did not listen on port " + port);
         }
 
-        /// <summary>Reads what the service sent the deaf client until it closes the socket (true) or 10 s pass (false).</summary>
-        private static async Task<bool> ClosedByService(TcpClient deaf)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var buffer = new byte[1 << 16];
-            try
-            {
-                while (await deaf.GetStream().ReadAsync(buffer, timeout.Token) > 0)
-                {
-                }
-                return true;
-            }
-            catch (IOException)
-            {
-                return true;
-            }
-            catch (OperationCanceledException)
-            {
-                return false;
-            }
-        }
-
         private static double RssMb(int pid)
         {
             foreach (string line in File.ReadLines("/proc/" + pid + "/status"))
@@ -192,15 +151,6 @@ namespace Vantella.FloodBench
         }
 
         private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-
-        private static int FreePort()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
-        }
 
         /// <summary>Two players in a room of their own, playing one card every pause: the normal match beside the flood.</summary>
         private sealed class PacedMatch

@@ -20,6 +20,8 @@ namespace Vantella.RealtimeServer.Tests
             TimeScale = Scale,
             // Test clients do not ping: silence alone never drops them here.
             SilenceDrop = TimeSpan.FromSeconds(3000),
+            // A test player takes its time on a loaded machine (30 s here); the turn limit's own test sets it back.
+            TurnLimit = TimeSpan.FromSeconds(600),
         };
 
         public async Task InitializeAsync() => Server = await RealtimeServerHost.StartAsync(TestOptions());

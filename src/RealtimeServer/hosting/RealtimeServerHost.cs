@@ -149,13 +149,6 @@ namespace Vantella.RealtimeServer.Hosting
             public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         }
 
-        private static int FreePort()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
-        }
+        private static int FreePort() => Tools.Loopback.FreePort();
     }
 }

@@ -243,7 +243,7 @@ public sealed class OnlineWindowTests
         Assert.True(display.SkipReason is null, display.SkipReason);
         var shots = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "online");
         Directory.CreateDirectory(shots);
-        int port = FreePort();
+        int port = Vantella.RealtimeServer.Tools.Loopback.FreePort();
         using var player = Launch("Carla3", display.Display!, port, appKey: null);
         try
         {
@@ -275,15 +275,6 @@ public sealed class OnlineWindowTests
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
-
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     private static bool Listening(int port)
     {

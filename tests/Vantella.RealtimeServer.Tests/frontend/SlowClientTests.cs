@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
@@ -9,46 +7,6 @@ namespace Vantella.RealtimeServer.Tests.FrontEnd
 {
     public class SlowClientTests
     {
-        /// <summary>A client that connects as a player and then never reads its socket.</summary>
-        private sealed class DeafClient : IDisposable
-        {
-            private readonly TcpClient _tcp = new() { ReceiveBufferSize = 4096 };
-
-            public string Name { get; } = TestPlayer.NewName("deaf");
-
-            public async Task Open(int port)
-            {
-                await _tcp.ConnectAsync("127.0.0.1", port);
-                string connect = "{\"op\":\"connect\",\"rid\":1,\"appKey\":\"" + RealtimeServerOptions.DefaultAppKey + "\",\"user\":\"" + Name
-                                 + "\",\"auth\":\"c\",\"recoveryAllowance\":30}\n{\"op\":\"joinLobby\",\"rid\":2}\n";
-                await _tcp.GetStream().WriteAsync(Encoding.UTF8.GetBytes(connect));
-            }
-
-            /// <summary>Reads what the service had sent until the service closes the socket; false when it stays open.</summary>
-            public async Task<bool> ClosedByService(TimeSpan within)
-            {
-                using var timeout = new CancellationTokenSource(within);
-                var buffer = new byte[65536];
-                try
-                {
-                    while (await _tcp.GetStream().ReadAsync(buffer, timeout.Token) > 0)
-                    {
-                    }
-                    return true;
-                }
-                catch (IOException)
-                {
-                    return true;
-                }
-                catch (OperationCanceledException)
-                {
-                    return false;
-                }
-            }
-
-            public void Dispose() => _tcp.Dispose();
-        }
-
         [Fact]
         public async Task A_client_that_never_reads_is_dropped_and_held_while_a_flood_runs_and_a_match_beside_it_finishes()
         {

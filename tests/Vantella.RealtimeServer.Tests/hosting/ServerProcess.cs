@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -31,19 +29,10 @@ namespace Vantella.RealtimeServer.Tests.Hosting
             get { lock (_output) return _output.ToString(); }
         }
 
-        public static int FreePort()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
-        }
-
         /// <summary>Starts the service with these options (besides its port) and waits until it listens.</summary>
         public static async Task<ServerProcess> Start(params string[] options)
         {
-            int port = FreePort();
+            int port = Tools.Loopback.FreePort();
             var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,

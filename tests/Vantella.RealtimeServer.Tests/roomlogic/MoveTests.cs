@@ -18,11 +18,13 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
 
         public MoveTests(ServerFixture server) => _server = server;
 
-        private async Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch()
+        private Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch() => TwoPlayerMatch(_server.Port);
+
+        private static async Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch(int port)
         {
             string tag = Guid.NewGuid().ToString("N");
-            var a = await TestPlayer.Connect(_server.Port);
-            var b = await TestPlayer.Connect(_server.Port);
+            var a = await TestPlayer.Connect(port);
+            var b = await TestPlayer.Connect(port);
             await a.FindOrCreate(2, tag);
             await b.FindOrCreate(2, tag);
             var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
@@ -62,7 +64,8 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
         [Fact]
         public async Task A_connected_player_who_never_plays_has_the_seat_played_by_the_server_after_the_turn_limit()
         {
-            var (a, b, mirror) = await TwoPlayerMatch();
+            await using Vantella.RealtimeServer.Hosting.RealtimeServerHost server = await ServerFixture.StartWith(o => o.TurnLimit = TimeSpan.FromSeconds(60));
+            var (a, b, mirror) = await TwoPlayerMatch(server.Port);
             await using var _a = a;
             await using var _b = b;
             TestPlayer stuck = mirror.OnTurn == a.Name ? a : b;

@@ -23,7 +23,8 @@ namespace Vantella.Game.Tests.Multiplayer;
 /// </summary>
 public sealed class OnlineGameTests
 {
-    private static RealtimeServerOptions ServerOptions() => new() { Port = 0, TimeScale = 0.05, SilenceDrop = TimeSpan.FromHours(1) };
+    // On the fast clock the turn limit would be 3 s: a table on a loaded machine may take longer over a turn.
+    private static RealtimeServerOptions ServerOptions() => new() { Port = 0, TimeScale = 0.05, SilenceDrop = TimeSpan.FromHours(1), TurnLimit = TimeSpan.FromHours(1) };
 
     /// <summary>A protocol player: sits in a room, follows the match and plays a legal card on each of its turns.</summary>
     private sealed class RemotePlayer : IAsyncDisposable
