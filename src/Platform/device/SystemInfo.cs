@@ -133,8 +133,8 @@ internal static class DeviceIdentity
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The id still serves this run; it is made again next time.
-            Engine.Debug.LogError($"[Device] Cannot store the device id in {path}: {e.Message}");
+            // The id still serves this run; it is made again next time. A folder that takes no writes is said once.
+            DataFolderWrites.Failed(path, e, message => Engine.Debug.LogError($"[Device] Cannot store the device id in {path}. {message}"));
         }
         return id;
     }
