@@ -13,7 +13,9 @@ namespace Vantella.Core.UI
 {
     /// <summary>The "Nickname" panel: the player types a nickname or signs in with Facebook (the Apple sign-in is
     /// kept as <see cref="AppleLogin"/>, its button hidden); once that is saved the panel runs the action it was
-    /// opened with, or goes back.</summary>
+    /// opened with, or goes back. Each entry starts with an empty field that has the keyboard, and keeps it while
+    /// the screen is shown (a click on the confirm button or beside the field loses no typing); the rule under the
+    /// title turns to its warning colour while the typed name breaks it.</summary>
     public class NicknameController : Component
     {
         public const int MinLength = 5;
@@ -27,6 +29,13 @@ namespace Vantella.Core.UI
         private NicknameCtx _context;
         public Button? appleButton;
         public Button? facebookButton;
+        /// <summary>The line that states the rule, and its colours: as designed, and while the typed name breaks it.</summary>
+        public Text? ruleText;
+        public Color ruleColor = Color.white;
+        public Color ruleBrokenColor = new(1f, 0.5f, 0.45f, 1f);
+
+        /// <summary>Whether the rule line shows that the typed name breaks it.</summary>
+        public bool RuleShownBroken { get; private set; }
 
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
         private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
@@ -43,6 +52,9 @@ namespace Vantella.Core.UI
         public void OnEnter(IPanelContext? context)
         {
             _context = context is NicknameCtx ctx ? ctx : default;
+            // a new entry starts from an empty field, so the field and the confirm button agree
+            nicknameInput?.SetTextWithoutNotify("");
+            ShowRule(broken: false);
             if (confirmButton != null) confirmButton.interactable = false;
             appleButton?.gameObject.SetActive(false);
         }
@@ -50,14 +62,33 @@ namespace Vantella.Core.UI
         public void OnNameInputValueChanged(string value)
         {
             if (confirmButton != null) confirmButton.interactable = IsValid(value);
+            ShowRule(broken: value.Length > 0 && !IsValid(value));
         }
 
         public void ConfirmName()
         {
             var name = nicknameInput?.text;
-            if (!IsValid(name)) return;
+            if (!IsValid(name))
+            {
+                ShowRule(broken: true);
+                return;
+            }
             UserDataService.User.Nickname = name;
             AfterNameSelected();
+        }
+
+        /// <summary>The field has the keyboard while the screen is shown and no other field (a sign-in dialog) has it.</summary>
+        protected override void Update()
+        {
+            var input = nicknameInput;
+            if (input == null || input.isFocused || TextInput.focusedField != null || !input.IsActive() || !input.IsInteractable()) return;
+            input.ActivateInputField();
+        }
+
+        private void ShowRule(bool broken)
+        {
+            RuleShownBroken = broken;
+            if (ruleText != null) ruleText.color = broken ? ruleBrokenColor : ruleColor;
         }
 
         /// <summary>Signs in with Facebook under the spinner; the social name then stands for the nickname.</summary>
