@@ -347,6 +347,8 @@ namespace Vantella.RealtimeServer.Grains
             if (_match != null)
             {
                 _match.HandOver(user);
+                // the people still at the table learn that the server plays the seat now
+                await NotifySubscribers(Notifications.UserLeftRoom(Id, user));
                 if (_matchOver) await TryRematch();
                 else ArmServerTurn();
             }
