@@ -21,7 +21,11 @@ public static class SystemInfo
         {
             lock (Gate)
             {
-                return _deviceId ??= DeviceIdentity.LoadOrCreate(Engine.Application.persistentDataPath);
+                if (_deviceId != null) return _deviceId;
+                _deviceId = DeviceIdentity.LoadOrCreate(Engine.Application.persistentDataPath);
+                // the first player of an installation takes this id: no log line shows it whole
+                Engine.LogMask.Hide(_deviceId);
+                return _deviceId;
             }
         }
     }

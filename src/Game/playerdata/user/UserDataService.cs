@@ -40,7 +40,12 @@ namespace Vantella.Service.UserData
         public VantellaUser User
         {
             get => _user;
-            set => _user = value ?? new VantellaUser();
+            set
+            {
+                _user = value ?? new VantellaUser();
+                // the player's whole id never reaches a log line
+                Vantella.Platform.Engine.LogMask.Hide(_user.ID);
+            }
         }
 
         /// <summary>A social sign-in or sign-out made this player current: its online row is the one it was loaded
