@@ -334,6 +334,14 @@ namespace Vantella.Service.UserData
             }
         }
 
+        /// <summary>A warning when a configured store failed; playing without one (none is configured) is expected,
+        /// an information line.</summary>
+        private static void StoreUnread(string what)
+        {
+            if (OnlineData == null) Logger.Log(Tag + what + " (no online store is configured)", true);
+            else Logger.LogWarning(Tag + what, true);
+        }
+
         /// <summary>Start-up without a cached player: the loaded or new player becomes current.</summary>
         private void UseServerUser(ServerUser loaded)
         {
@@ -350,7 +358,7 @@ namespace Vantella.Service.UserData
                 default:
                     // The store may hold this player: it is kept on the device only, until a load succeeds.
                     _onlineSaveAllowed = false;
-                    Logger.LogWarning(Tag + "The online store could not be read; the player stays on this device for now", true);
+                    StoreUnread("The online store could not be read; the player stays on this device for now");
                     break;
             }
         }
@@ -402,7 +410,7 @@ namespace Vantella.Service.UserData
                     Logger.LogWarning(Tag + "The online store has no row for this identity; the cached user is kept", true);
                     break;
                 default:
-                    Logger.LogWarning(Tag + "The online store could not be read; the cached user is kept", true);
+                    StoreUnread("The online store could not be read; the cached user is kept");
                     break;
             }
         }
