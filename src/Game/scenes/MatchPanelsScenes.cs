@@ -36,6 +36,8 @@ namespace Vantella.Scenes
             var input = field.gameObject.AddComponent<InputField>();
             input.targetGraphic = field;
             input.characterLimit = NicknameController.MaxLength;
+            // a click on the page (the confirm button that cannot confirm yet, beside the field) loses no typing
+            input.keepFocusWithin = page;
             input.textComponent = UiBuild.Text("Text", field.transform, S.NicknameInput / 2f, S.NicknameInput - new Vector2(40, 10), "", N.InputTextSize, ShellUi.Ink);
             var confirm = ShellUi.Button("Confirm", page, new Vector2(middle, N.ConfirmY), S.StartSize, "nickname_confirm", ShellUi.Leaf, N.ButtonTextSize);
             ShellUi.Label("Or", page, new Vector2(middle, N.OrY), new Vector2(880, 80), "nickname_or", N.TextSize, Color.white);

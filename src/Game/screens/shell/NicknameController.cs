@@ -13,9 +13,9 @@ namespace Vantella.Core.UI
 {
     /// <summary>The "Nickname" panel: the player types a nickname or signs in with Facebook (the Apple sign-in is
     /// kept as <see cref="AppleLogin"/>, its button hidden); once that is saved the panel runs the action it was
-    /// opened with, or goes back. Each entry starts with an empty field that has the keyboard, and keeps it while
-    /// the screen is shown (a click on the confirm button or beside the field loses no typing); the rule under the
-    /// title turns to its warning colour while the typed name breaks it.</summary>
+    /// opened with, or goes back. Each entry starts with an empty field that takes the keyboard as the page shows
+    /// (the scene lets a click anywhere on the page, the confirm button included, leave it there); the rule under
+    /// the title turns to its warning colour while the typed name breaks it.</summary>
     public class NicknameController : Component
     {
         public const int MinLength = 5;
@@ -37,6 +37,9 @@ namespace Vantella.Core.UI
         /// <summary>Whether the rule line shows that the typed name breaks it.</summary>
         public bool RuleShownBroken { get; private set; }
 
+        // The field takes the keyboard once the page of this entry shows.
+        private bool _focusOnShow;
+
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
         private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
         private static ISpinnerService SpinnerService => Services.Get<ISpinnerService>();
@@ -54,6 +57,7 @@ namespace Vantella.Core.UI
             _context = context is NicknameCtx ctx ? ctx : default;
             // a new entry starts from an empty field, so the field and the confirm button agree
             nicknameInput?.SetTextWithoutNotify("");
+            _focusOnShow = true;
             ShowRule(broken: false);
             if (confirmButton != null) confirmButton.interactable = false;
             appleButton?.gameObject.SetActive(false);
@@ -77,12 +81,13 @@ namespace Vantella.Core.UI
             AfterNameSelected();
         }
 
-        /// <summary>The field has the keyboard while the screen is shown and no other field (a sign-in dialog) has it.</summary>
+        /// <summary>Gives the field the keyboard as the page of an entry shows, unless another field has it.</summary>
         protected override void Update()
         {
             var input = nicknameInput;
-            if (input == null || input.isFocused || TextInput.focusedField != null || !input.IsActive() || !input.IsInteractable()) return;
-            input.ActivateInputField();
+            if (!_focusOnShow || input == null || !input.IsActive() || !input.IsInteractable()) return;
+            _focusOnShow = false;
+            if (TextInput.focusedField == null) input.ActivateInputField();
         }
 
         private void ShowRule(bool broken)
