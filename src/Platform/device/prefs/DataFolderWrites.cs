@@ -11,6 +11,11 @@ namespace Vantella.Platform.Device
     {
         private static readonly object Gate = new();
         private static readonly HashSet<string> Unwritable = new(StringComparer.Ordinal);
+        private static int _changes;
+
+        /// <summary>Grows each time a folder is found unwritable or writable again: a cheap test, once a frame, of
+        /// whether <see cref="IsUnwritable"/> may answer otherwise than before.</summary>
+        public static int Changes => Volatile.Read(ref _changes);
 
         /// <summary>Whether the last write into the folder failed.</summary>
         public static bool IsUnwritable(string folder)
@@ -30,6 +35,7 @@ namespace Vantella.Platform.Device
             lock (Gate)
             {
                 if (!Unwritable.Add(Key(folder))) return false;
+                _changes++;
             }
             var message = "The data folder " + folder + " cannot be written (" + failure.Message
                 + "): settings and progress will not be kept while it stays so";
@@ -43,7 +49,11 @@ namespace Vantella.Platform.Device
         {
             var folder = FolderOf(path);
             bool wasUnwritable;
-            lock (Gate) wasUnwritable = Unwritable.Remove(Key(folder));
+            lock (Gate)
+            {
+                wasUnwritable = Unwritable.Remove(Key(folder));
+                if (wasUnwritable) _changes++;
+            }
             if (wasUnwritable) Debug.Log("The data folder " + folder + " can be written again");
         }
 

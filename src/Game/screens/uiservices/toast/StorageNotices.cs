@@ -21,13 +21,18 @@ namespace Vantella.Screens.UIServices
         private bool _originTold;
         private bool _unwritableTold;
         private float _nextAt;
+        private int _seenChanges;
 
         private static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
         private static IToastService? ToastService => Services.GetIfRegistered<IToastService>();
 
         protected override void Update()
         {
-            if (_unwritableTold || Time.time < _nextAt || !ScreenIsFree()) return;
+            // an idle frame does no more than these two tests
+            if (_unwritableTold) return;
+            var changes = DataFolderWrites.Changes;
+            if (_originTold && changes == _seenChanges) return;
+            if (Time.time < _nextAt || !ScreenIsFree()) return;
             if (!_originTold)
             {
                 _originTold = true;
@@ -43,6 +48,7 @@ namespace Vantella.Screens.UIServices
                     return;
                 }
             }
+            _seenChanges = changes;
             if (DataFolderWrites.IsUnwritable(Application.persistentDataPath))
             {
                 _unwritableTold = true;
