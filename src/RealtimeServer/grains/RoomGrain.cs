@@ -465,6 +465,8 @@ namespace Vantella.RealtimeServer.Grains
                 return;
             }
             await HandOver(user);
+            // the people still at the table learn that the server plays the seat now
+            await NotifySubscribers(Notifications.UserLeftRoom(Id, user));
             if (_match.IsOver) await TryRematch();
             else ArmServerTurn();
         }

@@ -39,6 +39,8 @@ public sealed class OnlineWindowTests
     private static readonly Vector2 NicknameField = NicknameCorner + new Vector2(ShellLayout.Nickname.Page.X / 2, ShellLayout.Nickname.InputY);
     private static readonly Vector2 NicknameConfirm = NicknameCorner + new Vector2(ShellLayout.Nickname.Page.X / 2, ShellLayout.Nickname.ConfirmY);
     private static readonly Vector2 NicknamePage = NicknameCorner + new Vector2(30, ShellLayout.Nickname.InputY);
+    /// <summary>A point of the name field clear of its text and caret (the field has the keyboard as the page opens).</summary>
+    private static readonly Vector2 NicknamePaper = NicknameField - new Vector2(ShellLayout.Setup.NicknameInput.X * 0.4f, 0);
     /// <summary>The online screen's random-match button (its widgets ride up a little on the frame when the banner
     /// shows), and two points of the screen's frame clear of its widgets.</summary>
     private static readonly Vector2 RandomMatch = new(540, ShellLayout.Setup.PlayersRowY + 30);
@@ -410,7 +412,7 @@ public sealed class OnlineWindowTests
         if (Red(At(SingleCard)) && Blue(At(OnlineCard))) return "home";
         if (Near(At(AcceptAllPaint), AcceptAllButton)) return "consent";
         if (Dark(At(CloseAdPaint)) && !Dark(At(AdCard))) return "interstitial";
-        if (Near(At(NicknameField), Paper) && Near(At(NicknamePage), NightBox)) return "nickname";
+        if (Near(At(NicknamePaper), Paper) && Near(At(NicknamePage), NightBox)) return "nickname";
         if (Blue(At(OnlineFrameTop)) && Blue(At(OnlineFrameLow))) return "online";
         return "other";
     }
@@ -471,6 +473,10 @@ public sealed class OnlineWindowTests
         var screen = ScreenFrame.CaptureRoot(display);
         leaver.Window.Cut(screen).Save(Path.Combine(shots, $"left-{leaver.Name}.png"));
         Assert.False(Wood(leaver.Window.At(screen, TableRim)), $"{leaver.Name}'s invitation page shows the table that was left under it");
+        // the other table is told, and the seat names the computer that plays it now
+        WaitForEntry(stayer, "[MATCH] The service plays the seat of " + leaver.Name);
+        Thread.Sleep(400);
+        stayer.Window.Cut(ScreenFrame.CaptureRoot(display)).Save(Path.Combine(shots, $"left-{stayer.Name}-told.png"));
 
         var target = Moves + 4;
         var until = DateTime.UtcNow.AddSeconds(30);

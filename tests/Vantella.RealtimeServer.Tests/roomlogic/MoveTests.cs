@@ -262,6 +262,24 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
         }
 
         [Fact]
+        public async Task The_people_still_at_the_table_are_told_when_a_person_leaves_during_the_match()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).Step();
+            await b.Request("leaveRoom", new JsonObject { ["roomId"] = b.RoomId });
+
+            JsonObject? left = await a.Client.WaitFor(e => e.Str("ev") == "userLeftRoom", TestPlayer.Wait);
+            Assert.NotNull(left);
+            Assert.Equal(b.Name, left!.Str("user"));
+            Assert.Equal(a.RoomId, left.Str("roomId"));
+            Assert.Null(await b.Client.WaitFor(e => e.Str("ev") == "userLeftRoom", TimeSpan.FromMilliseconds(200)));
+            // and the server plays the seat from now on
+            await new MatchDriver(mirror, new[] { a }).PlayToEnd();
+        }
+
+        [Fact]
         public async Task A_person_left_alone_after_a_match_starts_the_rematch_at_once()
         {
             var (a, b, mirror) = await TwoPlayerMatch();
