@@ -15,6 +15,9 @@ namespace Vantella.RoomsBench
     {
         private const int WarmUpMatches = 256;
         private const double BenchLagShare = 0.25;
+        // A round of 256 matches takes half a second or more; a round of one match as little as 30 ms.
+        private const int WarmUpNameSets = 8;
+        private const int RowNameSets = 64;
 
         private static async Task<int> Main(string[] args)
         {
@@ -78,10 +81,13 @@ namespace Vantella.RoomsBench
             string run = "b" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
             // A fresh service compiles its code again and again at first (tiered compilation): unpaced rounds
             // bring every setup to its steady state before the rows, and are not reported.
+            // The players' names come back round after round from a small set, so that the service holds few idle
+            // sessions, but seldom enough that no name creates rooms faster than the service allows one session.
             foreach (ServiceNodes setup in setups)
             {
                 var warm = Stopwatch.StartNew();
-                do await Round.Play(setup, new RowResult(WarmUpMatches, setup.Endpoints.Count), TimeSpan.Zero, run + "w", 0);
+                int warmRound = 0;
+                do await Round.Play(setup, new RowResult(WarmUpMatches, setup.Endpoints.Count), TimeSpan.Zero, run + "w" + (warmRound++ % WarmUpNameSets), 0);
                 while (warm.Elapsed < options.WarmUp);
             }
             Console.WriteLine($"  warmed up for {options.WarmUp.TotalSeconds:F0} s per setup; load average {ProcFs.LoadAverage()}");
@@ -98,10 +104,11 @@ namespace Vantella.RoomsBench
                     var row = new RowResult(matches, setup.Endpoints.Count);
                     // Another round only while it fits in the row's time: a paced row of one long round stays one round.
                     TimeSpan round;
+                    int roundInRow = 0;
                     do
                     {
                         TimeSpan before = row.Wall;
-                        await Round.Play(setup, row, options.Think, run + "_" + matches, seed++);
+                        await Round.Play(setup, row, options.Think, run + "_" + matches + "_" + (roundInRow++ % RowNameSets), seed++);
                         if (setup.Failure() is { } failure) throw new InvalidOperationException(failure);
                         round = row.Wall - before;
                     }

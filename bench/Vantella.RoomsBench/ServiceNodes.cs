@@ -13,6 +13,8 @@ namespace Vantella.RoomsBench
     {
         private readonly List<Process> _children = new();
         private long _logLines;
+        // The nodes keep what they store (name bindings, room numbers) in a folder of their own, removed at the end.
+        private string? _dataFolder;
 
         private ServiceNodes(string description) => Description = description;
 
@@ -51,13 +53,17 @@ namespace Vantella.RoomsBench
                     await WaitListening(new IPEndPoint(IPAddress.Loopback, redisPort), "redis-server");
                     redis = "127.0.0.1:" + redisPort;
                 }
+                nodes._dataFolder = Directory.CreateTempSubdirectory("vantella-roomsbench-").FullName;
                 string cluster = "bench" + Environment.ProcessId;
                 for (int n = 0; n < count; n++)
                 {
                     int port = FreePort();
                     var args = new List<string> { "exec", assembly, "--port", port.ToString() };
                     if (redis != null) args.AddRange(new[] { "--redis", redis, "--cluster", cluster });
-                    Process node = nodes.StartChild("dotnet", args, countLines: true);
+                    // The service's data folder defaults to the user's data folder ($XDG_DATA_HOME on Linux): the
+                    // bench's own keeps its stored names out of the user's.
+                    Process node = nodes.StartChild("dotnet", args, countLines: true,
+                        environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(nodes._dataFolder, "node" + (n + 1)) });
                     var endpoint = new IPEndPoint(IPAddress.Loopback, port);
                     await WaitListening(endpoint, "the room service node " + (n + 1), node);
                     nodes.Endpoints.Add(endpoint);
@@ -95,10 +101,11 @@ namespace Vantella.RoomsBench
         public string? Failure() =>
             _children.FirstOrDefault(c => c.HasExited) is { } gone ? $"a service process ({gone.Id}) exited with code {gone.ExitCode}" : null;
 
-        private Process StartChild(string file, IEnumerable<string> args, bool countLines)
+        private Process StartChild(string file, IEnumerable<string> args, bool countLines, IReadOnlyDictionary<string, string>? environment = null)
         {
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string arg in args) start.ArgumentList.Add(arg);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
             Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
             _children.Add(process);
             // The console must be read, or a full pipe stops the child; its lines are only counted.
@@ -143,7 +150,7 @@ namespace Vantella.RoomsBench
 
         public async ValueTask DisposeAsync()
         {
-            // The service takes no stop signal yet: its processes are killed, the last started first.
+            // Nothing of a run is kept: the processes are killed, the last started first.
             for (int i = _children.Count - 1; i >= 0; i--)
             {
                 Process child = _children[i];
@@ -158,6 +165,12 @@ namespace Vantella.RoomsBench
                 child.Dispose();
             }
             _children.Clear();
+            if (_dataFolder != null)
+            {
+                try { Directory.Delete(_dataFolder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                _dataFolder = null;
+            }
         }
     }
 }
