@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Vantella.RealtimeServer.Tools;
 
 namespace Vantella.RoomsBench
 {
@@ -48,7 +49,7 @@ namespace Vantella.RoomsBench
                 {
                     string executable = FindOnPath("redis-server")
                         ?? throw new InvalidOperationException("redis-server is not installed: two nodes need it (apt-get install redis-server)");
-                    int redisPort = FreePort();
+                    int redisPort = Loopback.FreePort();
                     nodes.StartChild(executable, new[] { "--port", redisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", Path.GetTempPath() }, countLines: false);
                     await WaitListening(new IPEndPoint(IPAddress.Loopback, redisPort), "redis-server");
                     redis = "127.0.0.1:" + redisPort;
@@ -57,7 +58,7 @@ namespace Vantella.RoomsBench
                 string cluster = "bench" + Environment.ProcessId;
                 for (int n = 0; n < count; n++)
                 {
-                    int port = FreePort();
+                    int port = Loopback.FreePort();
                     var args = new List<string> { "exec", assembly, "--port", port.ToString() };
                     if (redis != null) args.AddRange(new[] { "--redis", redis, "--cluster", cluster });
                     // The service's data folder defaults to the user's data folder ($XDG_DATA_HOME on Linux): the
@@ -138,15 +139,6 @@ namespace Vantella.RoomsBench
 
         private static string? FindOnPath(string name) =>
             (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
-
-        private static int FreePort()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
-        }
 
         public async ValueTask DisposeAsync()
         {
