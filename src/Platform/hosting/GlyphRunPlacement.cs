@@ -8,9 +8,10 @@ namespace Vantella.Platform.Hosting;
 /// holds each glyph at whole pixel sizes and is sampled texel for pixel: a glyph drawn at a fractional scale
 /// loses or doubles a column of its pixels, and a thin stem then reads as a stray mark inside the word
 /// ("acc:ept", "se:ttings"). So the run is drawn unscaled, at the whole font size nearest its size on screen,
-/// from a whole pixel. Glyph advances are whole pixels at every font size, so at that size the word comes out
-/// a pixel or two wider or narrower than the layout measured it; it is centred on its measured place, so the
-/// difference is shared by the spaces on either side instead of closing up one of them.
+/// from a whole pixel. Glyph advances are whole pixels at every font size, so a word set at that size is a pixel
+/// or two wider or narrower than its size in canvas units makes it: the window's text is laid out at the widths
+/// it is drawn with (<see cref="UiFonts.MeasureAtScreenPixels"/>), and a run laid out otherwise (before a resize
+/// reaches its layout) is centred on its measured place, the difference shared by the spaces on either side.
 /// </summary>
 internal readonly record struct GlyphRunPlacement(int FontPixels, Vector2 Origin, float Rotation)
 {
@@ -27,7 +28,8 @@ internal readonly record struct GlyphRunPlacement(int FontPixels, Vector2 Origin
         var pixelSize = fontSize * pixelsPerUnit;
         if (pixelSize < 1f) return null;
         var fontPixels = (int)MathF.Max(1f, MathF.Round(pixelSize));
-        var difference = UiFonts.MeasureWidth(text, fontSize) * pixelsPerUnit - UiFonts.MeasureWidth(text, fontPixels);
+        var laidOut = UiFonts.MeasureWidth(text, fontSize, UiFonts.MeasureAtScreenPixels ? pixelsPerUnit : 0f);
+        var difference = laidOut * pixelsPerUnit - UiFonts.MeasureWidth(text, fontPixels);
         var start = origin + along / pixelsPerUnit * (difference / 2f);
         return new GlyphRunPlacement(fontPixels, Whole(start), MathF.Atan2(along.Y, along.X));
     }

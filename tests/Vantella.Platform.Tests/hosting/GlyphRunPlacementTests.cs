@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
+using Vantella.Platform.Render;
+using Vantella.Platform.Tests.Ui;
 using Vantella.Platform.UI;
 
 namespace Vantella.Platform.Tests.Hosting;
@@ -42,5 +45,51 @@ public class GlyphRunPlacementTests
         Assert.Equal(10f, turned.Origin.X);
         Assert.Null(GlyphRunPlacement.For(Vector2.Zero, new Vector2(0.01f, 0), 40, "a"));
         Assert.Null(GlyphRunPlacement.For(Vector2.Zero, Vector2.Zero, 40, "a"));
+    }
+
+    /// <summary>
+    /// In the window, text is laid out at the widths its words are drawn with at the window's size, so every word is
+    /// drawn exactly where the layout put it and the spaces keep their width; a text under a scaled parent is measured
+    /// at its own size on screen.
+    /// </summary>
+    [Fact]
+    public void InTheWindowWordsAreLaidOutAtTheWidthsTheyAreDrawnWith()
+    {
+        using var host = new HeadlessHost();
+        ScreenViewport.SetWindowSize(389, 691);
+        UiFonts.MeasureAtScreenPixels = true;
+        try
+        {
+            var canvas = UiFixture.NewCanvas();
+            var holder = UiFixture.NewRect("holder", canvas.transform, Vector2.Zero, new Vector2(1000, 400));
+            holder.localScale = new Vector3(1.15f, 1.15f, 1f);
+            var rt = UiFixture.NewRect("text", holder, Vector2.Zero, new Vector2(900, 400));
+            var text = rt.gameObject.AddComponent<Text>();
+            text.fontSize = 40;
+            text.text = "Play against people, deny all or accept all";
+            var pixelsPerUnit = ScreenViewport.scale * 1.15f;
+            var fontPixels = (int)MathF.Round(40 * pixelsPerUnit);
+            var runs = UiTree.BuildDrawList(canvas).Texts.ToList();
+            Assert.Equal(8, runs.Count);
+            for (var i = 0; i < runs.Count; i++)
+            {
+                var origin = ScreenViewport.CanvasToScreen(runs[i].Origin);
+                var along = ScreenViewport.CanvasToScreen(runs[i].Origin + runs[i].AxisX) - origin;
+                Assert.Equal(pixelsPerUnit, along.Length(), 3);
+                var place = GlyphRunPlacement.For(origin, along, runs[i].FontSize, runs[i].Text)!.Value;
+                Assert.Equal(fontPixels, place.FontPixels);
+                // drawn where it was laid out, to the rounding of the pixel
+                Assert.InRange(place.Origin.X - origin.X, -0.5f, 0.5f);
+                if (i == 0) continue;
+                // the space before it is a whole space at the drawn size
+                var end = ScreenViewport.CanvasToScreen(runs[i - 1].Origin).X + UiFonts.MeasureWidth(runs[i - 1].Text, fontPixels);
+                Assert.Equal(UiFonts.MeasureWidth("x x", fontPixels) - UiFonts.MeasureWidth("xx", fontPixels), origin.X - end, 2);
+            }
+        }
+        finally
+        {
+            UiFonts.MeasureAtScreenPixels = false;
+            ScreenViewport.Reset();
+        }
     }
 }
