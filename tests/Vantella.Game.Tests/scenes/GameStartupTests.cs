@@ -250,6 +250,35 @@ public sealed class GameStartupTests
     }
 
     [Fact]
+    public void HowToPlayOpensFromHomeAndTheInformationPageFromSettingsWithTheGamesVersionAndThePlayersId()
+    {
+        using var world = new StartupWorld();
+        Application.version = "engine";
+        world.StartToHome();
+        bool Opened(string panel) => world.Host.RunUntil(() => world.Navigator.CurrentPanel == panel && !world.Navigator.IsNavigating, 5f);
+
+        world.Click(GameObject.Find("InstructionsCard")!.GetComponent<RectTransform>()!);
+        Assert.True(Opened(SceneConst.INSTRUCTIONS));
+        Assert.True(GameObject.Find("instructions_cards")!.GetComponent<Text>()!.text.Length > 100);
+
+        world.Navigator.OpenAsync(SceneConst.HOME);
+        Assert.True(Opened(SceneConst.HOME));
+        world.Click(GameObject.Find("SettingsCard")!.GetComponent<RectTransform>()!);
+        Assert.True(Opened(SceneConst.SETTINGS));
+        world.Click(GameObject.Find("Information")!.GetComponent<Button>()!);
+        Assert.True(Opened(SceneConst.INFORMATIONS));
+        world.Host.StepSeconds(1f);
+        var info = world.Find<InformationUIFiller>("Info").infoText!.text;
+        Assert.Equal(typeof(GameStartup).Assembly.GetName().Version!.ToString(3), Application.version);
+        Assert.Contains(Application.version, info);
+        Assert.Contains(Services.Get<Vantella.Service.UserData.IUserDataService>().User.ID, info);
+        // the bar's back button returns to the settings
+        world.Click(world.Find<Button>("Back"));
+        Assert.True(Opened(SceneConst.SETTINGS));
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
+    [Fact]
     public void AFinishedGameOpensTheEndScreenAndRematchDealsAgain()
     {
         using var world = new StartupWorld();
