@@ -29,6 +29,14 @@ namespace Vantella.Scenes
             public const int CardTextSize = 40;
         }
 
+        /// <summary>The label of a group toggle: the room it leaves at the toggle's edges (both sides together) and its sizes.</summary>
+        public static class GroupToggleLabel
+        {
+            public static readonly Vector2 Padding = new(56, 16);
+            public const int FontSize = 40;
+            public const int MinFontSize = 24;
+        }
+
         public static class Setup
         {
             public const float TitleY = 1590;
