@@ -133,8 +133,10 @@ namespace Vantella.Scenes
             block.partialScoreValue = UiBuild.Text("PartialScore", partial, new Vector2(middle, E.PartialY), E.PartialScore, "0", E.PartialFontSize, new Color(1, 1, 1, 0.8f));
             block.partialCaption = UiBuild.Text("PartialCaption", partial, new Vector2(middle, E.PartialCaptionY), E.Caption, "", E.CaptionFontSize, dim);
             var cups = UiBuild.Rect("Cups", partial, new Vector2(middle, E.PartialY), new Vector2(E.BlockSize.X, E.BlockCup.Y));
+            // the cups shown stand together in the middle, however many there are
+            cups.gameObject.AddComponent<CenteredRow>().spacing = E.BlockCupSpacing;
             block.cupsParent = cups.gameObject;
-            block.winCups = Enumerable.Range(0, 3).Select(i => UiBuild.Image("Cup" + i, cups, new Vector2(middle + (i - 1) * E.BlockCupStep, E.BlockCup.Y / 2), E.BlockCup, ShellArt.WinCup, Color.white).gameObject).ToArray();
+            block.winCups = Enumerable.Range(0, 3).Select(i => UiBuild.Image("Cup" + i, cups, new Vector2(middle, E.BlockCup.Y / 2), E.BlockCup, ShellArt.WinCup, Color.white).gameObject).ToArray();
             block.ResetUI();
             return block;
         }

@@ -145,7 +145,7 @@ namespace Vantella.Scenes
             public static readonly Vector2 Name = new(260, 60), Score = new(260, 120), Caption = new(260, 44), PartialScore = new(260, 60);
             public const float PartialHeight = 150;
             public static readonly Vector2 BlockCup = new(64, 64);
-            public const float BlockCupStep = 72;
+            public const float BlockCupSpacing = 8;
             public const int NameFontSize = 40, ScoreFontSize = 100, CaptionFontSize = 30, PartialFontSize = 44;
             public const float TrumpsY = 630;
             public const float BigPointsY = 420;

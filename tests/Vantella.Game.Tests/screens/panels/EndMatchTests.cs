@@ -229,6 +229,13 @@ public sealed class EndMatchTests : IDisposable
         var blocks = _filler.scoreBlocks2or4PlayersMatch;
         Assert.Equal(new[] { 2, 1 }, blocks.Select(b => b.winCups.Count(c => c.activeSelf)));
         Assert.Equal(new[] { "80", "40" }, blocks.Select(Score));
+        // the cups shown stand in the middle of their block
+        foreach (var block in blocks)
+        {
+            var shown = block.winCups.Where(c => c.activeSelf).Select(c => Corners(c.transform)).ToList();
+            var outer = Corners(block.transform);
+            Assert.Equal((outer[0].X + outer[2].X) / 2f, (shown.Min(c => c[0].X) + shown.Max(c => c[2].X)) / 2f, 1);
+        }
         // this game's points over the games won, each named
         Assert.All(blocks, b => Assert.Equal(("endmatch_caption_game", "endmatch_caption_wins"), (b.scoreCaption!.text, b.partialCaption!.text)));
         Assert.All(blocks, b => Assert.True(b.partialCaption!.gameObject.activeInHierarchy));
