@@ -22,11 +22,11 @@ namespace Vantella.Game.Tests.Screens.Panels;
 
 /// <summary>
 /// The end-of-match screen in the real window, over the real table, for each of its cases: a won single game of
-/// two with an achievement popping up over it, a draw, a whole three-seat game played out, a first-to-120
-/// game played out whose continue starts the series' next game, and a first-to-three series between games; on
-/// the way, the in-game settings' table carousel changes the table, and a four-seat game shows the reveal of the
-/// partner's cards with its label, ended by a click of the mouse. Every screen is saved as a PNG in
-/// artifacts/screenshots.
+/// two with an achievement popping up over it, a draw, a four-seat first-to-three series between games (its
+/// game played up to the reveal of the partner's cards, whose label says a click goes on, and which a click of
+/// the mouse ends), a whole three-seat game played out, and a first-to-120 game played out whose continue starts
+/// the series' next game; on the way, the in-game settings' table carousel changes the table. Every screen is
+/// saved as a PNG in artifacts/screenshots.
 /// </summary>
 public sealed class EndScreensWindowTests
 {
@@ -138,11 +138,11 @@ public sealed class EndScreensInWindow
     private static CardManager Table => GameObject.Find(MatchSceneBuilder.TableObjectName)!.GetComponent<CardManager>()!;
 
     /// <summary>Plays the user's cards, through the pointer, until the end-of-match screen opens (or <paramref name="until"/> holds).</summary>
-    private async Task PlayOut(Func<bool>? until = null)
+    private async Task PlayOut(Func<bool>? until = null, float timeScale = PlayedOutTimeScale)
     {
         var table = GameObject.Find(MatchSceneBuilder.TableObjectName)!.GetComponent<CardManager>()!;
         var lastClick = -1000;
-        Time.timeScale = PlayedOutTimeScale;
+        Time.timeScale = timeScale;
         try
         {
             await Until("the end of the game", () =>
@@ -241,11 +241,11 @@ public sealed class EndScreensInWindow
         Assert.Equal(new[] { "60", "60" }, Filler.scoreBlocks2or4PlayersMatch.Select(b => b.scoreValue!.text));
         await LeaveToHome();
 
-        // four seats: once the stock is out the partner's cards are shown under a label saying that a click goes on, and a
-        // click of the mouse on the dimmed table does
-        await StartMatch(Enums.MatchLength.Single, 4);
+        // four seats in a first-to-three series: once the stock is out the partner's cards are shown under a label
+        // saying that a click goes on, and a click of the mouse on the dimmed table does
+        await StartMatch(Enums.MatchLength.FirstTo3Wins, 4);
         var table = Table;
-        await PlayOut(() => table.IsRevealOpen);
+        await PlayOut(() => table.IsRevealOpen, timeScale: 8f);
         await Settle(1.2);
         var reveal = await Shot("four-seats-reveal");
         var hint = (RectTransform)table.revealHint!.transform;
@@ -257,8 +257,17 @@ public sealed class EndScreensInWindow
         Assert.True(label > 0.03, $"the reveal's label is not readable ({label:P1} gold)");
         ClickWithTheMouse(new Vector2(540, 1320));
         await Until("the end of the reveal", () => !table.IsRevealOpen && !hint.gameObject.activeInHierarchy, 10);
-        await Settle(1.5);
-        await Shot("four-seats-after-reveal");
+
+        // the same series between two games: this game's points over the cups of the games won, each named
+        await Until("a free navigator", () => !Navigator.IsNavigating);
+        match = Rig(70, 50);
+        var between = Record(match, Enums.MatchResult.Loss, null) with { IsMatchOver = false, MultiMatchData = new Dictionary<int, int> { [0] = 1, [1] = 2 } };
+        _ = Navigator.OpenAsync(SceneConst.END_MATCH, between);
+        await Until("the end screen", () => Free(SceneConst.END_MATCH));
+        await Settle(2.2);
+        await Shot("first-to-three-between-games");
+        Assert.Equal(new[] { 1, 2 }, Filler.scoreBlocks2or4PlayersMatch.Select(b => b.winCups.Count(c => c.activeSelf)));
+        Assert.All(Filler.scoreBlocks2or4PlayersMatch, b => Assert.True(b.partialCaption!.text.Length > 0 && b.scoreCaption!.text.Length > 0));
         await LeaveToHome();
 
         // a whole three-seat game, then the exit button
@@ -288,18 +297,6 @@ public sealed class EndScreensInWindow
         await Settle(1.5);
         await Shot("first-to-120-next-game");
         Assert.Equal(partial, Service.MultiMatchData.OrderBy(kv => kv.Key).Select(kv => kv.Value.ToString()));
-        await LeaveToHome();
-
-        // between two games of a first-to-three series: this game's points over the cups of the games won, each named
-        await StartMatch(Enums.MatchLength.FirstTo3Wins, 4);
-        match = Rig(70, 50);
-        var between = Record(match, Enums.MatchResult.Loss, null) with { IsMatchOver = false, MultiMatchData = new Dictionary<int, int> { [0] = 1, [1] = 2 } };
-        _ = Navigator.OpenAsync(SceneConst.END_MATCH, between);
-        await Until("the end screen", () => Free(SceneConst.END_MATCH));
-        await Settle(2.2);
-        await Shot("first-to-three-between-games");
-        Assert.Equal(new[] { 1, 2 }, Filler.scoreBlocks2or4PlayersMatch.Select(b => b.winCups.Count(c => c.activeSelf)));
-        Assert.All(Filler.scoreBlocks2or4PlayersMatch, b => Assert.True(b.partialCaption!.text.Length > 0 && b.scoreCaption!.text.Length > 0));
         await LeaveToHome();
     }
 
