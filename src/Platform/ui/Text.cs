@@ -24,8 +24,10 @@ public class Text : Graphic
     /// <summary>Width the text needs on one line per paragraph (no wrapping).</summary>
     public float preferredWidth => TextLayout.Build(_text, supportRichText, fontSize, lineSpacing, float.PositiveInfinity, PixelsPerUnit()).Width;
 
-    /// <summary>Height the text needs when wrapped to the current width.</summary>
-    public float preferredHeight => BuildFor(rectTransform.rect, fontSize, PixelsPerUnit()).Height;
+    /// <summary>Height the text needs when wrapped to the current width (the kept layout's, unless best fit shrinks the text).</summary>
+    public float preferredHeight => resizeTextForBestFit
+        ? BuildFor(rectTransform.rect, fontSize, PixelsPerUnit()).Height
+        : Resolve(rectTransform.rect, PixelsPerUnit()).Height;
 
     /// <summary>The text as shown, without rich-text tags.</summary>
     public string displayedText => supportRichText ? TextLayout.StripTags(_text) : _text;
@@ -70,8 +72,10 @@ public class Text : Graphic
     /// </summary>
     private float PixelsPerUnit() => UiFonts.MeasureAtScreenPixels ? PixelsPerUnit(UiSpace.LocalToCanvas(rectTransform)) : 0f;
 
+    /// <remarks>Rounded to a ten-thousandth, so the drawing pass and the layout pass (whose matrices are multiplied in
+    /// different orders) find the same kept layout.</remarks>
     private static float PixelsPerUnit(Matrix4x4 toCanvas) =>
-        UiFonts.MeasureAtScreenPixels ? ScreenViewport.scale * new Vector2(toCanvas.M11, toCanvas.M12).Length() : 0f;
+        UiFonts.MeasureAtScreenPixels ? MathF.Round(ScreenViewport.scale * new Vector2(toCanvas.M11, toCanvas.M12).Length() * 10000f) / 10000f : 0f;
 
     internal override void Populate(UiDrawList list, Matrix4x4 toCanvas, Color color)
     {
