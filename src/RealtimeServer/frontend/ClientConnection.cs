@@ -28,6 +28,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         private readonly CancellationTokenSource _stop = new();
         private IConnectionObserver? _reference;
         private string? _user;
+        // Made once: the factory resolves a grain's interface type by reflection each time it makes a reference.
+        private ISessionGrain? _session;
         private string? _sessionId;
         private bool _endedByServer;
         private long _queuedBytes;
@@ -42,7 +44,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             _log = log;
         }
 
-        private ISessionGrain Session => _grains.GetGrain<ISessionGrain>(_user!);
+        private ISessionGrain Session => _session!;
 
         public async Task Run(CancellationToken serverStopping)
         {
@@ -302,10 +304,12 @@ namespace Vantella.RealtimeServer.FrontEnd
                 return;
             }
             int allowance = Allowance(frame);
-            ConnectAnswer answer = await Reliably(() => _grains.GetGrain<ISessionGrain>(user!).Connect(auth, _reference!, allowance));
+            ISessionGrain session = _grains.GetGrain<ISessionGrain>(user!);
+            ConnectAnswer answer = await Reliably(() => session.Connect(auth, _reference!, allowance));
             if (answer.Result == ResultCode.Success)
             {
                 _user = user;
+                _session = session;
                 _sessionId = answer.SessionId;
             }
             Send(Frames.Answer("connect", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
@@ -328,10 +332,12 @@ namespace Vantella.RealtimeServer.FrontEnd
                 Send(Frames.Answer("recover", rid, ResultCode.ResourceNotFound));
                 return;
             }
-            ConnectAnswer answer = await Reliably(() => _grains.GetGrain<ISessionGrain>(user!).Recover(sessionId, _reference!));
+            ISessionGrain session = _grains.GetGrain<ISessionGrain>(user!);
+            ConnectAnswer answer = await Reliably(() => session.Recover(sessionId, _reference!));
             if (answer.Result == ResultCode.SuccessRecovered)
             {
                 _user = user;
+                _session = session;
                 _sessionId = answer.SessionId;
             }
             Send(Frames.Answer("recover", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));

@@ -26,6 +26,9 @@ namespace Vantella.RealtimeServer.Grains
         private readonly StateWriter<MoveLogState> _moves;
         private readonly Dictionary<string, IGrainTimer> _absence = new();
         private readonly Dictionary<string, DateTimeOffset> _restartVotes = new();
+        // The members' sessions, their references made once (the factory resolves the interface type each time).
+        private readonly Dictionary<string, ISessionGrain> _sessions = new();
+        private IRoomDirectoryGrain? _directory;
 
         private RoomMatch? _match;
         private long _turnSince;
@@ -48,7 +51,15 @@ namespace Vantella.RealtimeServer.Grains
         private RoomState S => _room.State;
         private MoveLogState Moves => _moves.State;
         private string Id => this.GetPrimaryKeyString();
-        private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
+        private IRoomDirectoryGrain Directory => _directory ??= GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
+
+        private ISessionGrain Session(string user)
+        {
+            if (!_sessions.TryGetValue(user, out ISessionGrain? session)) _sessions[user] = session = GrainFactory.GetGrain<ISessionGrain>(user);
+            return session;
+        }
+
+        private Task NotifyAll(IEnumerable<string> users, string line) => Notifications.DeliverAll(users.Select(Session).ToList(), line);
         private bool IsInvitation => S.Info?.Property("Privacy") == "Invite";
         private bool MatchRunning => _match != null && !_match.IsOver;
 
@@ -180,7 +191,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public Task<int> Touch(string user) => Task.FromResult(S.Info == null ? ResultCode.ResourceNotFound : ResultCode.Success);
 
-        public Task NotifySubscribers(string line) => Notifications.DeliverAll(GrainFactory, S.Subscribers.ToList(), line);
+        public Task NotifySubscribers(string line) => NotifyAll(S.Subscribers, line);
 
         public async Task Paused(string user)
         {
@@ -191,8 +202,9 @@ namespace Vantella.RealtimeServer.Grains
                 _log.LogDebug("[ROOM] {User} stayed away too long from {Room}", user, Id);
                 if (S.Users.Contains(user))
                 {
+                    ISessionGrain session = Session(user);
                     await Depart(user, Departure.Absence);
-                    await GrainFactory.GetGrain<ISessionGrain>(user).RemovedFromRoom(Id);
+                    await session.RemovedFromRoom(Id);
                 }
             }, new GrainTimerCreationOptions(_options.Scaled(_options.AbsenceAllowance), Timeout.InfiniteTimeSpan) { KeepAlive = true });
         }
@@ -253,7 +265,7 @@ namespace Vantella.RealtimeServer.Grains
             var seats = new List<Seat>();
             foreach (string user in S.Users.Take(S.Info.MaxUsers))
             {
-                PlayerProfile profile = await GrainFactory.GetGrain<ISessionGrain>(user).GetProfile();
+                PlayerProfile profile = await Session(user).GetProfile();
                 seats.Add(new Seat(user, profile.Name, profile.Image, user, profile.AppVersion, profile.Social, serverPlayed: false));
             }
             var digits = new HashSet<string>();
@@ -286,8 +298,8 @@ namespace Vantella.RealtimeServer.Grains
             await _room.Save();
             _log.LogInformation("[ROOM] Match starts in {Room}: {Seats}", Id, string.Join(",", match.Seats.Select(s => s.Id)));
             var subscribers = S.Subscribers.ToList();
-            await Notifications.DeliverAll(GrainFactory, subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, match.InitializeMessage()));
-            await Notifications.DeliverAll(GrainFactory, subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, RoomMatch.BotMessage()));
+            await NotifyAll(subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, match.InitializeMessage()));
+            await NotifyAll(subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, RoomMatch.BotMessage()));
             _turnSince = _clock.GetTimestamp();
             ArmServerTurn();
             ArmTurnWatch();
@@ -336,7 +348,7 @@ namespace Vantella.RealtimeServer.Grains
         }
 
         private async Task Relay(string envelope, IReadOnlyList<string> to) =>
-            await Notifications.DeliverAll(GrainFactory, to, Notifications.UpdatePeers(Id, envelope));
+            await NotifyAll(to, Notifications.UpdatePeers(Id, envelope));
 
         private void AfterMove()
         {
@@ -378,7 +390,7 @@ namespace Vantella.RealtimeServer.Grains
                 if (!MatchRunning || _match!.SeatOnTurnInfo is not { ServerPlayed: false } seat) return;
                 if (_clock.GetElapsedTime(_turnSince) < limit) return;
                 // A dropped player's seat waits for the hold instead, which hands it over when it runs out.
-                if (!await GrainFactory.GetGrain<ISessionGrain>(seat.Id).IsConnected()) return;
+                if (!await Session(seat.Id).IsConnected()) return;
                 if (!MatchRunning || _match.SeatOnTurn != seat.Id) return;
                 _log.LogWarning("[ROOM] {User} did not play in {Room} within the turn limit: the server plays the seat", seat.Id, Id);
                 await HandOver(seat.Id);
@@ -405,8 +417,7 @@ namespace Vantella.RealtimeServer.Grains
                 case "RECOVER":
                     if (_match == null) return ResultCode.BadRequest;
                     int last = chat.Int("move") ?? -1;
-                    await GrainFactory.GetGrain<ISessionGrain>(user)
-                        .Deliver(Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
+                    await Session(user).Deliver(Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
                     return ResultCode.Success;
                 case "RESTART":
                     await VoteRematch(user);
@@ -443,6 +454,7 @@ namespace Vantella.RealtimeServer.Grains
         {
             S.Users.Remove(user);
             S.Subscribers.Remove(user);
+            _sessions.Remove(user);
             _restartVotes.Remove(user);
             StopAbsence(user);
             _log.LogDebug("[ROOM] {User} left {Room} ({Why})", user, Id, why);

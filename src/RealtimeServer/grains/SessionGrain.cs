@@ -57,6 +57,10 @@ namespace Vantella.RealtimeServer.Grains
 
         private IConnectionObserver? _connection;
         private IGrainTimer? _holdTimer;
+        // Grain references are kept: the factory resolves a grain's interface type by reflection each time it makes one.
+        private ILobbyGrain? _lobby;
+        private IRoomDirectoryGrain? _directory;
+        private (string Id, IRoomGrain Grain)? _lastRoom;
 
         public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log,
             [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
@@ -69,9 +73,17 @@ namespace Vantella.RealtimeServer.Grains
 
         private SessionState S => _stored.State;
         private string User => this.GetPrimaryKeyString();
-        private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
-        private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
-        private IRoomGrain Room(string id) => GrainFactory.GetGrain<IRoomGrain>(id);
+        private ILobbyGrain Lobby => _lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
+        private IRoomDirectoryGrain Directory => _directory ??= GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
+
+        /// <summary>A room's grain; the last one is kept, it is nearly always the session's own room.</summary>
+        private IRoomGrain Room(string id)
+        {
+            if (_lastRoom is { } last && last.Id == id) return last.Grain;
+            IRoomGrain room = GrainFactory.GetGrain<IRoomGrain>(id);
+            _lastRoom = (id, room);
+            return room;
+        }
         private bool Held => S.SessionId != null && _connection == null;
 
         public override Task OnActivateAsync(CancellationToken cancellationToken)
