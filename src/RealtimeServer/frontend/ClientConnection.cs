@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -19,6 +20,8 @@ namespace Vantella.RealtimeServer.FrontEnd
     /// </summary>
     internal sealed class ClientConnection : IConnectionObserver
     {
+        private const int MaxBatchBytes = 64 * 1024;
+
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
         private readonly RealtimeServerOptions _options;
@@ -157,14 +160,48 @@ namespace Vantella.RealtimeServer.FrontEnd
             var reader = _outgoing.Reader;
             while (await reader.WaitToReadAsync(cancel))
             {
-                while (reader.TryRead(out byte[]? bytes))
+                if (!reader.TryRead(out byte[]? first)) continue;
+                if (!reader.TryPeek(out _))
                 {
-                    Interlocked.Exchange(ref _writeStartedTicks, Environment.TickCount64);
-                    await stream.WriteAsync(bytes, cancel);
-                    Interlocked.Exchange(ref _writeStartedTicks, 0);
-                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                    await Write(stream, first, first.Length, cancel);
+                    continue;
+                }
+                // Every frame waiting goes out in one write: one system call for a burst (a match's first frames,
+                // the frames held for a recovery, the news of many rooms for one listener), not one a frame.
+                byte[] batch = ArrayPool<byte>.Shared.Rent(Math.Max(4096, 2 * first.Length));
+                try
+                {
+                    first.CopyTo(batch, 0);
+                    int used = first.Length;
+                    while (used < MaxBatchBytes && reader.TryPeek(out byte[]? next))
+                    {
+                        if (batch.Length - used < next.Length)
+                        {
+                            byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(batch.Length * 2, used + next.Length));
+                            batch.AsSpan(0, used).CopyTo(larger);
+                            ArrayPool<byte>.Shared.Return(batch);
+                            batch = larger;
+                        }
+                        reader.TryRead(out _);
+                        next.CopyTo(batch, used);
+                        used += next.Length;
+                    }
+                    await Write(stream, batch, used, cancel);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
                 }
             }
+        }
+
+        /// <summary>One write, timed for the write timeout; its bytes leave the count of those waiting once written.</summary>
+        private async Task Write(NetworkStream stream, byte[] bytes, int length, CancellationToken cancel)
+        {
+            Interlocked.Exchange(ref _writeStartedTicks, Environment.TickCount64);
+            await stream.WriteAsync(bytes.AsMemory(0, length), cancel);
+            Interlocked.Exchange(ref _writeStartedTicks, 0);
+            Interlocked.Add(ref _queuedBytes, -length);
         }
 
         private void Send(string line)
