@@ -84,7 +84,11 @@ namespace Vantella.RealtimeServer.Grains
         /// <summary>The connection checks in: the session (and the room it sits in) come back if they were lost with a node. Not found ends the connection.</summary>
         Task<int> Heartbeat(string sessionId, IConnectionObserver connection);
 
-        [AlwaysInterleave] Task Deliver(string line);
+        /// <summary>
+        /// A notification for the user's connection (buffered while the session is held). One-way: the sender
+        /// waits for no answer per subscriber; the frames of one sender reach the session in the order sent.
+        /// </summary>
+        [OneWay, AlwaysInterleave] Task Deliver(string line);
         /// <summary>Whether a connection holds the session now (it is not held after a drop).</summary>
         [AlwaysInterleave] Task<bool> IsConnected();
         /// <summary>A private chat from another user; checked here against the invitations this user sent or got.</summary>

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Vantella.RealtimeServer.Hosting;
+using Vantella.RealtimeServer.Tools;
 
 namespace Vantella.RealtimeServer.Tests.Hosting
 {
@@ -29,6 +31,39 @@ namespace Vantella.RealtimeServer.Tests.Hosting
             var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
             Assert.NotNull(await b.NextMessage("INITIALIZE"));
             await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
+            Assert.Equal(40, mirror.Match.Counter);
+        }
+
+        [RedisFact]
+        public async Task Moves_relayed_back_to_back_from_a_room_on_the_other_node_arrive_in_order()
+        {
+            using RedisServer redis = await RedisServer.Start();
+            string cluster = "order-" + Guid.NewGuid().ToString("N")[..8];
+            RealtimeServerOptions Node()
+            {
+                var options = ServerFixture.TestOptions();
+                options.RedisConnection = redis.Connection;
+                options.ClusterId = cluster;
+                // The server-played seats play at once: their moves leave the room one right after the other.
+                options.ThinkTime = TimeSpan.Zero;
+                return options;
+            }
+            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node());
+            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node());
+
+            // The room lives on the first node (with its creator's session); the listener's session and connection on the second.
+            string tag = Guid.NewGuid().ToString("N");
+            await using var creator = await TestPlayer.Connect(first.Port);
+            await using var listener = await TestPlayer.Connect(second.Port);
+            Assert.True(await creator.FindOrCreate(4, tag));
+            Assert.False(await listener.FindOrCreate(4, tag));
+            var mirror = new TableMirror((await listener.NextMessage("INITIALIZE", TimeSpan.FromSeconds(20)))!);
+            Assert.Equal(0, ProtocolClient.Result(await creator.Request("leaveRoom", new JsonObject { ["roomId"] = creator.RoomId })));
+
+            // Three of the four seats are the server's now: every move of the listener is followed by three relayed at once.
+            var driver = new MatchDriver(mirror, new[] { creator, listener });
+            driver.Silent.Add(creator.Name);
+            await driver.PlayToEnd();
             Assert.Equal(40, mirror.Match.Counter);
         }
     }
