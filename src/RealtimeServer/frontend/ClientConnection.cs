@@ -38,6 +38,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         private long _queuedBytes;
         private long _lastFrameTicks = Environment.TickCount64;
         private long _writeStartedTicks;
+        private long _lastCheckInTicks = Environment.TickCount64;
+        private int _checkingIn;
 
         public ClientConnection(TcpClient client, IGrainFactory grains, RealtimeServerOptions options, ILogger log)
         {
@@ -57,7 +59,6 @@ namespace Vantella.RealtimeServer.FrontEnd
             NetworkStream stream = _client.GetStream();
             _reference = _grains.CreateObjectReference<IConnectionObserver>(this);
             Task writer = WriteLoop(stream, cancel);
-            Task watchdog = Watchdog(cancel);
             try
             {
                 var reader = new LineReader(stream, _options.MaxFrameBytes);
@@ -86,7 +87,6 @@ namespace Vantella.RealtimeServer.FrontEnd
                 _stop.Cancel();
                 _outgoing.Writer.TryComplete();
                 try { await writer; } catch (Exception) { }
-                try { await watchdog; } catch (Exception) { }
                 _client.Dispose();
                 if (_user != null && _sessionId != null && !_endedByServer)
                 {
@@ -107,34 +107,28 @@ namespace Vantella.RealtimeServer.FrontEnd
             try { _client.Client.Close(0); } catch (Exception) { }
         }
 
-        private async Task Watchdog(CancellationToken cancel)
+        /// <summary>
+        /// Called by the front-end's one sweep over its connections: ends a connection silent for too long or stuck
+        /// in a write, and checks in with the session when it is time.
+        /// </summary>
+        public void Sweep(long now, in SweepLimits limits)
         {
-            TimeSpan silence = _options.Scaled(_options.SilenceDrop);
-            TimeSpan writeTimeout = _options.Scaled(_options.WriteTimeout);
-            TimeSpan heartbeat = _options.Scaled(_options.HeartbeatInterval);
-            double shortest = Math.Min(Math.Min(silence.TotalMilliseconds, writeTimeout.TotalMilliseconds), heartbeat.TotalMilliseconds);
-            TimeSpan step = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
-            long lastHeartbeat = Environment.TickCount64;
-            while (!cancel.IsCancellationRequested)
+            if (_stop.IsCancellationRequested) return;
+            if (now - Interlocked.Read(ref _lastFrameTicks) > limits.SilenceMs)
             {
-                await Task.Delay(step, cancel);
-                long now = Environment.TickCount64;
-                if (now - Interlocked.Read(ref _lastFrameTicks) > silence.TotalMilliseconds)
-                {
-                    Abort("silence");
-                    return;
-                }
-                long writing = Interlocked.Read(ref _writeStartedTicks);
-                if (writing != 0 && now - writing > writeTimeout.TotalMilliseconds)
-                {
-                    Abort("a write did not finish within " + writeTimeout.TotalSeconds + " s");
-                    return;
-                }
-                if (now - lastHeartbeat >= heartbeat.TotalMilliseconds && _sessionId != null)
-                {
-                    lastHeartbeat = now;
-                    await CheckIn();
-                }
+                Abort("silence");
+                return;
+            }
+            long writing = Interlocked.Read(ref _writeStartedTicks);
+            if (writing != 0 && now - writing > limits.WriteTimeoutMs)
+            {
+                Abort("a write did not finish within " + limits.WriteTimeoutMs / 1000 + " s");
+                return;
+            }
+            if (now - _lastCheckInTicks >= limits.HeartbeatMs && _sessionId != null && Interlocked.Exchange(ref _checkingIn, 1) == 0)
+            {
+                _lastCheckInTicks = now;
+                CheckIn().ContinueWith(_ => Volatile.Write(ref _checkingIn, 0), TaskScheduler.Default);
             }
         }
 
@@ -147,7 +141,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             {
                 result = await Session.Heartbeat(sessionId, _reference!);
             }
-            catch (Exception e) when (IsTransient(e))
+            catch (Exception e) when (IsTransient(e) || e is ObjectDisposedException)
             {
                 // The cluster is changing (a node went away); the next check-in tries again.
                 return;
