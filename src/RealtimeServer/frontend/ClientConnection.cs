@@ -270,17 +270,29 @@ namespace Vantella.RealtimeServer.FrontEnd
                     Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
                     return;
                 }
-                frame.Remove("op");
-                frame.Remove("rid");
-                string args = frame.Text(), sessionId = _sessionId;
+                string sessionId = _sessionId;
+                Func<Task<Answer>> request;
+                if (op == "updatePeers")
+                {
+                    // A move, the most frequent request, goes with its data text as it came.
+                    string? data = frame.Str("data");
+                    request = () => Session.UpdatePeers(sessionId, _reference!, data);
+                }
+                else
+                {
+                    frame.Remove("op");
+                    frame.Remove("rid");
+                    string args = frame.Text();
+                    request = () => Session.Handle(sessionId, _reference!, op, args);
+                }
                 Answer answer;
                 try
                 {
-                    answer = await Session.Handle(sessionId, _reference!, op, args);
+                    answer = await request();
                 }
                 catch (Exception e) when (IsTransient(e))
                 {
-                    answer = await Reliably(() => Session.Handle(sessionId, _reference!, op, args));
+                    answer = await Reliably(request);
                 }
                 Send(Frames.Answer(op, rid.Value, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
                 if (answer.Close) await Close("the session is gone");

@@ -81,6 +81,8 @@ namespace Vantella.RealtimeServer.Grains
         Task Disconnect(string sessionId);
         /// <summary>A request of the connection; a session brought back from its stored state takes the connection as its own.</summary>
         Task<Answer> Handle(string sessionId, IConnectionObserver connection, string op, string argsJson);
+        /// <summary>A peers update (a card move), the most frequent request: its data text as sent, without the arguments' JSON round trip.</summary>
+        Task<Answer> UpdatePeers(string sessionId, IConnectionObserver connection, string? data);
         /// <summary>The connection checks in: the session (and the room it sits in) come back if they were lost with a node. Not found ends the connection.</summary>
         Task<int> Heartbeat(string sessionId, IConnectionObserver connection);
 
@@ -141,7 +143,7 @@ namespace Vantella.RealtimeServer.Grains
         Task<JoinAnswer> Delete(string requester);
         Task<int> Chat(string user, string message);
         /// <summary>A person's move: success when it was played and relayed, the failure code when it was refused.</summary>
-        Task<int> UpdatePeers(string user, byte[] data);
+        Task<int> UpdatePeers(string user, [Immutable] byte[] data);
         /// <summary>Brings the room back if it was lost with a node (its timers with it); not found when its state is gone.</summary>
         Task<int> Touch(string user);
         Task Paused(string user);

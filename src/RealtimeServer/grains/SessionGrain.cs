@@ -42,7 +42,7 @@ namespace Vantella.RealtimeServer.Grains
             ["deleteRoom"] = (s, a) => s.DeleteRoom(a),
             ["privateChat"] = (s, a) => s.PrivateChat(a),
             ["chat"] = (s, a) => s.RoomChat(a),
-            ["updatePeers"] = (s, a) => s.UpdatePeers(a),
+            ["updatePeers"] = (s, a) => s.RelayPeersUpdate(a.Str("data")),
         };
 
         private readonly RealtimeServerOptions _options;
@@ -515,9 +515,14 @@ namespace Vantella.RealtimeServer.Grains
             return await InRoom(await Room(S.RoomId).Chat(User, message));
         }
 
-        private async Task<Answer> UpdatePeers(JsonObject args)
+        public async Task<Answer> UpdatePeers(string sessionId, IConnectionObserver connection, string? data)
         {
-            string? data = args.Str("data");
+            if (!Owns(sessionId, connection)) return Answer.Gone;
+            return await RelayPeersUpdate(data);
+        }
+
+        private async Task<Answer> RelayPeersUpdate(string? data)
+        {
             if (data == null || S.RoomId == null || data.Length > _options.MaxRoomChatBytes * 2) return Answer.Bad;
             byte[] bytes;
             try
