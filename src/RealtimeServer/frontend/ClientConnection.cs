@@ -59,9 +59,9 @@ namespace Vantella.RealtimeServer.FrontEnd
             NetworkStream stream = _client.GetStream();
             _reference = _grains.CreateObjectReference<IConnectionObserver>(this);
             Task writer = WriteLoop(stream, cancel);
+            var reader = new LineReader(stream, _options.MaxFrameBytes);
             try
             {
-                var reader = new LineReader(stream, _options.MaxFrameBytes);
                 while (!cancel.IsCancellationRequested)
                 {
                     string? line = await reader.ReadLine(cancel);
@@ -88,6 +88,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                 _outgoing.Writer.TryComplete();
                 try { await writer; } catch (Exception) { }
                 _client.Dispose();
+                reader.Release();
                 if (_user != null && _sessionId != null && !_endedByServer)
                 {
                     try { await Session.Dropped(_sessionId, _reference); }
