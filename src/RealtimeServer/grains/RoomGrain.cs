@@ -23,7 +23,7 @@ namespace Vantella.RealtimeServer.Grains
         private readonly ILogger<RoomGrain> _log;
         private readonly TimeProvider _clock;
         private readonly StateWriter<RoomState> _room;
-        private readonly StateWriter<MoveLogState> _moves;
+        private readonly MoveLog _moveLog;
         private readonly Dictionary<string, IGrainTimer> _absence = new();
         private readonly Dictionary<string, DateTimeOffset> _restartVotes = new();
         // The members' sessions, their references made once (the factory resolves the interface type each time).
@@ -31,6 +31,10 @@ namespace Vantella.RealtimeServer.Grains
         private IRoomDirectoryGrain? _directory;
 
         private RoomMatch? _match;
+        // The cards of the match so far, as the move log has them (or will, once a failed write is made good).
+        private byte[] _cards = new byte[40];
+        private int _cardCount;
+        private bool _logBehind;
         private long _turnSince;
         private IGrainTimer? _sweepTimer;
         private IGrainTimer? _startTimer;
@@ -38,18 +42,16 @@ namespace Vantella.RealtimeServer.Grains
         private IGrainTimer? _turnWatch;
 
         public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log, TimeProvider clock,
-            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room,
-            [PersistentState("moves", StateStores.Shared)] IPersistentState<MoveLogState> moves)
+            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room, MoveLog moveLog)
         {
             _options = options;
             _log = log;
             _clock = clock;
             _room = new StateWriter<RoomState>(room);
-            _moves = new StateWriter<MoveLogState>(moves);
+            _moveLog = moveLog;
         }
 
         private RoomState S => _room.State;
-        private MoveLogState Moves => _moves.State;
         private string Id => this.GetPrimaryKeyString();
         private IRoomDirectoryGrain Directory => _directory ??= GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
 
@@ -66,19 +68,18 @@ namespace Vantella.RealtimeServer.Grains
         /// <summary>For tests: the match being played.</summary>
         internal RoomMatch? Match => _match;
 
-        public override Task OnActivateAsync(CancellationToken cancellationToken)
+        public override async Task OnActivateAsync(CancellationToken cancellationToken)
         {
-            if (S.Info == null) return Task.CompletedTask;
+            if (S.Info == null) return;
             if (S.Seats != null && S.Deck != null)
             {
-                if (Moves.MatchNumber != S.MatchNumber)
-                {
-                    Moves.MatchNumber = S.MatchNumber;
-                    Moves.Count = 0;
-                }
+                byte[] cards = await _moveLog.Read(Id, S.MatchNumber);
+                _cards = new byte[Math.Max(40, cards.Length)];
+                cards.CopyTo(_cards, 0);
+                _cardCount = cards.Length;
                 try
                 {
-                    _match = RoomMatch.Restore(S.Seats.Select(SeatOf).ToList(), S.Leader, S.Deck, Moves.Cards.AsSpan(0, Moves.Count));
+                    _match = RoomMatch.Restore(S.Seats.Select(SeatOf).ToList(), S.Leader, S.Deck, cards);
                 }
                 catch (Exception e) when (e is InvalidDataException or ArgumentException)
                 {
@@ -90,7 +91,7 @@ namespace Vantella.RealtimeServer.Grains
             {
                 if (S.Users.Count == 0) ArmSweep();
                 else if (S.Subscribers.Count > 0) ArmStart(IsInvitation ? _options.InviteJoinTimeout : _options.FillDelay);
-                return Task.CompletedTask;
+                return;
             }
             if (MatchRunning)
             {
@@ -98,7 +99,6 @@ namespace Vantella.RealtimeServer.Grains
                 ArmServerTurn();
                 ArmTurnWatch();
             }
-            return Task.CompletedTask;
         }
 
         public async Task Create(RoomInfo info)
@@ -293,8 +293,8 @@ namespace Vantella.RealtimeServer.Grains
             S.Deck = match.DeckOrder.ToArray();
             S.MatchNumber++;
             // The move log of the last match no longer matches the number: it counts as empty from now on.
-            Moves.MatchNumber = S.MatchNumber;
-            Moves.Count = 0;
+            _cardCount = 0;
+            _logBehind = false;
             await _room.Save();
             _log.LogInformation("[ROOM] Match starts in {Room}: {Seats}", Id, string.Join(",", match.Seats.Select(s => s.Id)));
             var subscribers = S.Subscribers.ToList();
@@ -334,14 +334,17 @@ namespace Vantella.RealtimeServer.Grains
         private async Task Played(int card)
         {
             _turnSince = _clock.GetTimestamp();
-            if (Moves.Count >= Moves.Cards.Length) Moves.Cards = Moves.Cards.Concat(new byte[40]).ToArray();
-            Moves.Cards[Moves.Count++] = (byte)card;
+            if (_cardCount == _cards.Length) Array.Resize(ref _cards, _cards.Length * 2);
+            _cards[_cardCount++] = (byte)card;
             try
             {
-                await _moves.Save();
+                await _moveLog.Write(Id, S.MatchNumber, _cards.AsMemory(0, _cardCount), onlyLastIsNew: !_logBehind);
+                _logBehind = false;
             }
             catch (Exception e)
             {
+                // The next move writes the whole record again.
+                _logBehind = true;
                 // Without the store the match still goes on here; only a lost node would lose it.
                 _log.LogWarning("[ROOM] The move log of {Room} could not be written: {Error}", Id, e.Message);
             }
@@ -503,7 +506,7 @@ namespace Vantella.RealtimeServer.Grains
             _absence.Clear();
             _match = null;
             await _room.Clear();
-            await _moves.Clear();
+            await _moveLog.Clear(Id);
             await Directory.Remove(Id);
             DeactivateOnIdle();
         }

@@ -171,7 +171,7 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             var store = _server.Server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
             GrainId room = GrainId.Create("room", a.RoomId!);
             await store.ClearStateAsync("room", room, new GrainState<RoomState>(new RoomState()));
-            await store.ClearStateAsync("moves", room, new GrainState<MoveLogState>(new MoveLogState()));
+            await _server.Server.Services.GetRequiredService<MoveLog>().Clear(a.RoomId!);
             await _server.Server.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
 
             TestPlayer onTurn = mirror.OnTurn == a.Name ? a : b;
