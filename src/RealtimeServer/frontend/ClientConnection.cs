@@ -1,9 +1,7 @@
-using System.Buffers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Hosting;
@@ -20,14 +18,11 @@ namespace Vantella.RealtimeServer.FrontEnd
     /// </summary>
     internal sealed class ClientConnection : IConnectionObserver
     {
-        private const int MaxBatchBytes = 64 * 1024;
-
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger _log;
-        // Frames already encoded; the bytes waiting are counted, so a queue never grows past the allowance.
-        private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly FrameSender _sender;
         private readonly CancellationTokenSource _stop = new();
         private IConnectionObserver? _reference;
         private string? _user;
@@ -35,9 +30,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         private ISessionGrain? _session;
         private string? _sessionId;
         private bool _endedByServer;
-        private long _queuedBytes;
         private long _lastFrameTicks = Environment.TickCount64;
-        private long _writeStartedTicks;
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
 
@@ -47,6 +40,8 @@ namespace Vantella.RealtimeServer.FrontEnd
             _grains = grains;
             _options = options;
             _log = log;
+            client.NoDelay = true;
+            _sender = new FrameSender(client.Client, options.MaxQueuedBytes, Abort);
         }
 
         private ISessionGrain Session => _session!;
@@ -55,11 +50,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _stop.Token);
             CancellationToken cancel = linked.Token;
-            _client.NoDelay = true;
-            NetworkStream stream = _client.GetStream();
             _reference = _grains.CreateObjectReference<IConnectionObserver>(this);
-            Task writer = WriteLoop(stream, cancel);
-            var reader = new LineReader(stream, _options.MaxFrameBytes);
+            var reader = new LineReader(_client.Client, _options.MaxFrameBytes);
             try
             {
                 while (!cancel.IsCancellationRequested)
@@ -85,9 +77,10 @@ namespace Vantella.RealtimeServer.FrontEnd
             finally
             {
                 _stop.Cancel();
-                _outgoing.Writer.TryComplete();
-                try { await writer; } catch (Exception) { }
+                _sender.Complete();
+                // A write still under way ends with the socket.
                 _client.Dispose();
+                try { await _sender.Drained; } catch (Exception) { }
                 reader.Release();
                 if (_user != null && _sessionId != null && !_endedByServer)
                 {
@@ -120,7 +113,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                 Abort("silence");
                 return;
             }
-            long writing = Interlocked.Read(ref _writeStartedTicks);
+            long writing = _sender.WriteStartedTicks;
             if (writing != 0 && now - writing > limits.WriteTimeoutMs)
             {
                 Abort("a write did not finish within " + limits.WriteTimeoutMs / 1000 + " s");
@@ -150,67 +143,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             if (result == ResultCode.ResourceNotFound && _sessionId == sessionId) Close("the session is gone").Ignore();
         }
 
-        private async Task WriteLoop(NetworkStream stream, CancellationToken cancel)
-        {
-            var reader = _outgoing.Reader;
-            while (await reader.WaitToReadAsync(cancel))
-            {
-                if (!reader.TryRead(out byte[]? first)) continue;
-                if (!reader.TryPeek(out _))
-                {
-                    await Write(stream, first, first.Length, cancel);
-                    continue;
-                }
-                // Every frame waiting goes out in one write: one system call for a burst (a match's first frames,
-                // the frames held for a recovery, the news of many rooms for one listener), not one a frame.
-                byte[] batch = ArrayPool<byte>.Shared.Rent(Math.Max(4096, 2 * first.Length));
-                try
-                {
-                    first.CopyTo(batch, 0);
-                    int used = first.Length;
-                    while (used < MaxBatchBytes && reader.TryPeek(out byte[]? next))
-                    {
-                        if (batch.Length - used < next.Length)
-                        {
-                            byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(batch.Length * 2, used + next.Length));
-                            batch.AsSpan(0, used).CopyTo(larger);
-                            ArrayPool<byte>.Shared.Return(batch);
-                            batch = larger;
-                        }
-                        reader.TryRead(out _);
-                        next.CopyTo(batch, used);
-                        used += next.Length;
-                    }
-                    await Write(stream, batch, used, cancel);
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(batch);
-                }
-            }
-        }
-
-        /// <summary>One write, timed for the write timeout; its bytes leave the count of those waiting once written.</summary>
-        private async Task Write(NetworkStream stream, byte[] bytes, int length, CancellationToken cancel)
-        {
-            Interlocked.Exchange(ref _writeStartedTicks, Environment.TickCount64);
-            await stream.WriteAsync(bytes.AsMemory(0, length), cancel);
-            Interlocked.Exchange(ref _writeStartedTicks, 0);
-            Interlocked.Add(ref _queuedBytes, -length);
-        }
-
-        private void Send(string line)
-        {
-            byte[] bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-            Encoding.UTF8.GetBytes(line, bytes);
-            bytes[^1] = (byte)'\n';
-            if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _options.MaxQueuedBytes)
-            {
-                Abort("more than " + _options.MaxQueuedBytes + " bytes waiting to be sent");
-                return;
-            }
-            if (!_outgoing.Writer.TryWrite(bytes)) Interlocked.Add(ref _queuedBytes, -bytes.Length);
-        }
+        private void Send(string line) => _sender.Send(line);
 
         public Task Push(string line)
         {
@@ -222,7 +155,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         {
             _endedByServer = true;
             _log.LogDebug("[FRONTEND] Closing the connection of {User}: {Reason}", _user ?? "?", reason);
-            _outgoing.Writer.TryComplete();
+            _sender.Complete();
             _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
             return Task.CompletedTask;
         }
@@ -262,7 +195,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                             });
                         }
                         Send(Frames.Answer(op, rid.Value, ResultCode.Success));
-                        _outgoing.Writer.TryComplete();
+                        _sender.Complete();
                         _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
                         return;
                 }

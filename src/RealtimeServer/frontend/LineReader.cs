@@ -1,10 +1,11 @@
 using System.Buffers;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Vantella.RealtimeServer.FrontEnd
 {
     /// <summary>
-    /// Reads UTF-8 lines from a stream with a cap on their length; a longer line is an error, never a buffer without end.
+    /// Reads UTF-8 lines from a socket with a cap on their length; a longer line is an error, never a buffer without end.
     /// A connection waiting for its next line holds no read buffer: it waits with a zero-byte read and borrows one
     /// from the shared pool once bytes are there, giving it back when they are all read (thousands of mostly idle
     /// connections with 8 KB each add up).
@@ -13,7 +14,7 @@ namespace Vantella.RealtimeServer.FrontEnd
     {
         private const int BufferBytes = 8192;
 
-        private readonly Stream _stream;
+        private readonly Socket _socket;
         private readonly int _maxBytes;
         private byte[]? _buffer;
         private int _start;
@@ -21,13 +22,13 @@ namespace Vantella.RealtimeServer.FrontEnd
         // The part of a line that came in an earlier read.
         private readonly MemoryStream _line = new();
 
-        public LineReader(Stream stream, int maxBytes)
+        public LineReader(Socket socket, int maxBytes)
         {
-            _stream = stream;
+            _socket = socket;
             _maxBytes = maxBytes;
         }
 
-        /// <summary>The next line without its end; none at the end of the stream.</summary>
+        /// <summary>The next line without its end; none once the other end closed.</summary>
         /// <exception cref="InvalidDataException">The line is longer than allowed.</exception>
         public async Task<string?> ReadLine(CancellationToken cancel)
         {
@@ -38,12 +39,10 @@ namespace Vantella.RealtimeServer.FrontEnd
                 {
                     Release();
                     // A zero-byte read completes once bytes can be read, and reads none.
-#pragma warning disable CA2022
-                    await _stream.ReadAsync(Memory<byte>.Empty, cancel);
-#pragma warning restore CA2022
+                    await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, cancel);
                     _buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
                     _start = 0;
-                    _end = await _stream.ReadAsync(_buffer.AsMemory(), cancel);
+                    _end = await _socket.ReceiveAsync(_buffer.AsMemory(), SocketFlags.None, cancel);
                     if (_end == 0)
                     {
                         Release();
