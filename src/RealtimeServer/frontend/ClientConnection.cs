@@ -20,9 +20,14 @@ namespace Vantella.RealtimeServer.FrontEnd
     {
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
+        private readonly LocalConnections _local;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger _log;
         private readonly FrameSender _sender;
+        // While a connect or a recover waits for its answer, the notifications that reach the connection wait behind
+        // it: the client hears of its session before it hears from it (the frames held for a recovery among them).
+        private readonly Lock _pushGate = new();
+        private List<string>? _pushesHeld;
         private readonly CancellationTokenSource _stop = new();
         private IConnectionObserver? _reference;
         private string? _user;
@@ -34,10 +39,11 @@ namespace Vantella.RealtimeServer.FrontEnd
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
 
-        public ClientConnection(TcpClient client, IGrainFactory grains, RealtimeServerOptions options, ILogger log)
+        public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger log)
         {
             _client = client;
             _grains = grains;
+            _local = local;
             _options = options;
             _log = log;
             client.NoDelay = true;
@@ -51,6 +57,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _stop.Token);
             CancellationToken cancel = linked.Token;
             _reference = _grains.CreateObjectReference<IConnectionObserver>(this);
+            _local.Add(_reference, this);
             var reader = new LineReader(_client.Client, _options.MaxFrameBytes);
             try
             {
@@ -87,7 +94,11 @@ namespace Vantella.RealtimeServer.FrontEnd
                     try { await Session.Dropped(_sessionId, _reference); }
                     catch (Exception e) { _log.LogWarning("[FRONTEND] Could not report the drop of {User}: {Error}", _user, e.Message); }
                 }
-                if (_reference != null) _grains.DeleteObjectReference<IConnectionObserver>(_reference);
+                if (_reference != null)
+                {
+                    _local.Remove(_reference);
+                    _grains.DeleteObjectReference<IConnectionObserver>(_reference);
+                }
             }
         }
 
@@ -147,8 +158,44 @@ namespace Vantella.RealtimeServer.FrontEnd
 
         public Task Push(string line)
         {
-            Send(line);
+            lock (_pushGate)
+            {
+                if (_pushesHeld != null) _pushesHeld.Add(line);
+                else Send(line);
+            }
             return Task.CompletedTask;
+        }
+
+        private void HoldPushes()
+        {
+            lock (_pushGate) _pushesHeld ??= new List<string>();
+        }
+
+        /// <summary>Sends the answer (when there is one), then the notifications that waited behind it.</summary>
+        private void ReleasePushes(string? answer)
+        {
+            lock (_pushGate)
+            {
+                if (answer != null) Send(answer);
+                if (_pushesHeld != null)
+                    foreach (string line in _pushesHeld) Send(line);
+                _pushesHeld = null;
+            }
+        }
+
+        /// <summary>A connect or a recover: the session's answer, with the notifications held until the answer is sent.</summary>
+        private async Task<ConnectAnswer> Opening(Func<Task<ConnectAnswer>> call)
+        {
+            HoldPushes();
+            try
+            {
+                return await Reliably(call);
+            }
+            catch (Exception)
+            {
+                ReleasePushes(null);
+                throw;
+            }
         }
 
         public Task Close(string reason)
@@ -282,14 +329,14 @@ namespace Vantella.RealtimeServer.FrontEnd
             }
             int allowance = Allowance(frame);
             ISessionGrain session = _grains.GetGrain<ISessionGrain>(user!);
-            ConnectAnswer answer = await Reliably(() => session.Connect(auth, _reference!, allowance));
+            ConnectAnswer answer = await Opening(() => session.Connect(auth, _reference!, allowance));
             if (answer.Result == ResultCode.Success)
             {
                 _user = user;
                 _session = session;
                 _sessionId = answer.SessionId;
             }
-            Send(Frames.Answer("connect", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
+            ReleasePushes(Frames.Answer("connect", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
         }
 
         /// <summary>The hold the client asks for, in whole seconds within the allowed range; the default hold when it names none.</summary>
@@ -310,14 +357,14 @@ namespace Vantella.RealtimeServer.FrontEnd
                 return;
             }
             ISessionGrain session = _grains.GetGrain<ISessionGrain>(user!);
-            ConnectAnswer answer = await Reliably(() => session.Recover(sessionId, _reference!));
+            ConnectAnswer answer = await Opening(() => session.Recover(sessionId, _reference!));
             if (answer.Result == ResultCode.SuccessRecovered)
             {
                 _user = user;
                 _session = session;
                 _sessionId = answer.SessionId;
             }
-            Send(Frames.Answer("recover", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
+            ReleasePushes(Frames.Answer("recover", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
         }
 
         private bool KeyMatches(string? key) =>

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Hosting;
 
 namespace Vantella.RealtimeServer.FrontEnd
@@ -10,6 +11,7 @@ namespace Vantella.RealtimeServer.FrontEnd
     internal sealed class TcpFrontEnd : IHostedService
     {
         private readonly IGrainFactory _grains;
+        private readonly LocalConnections _local;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<TcpFrontEnd> _log;
         private readonly CancellationTokenSource _stopping = new();
@@ -20,9 +22,10 @@ namespace Vantella.RealtimeServer.FrontEnd
         private Task? _sweep;
         private int _pruneAt = 64;
 
-        public TcpFrontEnd(IGrainFactory grains, RealtimeServerOptions options, ILogger<TcpFrontEnd> log)
+        public TcpFrontEnd(IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger<TcpFrontEnd> log)
         {
             _grains = grains;
+            _local = local;
             _options = options;
             _log = log;
         }
@@ -59,7 +62,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                     _log.LogWarning("[FRONTEND] Accept failed: {Error}", e.Message);
                     continue;
                 }
-                var connection = new ClientConnection(client, _grains, _options, _log);
+                var connection = new ClientConnection(client, _grains, _local, _options, _log);
                 lock (_live) _live.Add(connection);
                 Task run = Task.Run(async () =>
                 {
