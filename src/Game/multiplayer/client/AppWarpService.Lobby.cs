@@ -53,7 +53,7 @@ namespace Vantella.Service.Multiplayer
         {
             if (string.IsNullOrEmpty(_currentJoinedRoom))
             {
-                Logger.Log("[APPWARPSERVICE] No room joined", true);
+                Logger.Log("[APPWARPSERVICE] no room joined, exiting", true);
                 return Task.CompletedTask;
             }
             Logger.Log("[APPWARPSERVICE] has room joined, starting task", true);

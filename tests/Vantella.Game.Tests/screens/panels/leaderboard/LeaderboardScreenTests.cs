@@ -3,6 +3,7 @@ using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;
+using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
 using Vantella.Service.OnlineData;
@@ -99,6 +100,32 @@ public sealed class LeaderboardScreenTests : IDisposable
         }
         Assert.Contains(lines, l => l.StartsWith("[LEADERBOARD] CONTEXT IS NULL"));
         Assert.Empty(_backend.Calls);
+    }
+
+    [Fact]
+    public void APooledCellOfAnotherKindGivesNoRowAndTheListGoesOn()
+    {
+        var rows = _filler.scrollerDelegate!;
+        var scroller = rows.scroll!;
+        // another kind of cell under the rows' identifier, left in the scroller's pool
+        var other = new GameObject("Other");
+        other.AddComponent<RectTransform>();
+        var foreign = other.AddComponent<Vantella.Game.Tests.Screens.Widgets.Recycler.NumberCell>();
+        foreign.cellIdentifier = rows.rowTemplate!.cellIdentifier;
+        scroller.Delegate = new Vantella.Game.Tests.Screens.Widgets.Recycler.NumberRows(foreign) { Sizes = { 100, 100 } };
+        _host.StepFrames(2);
+        Assert.Equal(2, scroller.ActiveCellCount);
+
+        scroller.Delegate = rows;
+        rows.SetUpScroller(new List<LeaderboardEntryData>
+        {
+            new("1", "first", 30, "-"), new("2", "second", 20, "-"), new("3", "third", 10, "-"),
+        });
+        _host.StepFrames(2);
+
+        var live = Enumerable.Range(0, scroller.ActiveCellCount).Select(scroller.ActiveCell).ToList();
+        Assert.NotEmpty(live);
+        Assert.All(live, cell => Assert.Equal(rows.Users[cell.dataIndex].Username, Assert.IsType<LeaderboardCellView>(cell).username!.text));
     }
 
     private sealed class NicknameCtxStandIn : Zentaro.Tamboro.Navigation.Core.IPanelContext
