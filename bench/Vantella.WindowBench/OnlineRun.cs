@@ -51,9 +51,15 @@ internal static class OnlineRun
             if (!first.WaitFor("READY", TimeSpan.FromMinutes(2))) return Fail("the first online game did not reach the online screen", first);
             second = Child.Start(Online, seconds, port, "second");
             if (!second.WaitFor("READY", TimeSpan.FromMinutes(2))) return Fail("the second online game did not reach the online screen", second);
+            // one search after the other, as two players do: the first opens a room, the second finds it
             first.Send("GO");
+            if (!first.WaitFor("SEARCHING", TimeSpan.FromSeconds(30))) return Fail("the first online game did not start its search", first);
+            Thread.Sleep(1500);
             second.Send("GO");
             var results = new[] { first, second }.Select(c => (child: c, figure: c.WaitForResult(TimeSpan.FromMinutes(2)))).ToList();
+            if (first.Opponent != second.Player || second.Opponent != first.Player)
+                return Fail($"the two games were not paired: {first.Player} played {first.Opponent}, {second.Player} played {second.Opponent}", second);
+            Console.WriteLine($"  paired by random matchmaking: {first.Player} against {second.Player}");
             foreach (var (child, figure) in results)
             {
                 if (figure is null) return Fail($"the {child.Label} online table was not measured", child);
@@ -113,6 +119,8 @@ internal static class OnlineRun
         public readonly List<string> Output = new();
         public readonly List<string> Details = new();
         public bool Hosts;
+        /// <summary>The online game's player, and whom it sat down against (name and kind).</summary>
+        public string? Player, Opponent;
 
         private Child(Process process, string data, string label)
         {
@@ -151,6 +159,8 @@ internal static class OnlineRun
             lock (Output)
             {
                 Hosts = Output.Contains("HOSTS");
+                Player = Output.LastOrDefault(l => l.StartsWith("PLAYER ", StringComparison.Ordinal))?[7..];
+                Opponent = Output.LastOrDefault(l => l.StartsWith("OPPONENT ", StringComparison.Ordinal))?[9..];
                 Details.AddRange(Output.Where(l => l.StartsWith("  ", StringComparison.Ordinal)).Select(l => l.Trim()));
             }
             return figure;
@@ -218,6 +228,8 @@ internal static class OnlineRun
 
         private double Now => _clock.Elapsed.TotalSeconds;
 
+        private static string Nickname => "Bench" + Environment.ProcessId % 10000;
+
         public int Run()
         {
             new Thread(ReadParent) { IsBackground = true, Name = "bench parent" }.Start();
@@ -276,7 +288,7 @@ internal static class OnlineRun
                     else if (navigator.CurrentPanel == SceneConst.NICKNAME && GameObject.Find("NicknameRoot")?.GetComponentInChildren<NicknameController>(true) is { } nickname)
                     {
                         _lastStep = Now;
-                        nickname.nicknameInput!.text = "Bench" + Environment.ProcessId % 10000;
+                        nickname.nicknameInput!.text = Nickname;
                         nickname.ConfirmName();
                     }
                     else if (navigator.CurrentPanel == SceneConst.MULTI_PLAYER && Services.GetIfRegistered<IAppWarpService>()?.ConnectionState == 2)
@@ -289,10 +301,14 @@ internal static class OnlineRun
                 case Phase.Ready:
                     if (!_go) break;
                     GameObject.Find("HomeRoot")?.GetComponentInChildren<MultiMatchController>(true)?.RandomMatch();
+                    Console.WriteLine("SEARCHING");
                     Enter(Phase.Searching);
                     break;
                 case Phase.Searching:
-                    if (service?.CurrentMatch != null) Enter(Phase.Dealing);
+                    if (service?.CurrentMatch is not { } match) break;
+                    Console.WriteLine($"PLAYER {Nickname} {Enums.PlayerType.Human}");
+                    foreach (var seat in match.Players.Where(p => p.Type != Enums.PlayerType.Me)) Console.WriteLine($"OPPONENT {seat.Name} {seat.Type}");
+                    Enter(Phase.Dealing);
                     break;
                 case Phase.Dealing:
                     if (_turnStarted) Enter(Phase.Settling);

@@ -44,8 +44,13 @@ public static class UiBuilder
         scroll.horizontal = horizontal;
         scroll.vertical = vertical;
         scroll.movementType = movement;
+        scroll.scrollSensitivity = WheelStep;
         return scroll;
     }
+
+    /// <summary>How far one notch of the mouse wheel moves a scroll view made here, in canvas units: a good part of a
+    /// list's row, so that a few turns go down a page.</summary>
+    public const float WheelStep = 120f;
 
     /// <summary>A plain coloured area.</summary>
     public static Image Fill(string name, Transform parent, Vector2 at, Vector2 size, Color color)
