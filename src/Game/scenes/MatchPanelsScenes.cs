@@ -31,11 +31,13 @@ namespace Vantella.Scenes
             var middle = N.Page.X / 2;
             ShellUi.Card(page, ShellUi.Night);
             ShellUi.Label("Title", page, new Vector2(middle, N.TitleY), new Vector2(880, 110), "nickname_title", N.TitleSize, ShellUi.Gold);
-            ShellUi.Label("Rule", page, new Vector2(middle, N.RuleY), new Vector2(880, 80), "nickname_rule", N.TextSize, Color.white);
+            var rule = ShellUi.Label("Rule", page, new Vector2(middle, N.RuleY), new Vector2(880, 80), "nickname_rule", N.TextSize, Color.white);
             var field = ShellUi.Panel("Input", page, new Vector2(middle, N.InputY), S.NicknameInput, ShellUi.Paper);
             var input = field.gameObject.AddComponent<InputField>();
             input.targetGraphic = field;
             input.characterLimit = NicknameController.MaxLength;
+            // a click on the page (the confirm button that cannot confirm yet, beside the field) loses no typing
+            input.keepFocusWithin = page;
             input.textComponent = UiBuild.Text("Text", field.transform, S.NicknameInput / 2f, S.NicknameInput - new Vector2(40, 10), "", N.InputTextSize, ShellUi.Ink);
             var confirm = ShellUi.Button("Confirm", page, new Vector2(middle, N.ConfirmY), S.StartSize, "nickname_confirm", ShellUi.Leaf, N.ButtonTextSize);
             ShellUi.Label("Or", page, new Vector2(middle, N.OrY), new Vector2(880, 80), "nickname_or", N.TextSize, Color.white);
@@ -48,7 +50,11 @@ namespace Vantella.Scenes
             controller.confirmButton = confirm;
             controller.facebookButton = facebook;
             controller.appleButton = apple;
+            controller.ruleText = rule;
+            controller.ruleColor = Color.white;
+            controller.ruleBrokenColor = N.RuleBroken;
             input.onValueChanged.AddListener(controller.OnNameInputValueChanged);
+            input.onSubmit.AddListener(_ => controller.ConfirmName());
             confirm.onClick.AddListener(controller.ConfirmName);
             facebook.onClick.AddListener(controller.FacebookLogin);
             apple.onClick.AddListener(controller.AppleLogin);
@@ -57,6 +63,8 @@ namespace Vantella.Scenes
             transition.pageContent = content.gameObject;
             transition.page = page;
             var panel = ShellUi.PanelObject(SceneConst.NICKNAME, root.transform, transition);
+            // a screen passed on the way to another: back from there goes to where the player came from
+            panel.trackHistory = false;
             panel.OnEnter += controller.OnEnter;
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             root.SetActive(true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantella.Platform.Engine;
 
 namespace Vantella.Scenes
 {
@@ -50,6 +51,8 @@ namespace Vantella.Scenes
             public const float TitleY = 1060, RuleY = 920, InputY = 760, ConfirmY = 560, OrY = 390, SocialY = 230;
             public static readonly Vector2 SocialButton = new(400, 130);
             public const int TitleSize = 68, TextSize = 40, InputTextSize = 56, ButtonTextSize = 56, SocialTextSize = 48;
+            /// <summary>The rule line's colour while the typed name breaks the rule.</summary>
+            public static readonly Color RuleBroken = new(1f, 0.5f, 0.45f, 1f);
         }
 
         public static class Popup

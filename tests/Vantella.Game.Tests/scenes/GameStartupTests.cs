@@ -38,6 +38,8 @@ public sealed class StartupWorld : IDisposable
         Directory.CreateDirectory(Dir);
         _previousData = Environment.GetEnvironmentVariable(DataDirVariable);
         Environment.SetEnvironmentVariable(DataDirVariable, Dir);
+        // the store's lines as it opens are the run's too
+        Application.logMessageReceived += OnLog;
         Preferences.Open(Dir);
         Services.RemoveAll(false);
         GlobalData.OpenAppTimers.Clear();
@@ -47,7 +49,6 @@ public sealed class StartupWorld : IDisposable
         DecksService.ClearLoadedDecks();
         // the trusted clock keeps the device's time: the test machine has no way to its reference site
         ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
-        Application.logMessageReceived += OnLog;
         SceneManager.sceneLoaded += OnSceneLoaded;
         if (consentChosen) StoreConsentChoice(true);
     }

@@ -40,7 +40,12 @@ namespace Vantella.Service.UserData
         public VantellaUser User
         {
             get => _user;
-            set => _user = value ?? new VantellaUser();
+            set
+            {
+                _user = value ?? new VantellaUser();
+                // the player's whole id never reaches a log line
+                Vantella.Platform.Engine.LogMask.Hide(_user.ID);
+            }
         }
 
         /// <summary>A social sign-in or sign-out made this player current: its online row is the one it was loaded
@@ -330,6 +335,14 @@ namespace Vantella.Service.UserData
             }
         }
 
+        /// <summary>A warning when a configured store failed; playing without one (none is configured) is expected,
+        /// an information line.</summary>
+        private static void StoreUnread(string what)
+        {
+            if (OnlineData == null) Logger.Log(Tag + what + " (no online store is configured)", true);
+            else Logger.LogWarning(Tag + what, true);
+        }
+
         /// <summary>Start-up without a cached player: the loaded or new player becomes current.</summary>
         private void UseServerUser(ServerUser loaded)
         {
@@ -346,7 +359,7 @@ namespace Vantella.Service.UserData
                 default:
                     // The store may hold this player: it is kept on the device only, until a load succeeds.
                     _onlineSaveAllowed = false;
-                    Logger.LogWarning(Tag + "The online store could not be read; the player stays on this device for now", true);
+                    StoreUnread("The online store could not be read; the player stays on this device for now");
                     break;
             }
         }
@@ -403,7 +416,7 @@ namespace Vantella.Service.UserData
                     Logger.LogWarning(Tag + "The online store has no row for this identity; the cached user is kept", true);
                     break;
                 default:
-                    Logger.LogWarning(Tag + "The online store could not be read; the cached user is kept", true);
+                    StoreUnread("The online store could not be read; the cached user is kept");
                     break;
             }
         }

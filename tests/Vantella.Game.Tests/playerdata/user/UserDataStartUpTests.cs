@@ -111,6 +111,16 @@ public sealed class UserDataStartUpTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayersWholeIdNeverReachesALogLine()
+    {
+        _world.Init();
+        var id = Service.User.ID;
+        Logger.LogWarning("[TEST] the player " + id + " plays", true);
+        Assert.Contains("[TEST] the player " + LogIds.Mask(id) + " plays", _world.Lines);
+        Assert.DoesNotContain(_world.Lines, l => l.Contains(id));
+    }
+
+    [Fact]
     public void AMappingWhoseUserIsMissingFallsBackToTheDevicePlayer()
     {
         _world.LocalData.SetString(Const.FACEBOOK_ID_PREF, "fb-42");

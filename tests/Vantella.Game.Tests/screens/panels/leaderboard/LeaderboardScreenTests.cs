@@ -82,6 +82,40 @@ public sealed class LeaderboardScreenTests : IDisposable
 
         Assert.Single(_filler.scrollerDelegate.Users);
         Assert.Equal("name a", _filler.scrollerDelegate.Users[0].Username);
+        // the own row still shows who the player is, and one line says why the rankings are missing
+        Assert.Equal("Tester", _filler.myEntry!.username!.text);
+        Assert.True(_filler.notice!.gameObject.activeSelf);
+        Assert.Equal(LeaderboardUIFiller.UnavailableKey, _filler.notice.text);
+
+        _backend.Scores = new List<LeaderboardEntry> { Row("a", 90) };
+        Enter(new LeaderboardCtx(LeaderboardType.SinglePlayer));
+        Assert.False(_filler.notice.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WithoutAnOnlineStoreTheOwnRowShowsTheLocalScoreAndOneLineSaysWhyAndNothingIsAnError()
+    {
+        Services.Remove<IOnlineDataService>();
+        var lines = new List<(string message, LogType type)>();
+        void OnLog(string message, string stack, LogType type) => lines.Add((message, type));
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            Enter(new LeaderboardCtx(LeaderboardType.Multiplayer));
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+        }
+
+        Assert.Equal("Tester", _filler.myEntry!.username!.text);
+        Assert.Equal("25", _filler.myEntry.value!.text);
+        Assert.True(_filler.notice!.gameObject.activeSelf);
+        Assert.Equal(LeaderboardUIFiller.OfflineKey, _filler.notice.text);
+        Assert.Empty(_filler.scrollerDelegate!.Users);
+        // playing without the store is expected: an information line, no warning, error or exception
+        Assert.Contains(lines, l => l.type == LogType.Log && l.message.StartsWith("[LEADERBOARD]"));
+        Assert.DoesNotContain(lines, l => l.type != LogType.Log);
     }
 
     [Fact]
