@@ -154,7 +154,7 @@ public sealed class FirstMinutesWindowTests
             Shot("interstitial");
             _window.Key("Escape");
             Until(() => !IronSource.Agent.IsInterstitialShowing, "Escape to close the interstitial", 5);
-            Thread.Sleep(1200);
+            Thread.Sleep(1000);
             Assert.Equal(SceneConst.HOME, OnMain(() => Navigator.CurrentPanel));
             Shot("home");
         }
@@ -166,11 +166,11 @@ public sealed class FirstMinutesWindowTests
             {
                 _window.Key("Escape");
                 Until(() => On(SceneConst.HOME), "back to Home");
-                Thread.Sleep(1500);
+                Thread.Sleep(1000);
             }
             _window.Click(OnMain(() => Centre(button(Find<MainRowController>("MainRow")))));
             Until(() => On(panel), "the page " + panel);
-            Thread.Sleep(1000);
+            Thread.Sleep(700);
         }
 
         private void ScrollTheAchievementsToTheEnd()
@@ -196,11 +196,11 @@ public sealed class FirstMinutesWindowTests
             var start = ContentY();
             // a slow drag up, then a fast one: the list follows each
             _window.Drag(middle - new Vector2(0, 300), middle + new Vector2(0, 200), 12, TimeSpan.FromMilliseconds(60));
-            Thread.Sleep(1500);
+            Thread.Sleep(900);
             var afterSlow = ContentY();
             Assert.True(afterSlow > start + 300, $"a slow drag moved the list from {start} to {afterSlow}");
             _window.Drag(middle - new Vector2(0, 300), middle + new Vector2(0, 200), 4, TimeSpan.FromMilliseconds(15));
-            Thread.Sleep(1500);
+            Thread.Sleep(900);
             var afterFast = ContentY();
             Assert.True(afterFast > afterSlow + 300 || OnMain(LastSeen), $"a fast drag moved the list from {afterSlow} to {afterFast}");
             // the wheel turned towards the player takes it on to the last achievement
