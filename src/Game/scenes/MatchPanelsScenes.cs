@@ -107,9 +107,9 @@ namespace Vantella.Scenes
             two.gameObject.SetActive(false);
             three.gameObject.SetActive(false);
 
-            ShellUi.Label("TrumpsLabel", box, At(540, E.TrumpsY + 95), new Vector2(800, 56), "endmatch_trumps", 36, Color.white);
+            ShellUi.Label("TrumpsLabel", box, At(540, E.TrumpsY + E.RowLabelOffset), new Vector2(800, 56), "endmatch_trumps", 36, Color.white);
             filler.trumps = CardRow("Trumps", box, At(540, E.TrumpsY));
-            ShellUi.Label("BigPointsLabel", box, At(540, E.BigPointsY + 95), new Vector2(800, 56), "endmatch_bigpoints", 36, Color.white);
+            ShellUi.Label("BigPointsLabel", box, At(540, E.BigPointsY + E.RowLabelOffset), new Vector2(800, 56), "endmatch_bigpoints", 36, Color.white);
             filler.bigPoints = CardRow("BigPoints", box, At(540, E.BigPointsY));
 
             filler.exitButton = ShellUi.Button("Exit", box, At(E.ButtonsX[0], E.ButtonsY), E.ButtonSize, "endmatch_exit", ShellUi.Wine);
@@ -130,16 +130,21 @@ namespace Vantella.Scenes
             var rt = UiBuild.Rect(name, parent, at, E.BlockSize);
             ShellUi.Card(rt, new Color(1, 1, 1, 0.08f));
             var block = rt.gameObject.AddComponent<EndMatchScoreUI>();
-            var w = E.BlockSize.X;
-            block.scoreName = UiBuild.Text("Name", rt, new Vector2(w / 2, 335), new Vector2(w - 20, 60), "", 40, Color.white);
-            block.scoreValue = UiBuild.Text("Score", rt, new Vector2(w / 2, 225), new Vector2(w - 20, 130), "0", 110, Color.white);
+            var middle = E.BlockSize.X / 2;
+            var dim = new Color(1, 1, 1, 0.7f);
+            block.scoreName = UiBuild.Text("Name", rt, new Vector2(middle, E.NameY), E.Name, "", E.NameFontSize, Color.white);
+            block.scoreValue = UiBuild.Text("Score", rt, new Vector2(middle, E.ScoreY), E.Score, "0", E.ScoreFontSize, Color.white);
             block.scoreValue.fontStyle = FontStyle.Bold;
-            var partial = UiBuild.Rect("Partial", rt, new Vector2(w / 2, 90), new Vector2(w, 140));
+            block.scoreCaption = UiBuild.Text("ScoreCaption", rt, new Vector2(middle, E.ScoreCaptionY), E.Caption, "", E.CaptionFontSize, dim);
+            var partial = UiBuild.Rect("Partial", rt, new Vector2(middle, E.PartialHeight / 2), new Vector2(E.BlockSize.X, E.PartialHeight));
             block.partialSection = partial.gameObject;
-            block.partialScoreValue = UiBuild.Text("PartialScore", partial, new Vector2(w / 2, 90), new Vector2(w - 20, 60), "0", 44, new Color(1, 1, 1, 0.8f));
-            var cups = UiBuild.Rect("Cups", partial, new Vector2(w / 2, 40), new Vector2(w, 70));
+            block.partialScoreValue = UiBuild.Text("PartialScore", partial, new Vector2(middle, E.PartialY), E.PartialScore, "0", E.PartialFontSize, new Color(1, 1, 1, 0.8f));
+            block.partialCaption = UiBuild.Text("PartialCaption", partial, new Vector2(middle, E.PartialCaptionY), E.Caption, "", E.CaptionFontSize, dim);
+            var cups = UiBuild.Rect("Cups", partial, new Vector2(middle, E.PartialY), new Vector2(E.BlockSize.X, E.BlockCup.Y));
+            // the cups shown stand together in the middle, however many there are
+            cups.gameObject.AddComponent<CenteredRow>().spacing = E.BlockCupSpacing;
             block.cupsParent = cups.gameObject;
-            block.winCups = Enumerable.Range(0, 3).Select(i => UiBuild.Image("Cup" + i, cups, new Vector2(w / 2 + (i - 1) * 72, 35), new Vector2(64, 64), ShellArt.WinCup, Color.white).gameObject).ToArray();
+            block.winCups = Enumerable.Range(0, 3).Select(i => UiBuild.Image("Cup" + i, cups, new Vector2(middle, E.BlockCup.Y / 2), E.BlockCup, ShellArt.WinCup, Color.white).gameObject).ToArray();
             block.ResetUI();
             return block;
         }
@@ -149,6 +154,10 @@ namespace Vantella.Scenes
             var rt = UiBuild.Rect(name, parent, at, new Vector2(900, E.SmallCard.Y));
             rt.gameObject.AddComponent<CenteredRow>().spacing = 6;
             var list = rt.gameObject.AddComponent<CardListUI>();
+            // beside the row, not in it: the row's own children are its cards, cleared on every entry
+            var none = ShellUi.Label(name + "None", parent, at, new Vector2(900, E.SmallCard.Y), "endmatch_none", 36, new Color(1, 1, 1, 0.6f));
+            none.gameObject.SetActive(false);
+            list.emptyNote = none.gameObject;
             var template = UiBuild.Rect("SmallCardTemplate", parent, Vector2.Zero, E.SmallCard);
             var card = template.gameObject.AddComponent<CardUI>();
             // the deck's front frame is the card's paper; the face is drawn on it

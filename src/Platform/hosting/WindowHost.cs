@@ -159,6 +159,7 @@ public sealed class WindowHost : Game
         _previousPlatform = Engine.Application.Platform;
         Engine.Application.Platform = new Device.DevicePlatform();
         Myra.MyraEnvironment.Game = this;
+        UI.UiFonts.MeasureAtScreenPixels = true;
         Device.Screen.dpi = DisplayDensity.Query(Device.Screen.DefaultDpi);
         OnWindowResized();
         DesktopInput.Attach();
@@ -271,6 +272,7 @@ public sealed class WindowHost : Game
         DesktopInput.Detach();
         if (_engineEnded || _previousPlatform is null) return;
         _engineEnded = true;
+        UI.UiFonts.MeasureAtScreenPixels = false;
         Engine.Application.Platform = _previousPlatform;
         Engine.EngineLoop.End();
     }

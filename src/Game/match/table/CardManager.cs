@@ -29,6 +29,8 @@ namespace Vantella.Service.Match
         /// <summary>The dimming layer's hit area: on only during the reveal, so the layer takes the taps.</summary>
         public BoxCollider2D? backGroundRayCaster;
         public int overrideOrder = 50;
+        /// <summary>The dimming layer control's label, saying that a click ends the reveal: shown while a single-player reveal waits for it.</summary>
+        public GameObject? revealHint;
         public TimerController? timerController;
         public CardController? cardControllerTemplate;
         public DeckController? deckControllerTemplate;
@@ -459,6 +461,7 @@ namespace Vantella.Service.Match
             {
                 IsRevealOpen = true;
                 if (IsOnline) timerController?.SetTimer(10f, OnUndoLookAtTeamCards);
+                else revealHint?.SetActive(true);
             });
         }
 
@@ -480,6 +483,7 @@ namespace Vantella.Service.Match
             var match = MatchService.CurrentMatch;
             if (match == null) return;
             IsRevealOpen = false;
+            revealHint?.SetActive(false);
             match.State = Enums.MatchState.Animate;
             var d = 2f * SelectedAnimTime;
             var (me, left, partner, right) = RevealSeats;
@@ -533,6 +537,7 @@ namespace Vantella.Service.Match
             foreach (var seat in handSockets) seat.timerController?.StopTimer();
             timerController?.StopTimer();
             IsRevealOpen = false;
+            revealHint?.SetActive(false);
             _currentSocket = null;
             _toMove.Clear();
             // a rematch names its taken-over seats again as it is seated
