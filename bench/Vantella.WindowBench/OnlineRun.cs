@@ -20,8 +20,9 @@ namespace Vantella.WindowBench;
 /// process opens a two-seat single-player table (the baseline); then two game processes go online against
 /// one room service, as two players on one machine do: the first starts the embedded service on a free
 /// loopback port, the second finds it there, and the two are paired by random matchmaking. Each table is
-/// measured while nobody clicks, with the turn's countdown running: CPU in % of a core (utime and stime of
-/// the whole process), frames drawn and run per second, and where the CPU went by thread.
+/// measured while nobody clicks, with the turn's countdown running, over the stretch that follows the deal
+/// and, where the 30 s turn leaves room, the one after it: CPU in % of a core (utime and stime of the whole
+/// process), frames drawn and run per second, and where the CPU went by thread.
 /// </summary>
 internal static class OnlineRun
 {
@@ -30,17 +31,20 @@ internal static class OnlineRun
 
     /// <summary>The turn's countdown lasts 30 s: the measured wait ends well before it.</summary>
     private const double LongestWait = 22;
+    private const double TurnSeconds = 28, SettleSeconds = 3;
 
     /// <summary>Runs the baseline and the online pair in child processes and prints the figures.</summary>
     public static int Compare(double seconds)
     {
         seconds = Math.Min(seconds, LongestWait);
         Console.WriteLine($"Online table waiting for a click, over {seconds:0} s (load average {LoadAverage()}):");
+        bool twice = SettleSeconds + 2 * seconds < TurnSeconds;
         var solo = Child.Start(Solo, seconds, port: 0, "solo");
         var baseline = solo.WaitForResult(TimeSpan.FromMinutes(3));
+        var baselineLater = twice ? solo.WaitForResult(TimeSpan.FromMinutes(1), Figure.Later) : null;
         solo.Quit();
         if (baseline is null) return Fail("the single-player table was not measured", solo);
-        Console.WriteLine($"  single-player table: {baseline}");
+        Console.WriteLine($"  single-player table: {baseline}" + (baselineLater is null ? "" : $"; the next {seconds:0} s: {baselineLater}"));
         foreach (var line in solo.Details) Console.WriteLine("    " + line);
 
         int port = FreePort();
@@ -57,14 +61,18 @@ internal static class OnlineRun
             Thread.Sleep(1500);
             second.Send("GO");
             var results = new[] { first, second }.Select(c => (child: c, figure: c.WaitForResult(TimeSpan.FromMinutes(2)))).ToList();
+            var later = twice ? new[] { first, second }.Select(c => c.WaitForResult(TimeSpan.FromMinutes(1), Figure.Later)).ToList() : null;
             if (first.Opponent != second.Player || second.Opponent != first.Player)
                 return Fail($"the two games were not paired: {first.Player} played {first.Opponent}, {second.Player} played {second.Opponent}", second);
             Console.WriteLine($"  paired by random matchmaking: {first.Player} against {second.Player}");
-            foreach (var (child, figure) in results)
+            for (var i = 0; i < results.Count; i++)
             {
+                var (child, figure) = results[i];
                 if (figure is null) return Fail($"the {child.Label} online table was not measured", child);
                 Console.WriteLine($"  online table, {child.Label} game ({(child.Hosts ? "hosts the room service" : "uses the other's room service")}): {figure}");
                 Console.WriteLine($"    ratio to the single-player table: {figure.Cpu / Math.Max(baseline.Cpu, 0.1):0.00} (CPU), load average {figure.Load}");
+                if (later?[i] is { } next)
+                    Console.WriteLine($"    the next {seconds:0} s: {next}; ratio {next.Cpu / Math.Max((baselineLater ?? baseline).Cpu, 0.1):0.00}, load average {next.Load}");
                 foreach (var line in child.Details) Console.WriteLine("    " + line);
             }
             return 0;
@@ -101,10 +109,13 @@ internal static class OnlineRun
         public override string ToString() =>
             string.Create(CultureInfo.InvariantCulture, $"{Cpu:0.0}% of a core, {Drawn:0.0} frames drawn and {Run:0.0} run per second");
 
-        public static Figure? Parse(string line)
+        /// <summary>The kinds of figure line: the first stretch of the wait, and the one after it.</summary>
+        public const string First = "FIRST", Later = "LATER";
+
+        public static Figure? Parse(string line, string kind)
         {
             var f = line.Split(' ');
-            if (f.Length < 5 || f[0] != "RESULT") return null;
+            if (f.Length < 5 || f[0] != kind) return null;
             double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
             return new Figure(D(f[1]), D(f[2]), D(f[3]), string.Join(' ', f.Skip(4)));
         }
@@ -152,15 +163,16 @@ internal static class OnlineRun
 
         public bool WaitFor(string line, TimeSpan limit) => Wait(limit, () => Output.Contains(line));
 
-        public Figure? WaitForResult(TimeSpan limit)
+        public Figure? WaitForResult(TimeSpan limit, string kind = Figure.First)
         {
             Figure? figure = null;
-            Wait(limit, () => (figure = Output.Select(Figure.Parse).LastOrDefault(f => f != null)) != null);
+            Wait(limit, () => (figure = Output.Select(l => Figure.Parse(l, kind)).LastOrDefault(f => f != null)) != null);
             lock (Output)
             {
                 Hosts = Output.Contains("HOSTS");
                 Player = Output.LastOrDefault(l => l.StartsWith("PLAYER ", StringComparison.Ordinal))?[7..];
                 Opponent = Output.LastOrDefault(l => l.StartsWith("OPPONENT ", StringComparison.Ordinal))?[9..];
+                Details.Clear();
                 Details.AddRange(Output.Where(l => l.StartsWith("  ", StringComparison.Ordinal)).Select(l => l.Trim()));
             }
             return figure;
@@ -205,7 +217,7 @@ internal static class OnlineRun
     /// </summary>
     private sealed class Table
     {
-        private enum Phase { Opening, Ready, Searching, Dealing, Settling, Waiting, Done }
+        private enum Phase { Opening, Ready, Searching, Dealing, Settling, Waiting, Later, Done }
 
         private readonly bool _online;
         private readonly double _seconds;
@@ -263,6 +275,16 @@ internal static class OnlineRun
             _threadsAtStart = ThreadCpu.Read();
         }
 
+        /// <summary>Prints what the stretch since the phase began cost, as a figure line of that kind and a line by thread.</summary>
+        private void Report(string kind)
+        {
+            double elapsed = Now - _phaseStart;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu).TotalSeconds / elapsed * 100;
+            double drawn = (_host!.framesDrawn - _phaseFrames) / elapsed, run = (_host.framesRun - _phaseRuns) / elapsed;
+            foreach (var line in ThreadCpu.Since(_threadsAtStart, elapsed)) Console.WriteLine($"  {kind.ToLowerInvariant()} {_seconds:0} s, " + line);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind} {cpu:0.00} {drawn:0.00} {run:0.00} {LoadAverage()}"));
+        }
+
         private void Step()
         {
             if (_quit || Now > 300) { _host!.Exit(); return; }
@@ -314,15 +336,18 @@ internal static class OnlineRun
                     if (_turnStarted) Enter(Phase.Settling);
                     break;
                 case Phase.Settling:
-                    if (Now - _phaseStart > 3) Enter(Phase.Waiting);
+                    if (Now - _phaseStart > SettleSeconds) Enter(Phase.Waiting);
                     break;
                 case Phase.Waiting:
                     if (Now - _phaseStart < _seconds) break;
-                    double elapsed = Now - _phaseStart;
-                    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu).TotalSeconds / elapsed * 100;
-                    double drawn = (_host!.framesDrawn - _phaseFrames) / elapsed, run = (_host.framesRun - _phaseRuns) / elapsed;
-                    foreach (var line in ThreadCpu.Since(_threadsAtStart, elapsed)) Console.WriteLine("  " + line);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {cpu:0.00} {drawn:0.00} {run:0.00} {LoadAverage()}"));
+                    Report(Figure.First);
+                    // a second stretch as long, while the turn's countdown still runs: the cost once the start is behind
+                    if (SettleSeconds + 2 * _seconds < TurnSeconds) Enter(Phase.Later);
+                    else _phase = Phase.Done;
+                    break;
+                case Phase.Later:
+                    if (Now - _phaseStart < _seconds) break;
+                    Report(Figure.Later);
                     _phase = Phase.Done;
                     break;
                 case Phase.Done:
