@@ -136,7 +136,7 @@ namespace Vantella.Scenes
             var go = new GameObject(id, parent);
             var panel = go.AddComponent<Panel>();
             panel.transitionAnimator = transitionOn;
-            panel.panelGroups = GameStartup.PanelGroupsOf(id);
+            panel.panelGroups = PanelGroups.Of(id);
             return panel;
         }
 

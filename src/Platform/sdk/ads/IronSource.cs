@@ -1,6 +1,6 @@
-using System.Globalization;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Formats;
 using Vantella.Platform.Render;
 using Vantella.Platform.Tasks;
 
@@ -278,8 +278,8 @@ public sealed class IronSourceAgent
             precision = Script.Precision,
             revenue = Script.Revenue,
         };
-        data.allData = string.Format(CultureInfo.InvariantCulture, "{{\"adNetwork\":\"{0}\",\"placement\":\"{1}\",\"precision\":\"{2}\",\"revenue\":{3}}}",
-            data.adNetwork, data.placement, data.precision, data.revenue?.ToString("R", CultureInfo.InvariantCulture) ?? "null");
+        data.allData = JsonFields.ToText(("adNetwork", data.adNetwork), ("placement", data.placement), ("precision", data.precision),
+            ("revenue", data.revenue));
         RaiseImpressionData(data);
     }
 
