@@ -15,6 +15,8 @@ public static class Program
     {
         int seats = 0;
         double seconds = 10;
+        string? table = null;
+        bool onlineOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -23,8 +25,12 @@ public static class Program
                     seats = s; i++; break;
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0:
                     seconds = d; i++; break;
+                case "--online":
+                    onlineOnly = true; break;
+                case "--table" when i + 1 < args.Length && args[i + 1] is OnlineRun.Solo or OnlineRun.Online:
+                    table = args[i + 1]; i++; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4] [--seconds S]");
+                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4 | --online] [--seconds S]");
                     return 2;
             }
         }
@@ -34,7 +40,9 @@ public static class Program
             Console.Error.WriteLine(display.Problem);
             return 1;
         }
+        if (table is not null) return OnlineRun.Seat(table, seconds);
         if (seats != 0) return GameRun.Run(seats, seconds);
+        if (onlineOnly) return OnlineRun.Compare(seconds);
 
         // One window per process: each table size runs in a child process.
         Console.WriteLine("Window host under " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "?") + $"; idle figures over {seconds:0} s");
@@ -50,6 +58,7 @@ public static class Program
             child.WaitForExit();
             if (child.ExitCode != 0) status = child.ExitCode;
         }
-        return status;
+        var online = OnlineRun.Compare(seconds);
+        return status != 0 ? status : online;
     }
 }

@@ -143,6 +143,17 @@ namespace Vantella.Screens.UIServices
                 DeckStyle.All.TryGetValue(deckName, out var style) ? MedalOf(style) : null);
         }
 
+        /// <summary>
+        /// The picture that shows a deck for choosing it, downloaded or not: three of its cards fanned out, painted
+        /// when first shown (and again after the window let it go).
+        /// </summary>
+        public static Sprite Preview(string deckName)
+        {
+            var style = DeckStyle.For(deckName);
+            var texture = Texture2D.Painted(DeckPainter.PreviewWidth, DeckPainter.PreviewHeight, deckName + "_Preview", () => DeckPainter.PaintPreview(style));
+            return Sprite.Create(texture, DeckPainter.PixelsPerUnit);
+        }
+
         private static string FileName(int i) => i < 40 ? $"card_{i:00}.png" : i == 40 ? "front.png" : "back.png";
 
         /// <summary>True when the file is a picture (PNG or JPEG) of a card's size; only its header is read.</summary>
