@@ -6,20 +6,23 @@ namespace Vantella.RealtimeServer.Tests.Hosting
 {
     public class TwoNodeTests
     {
+        /// <summary>A node of the test cluster on the redis-server.</summary>
+        private static RealtimeServerOptions Node(RedisServer redis, string cluster, TimeSpan? thinkTime = null)
+        {
+            var options = ServerFixture.TestOptions();
+            options.RedisConnection = redis.Connection;
+            options.ClusterId = cluster;
+            if (thinkTime != null) options.ThinkTime = thinkTime.Value;
+            return options;
+        }
+
         [RedisFact]
         public async Task Players_on_two_front_ends_clustered_through_redis_play_a_whole_match()
         {
             using RedisServer redis = await RedisServer.Start();
             string cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
-            RealtimeServerOptions Node() 
-            {
-                var options = ServerFixture.TestOptions();
-                options.RedisConnection = redis.Connection;
-                options.ClusterId = cluster;
-                return options;
-            }
-            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node());
-            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node());
+            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node(redis, cluster));
+            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node(redis, cluster));
 
             string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(first.Port);
@@ -39,17 +42,9 @@ namespace Vantella.RealtimeServer.Tests.Hosting
         {
             using RedisServer redis = await RedisServer.Start();
             string cluster = "order-" + Guid.NewGuid().ToString("N")[..8];
-            RealtimeServerOptions Node()
-            {
-                var options = ServerFixture.TestOptions();
-                options.RedisConnection = redis.Connection;
-                options.ClusterId = cluster;
-                // The server-played seats play at once: their moves leave the room one right after the other.
-                options.ThinkTime = TimeSpan.Zero;
-                return options;
-            }
-            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node());
-            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node());
+            // The server-played seats play at once: their moves leave the room one right after the other.
+            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node(redis, cluster, thinkTime: TimeSpan.Zero));
+            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node(redis, cluster, thinkTime: TimeSpan.Zero));
 
             // The room lives on the first node (with its creator's session); the listener's session and connection on the second.
             string tag = Guid.NewGuid().ToString("N");
