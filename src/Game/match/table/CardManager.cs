@@ -66,15 +66,30 @@ namespace Vantella.Service.Match
             _reveal = new TeamCardReveal(this);
         }
 
-        private static ISoundService SoundService => Services.Get<ISoundService>();
-        private static IDecksService DecksService => Services.Get<IDecksService>();
-        private static MatchService MatchService => Services.Get<MatchService>();
-        private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
+        // Resolved as the table is enabled (the match service is its scene's, registered before the table wakes).
+        // Needed: the match service, the sounds, the decks and the preferences. Optional: the texts, without which a
+        // seat taken over by the computer is named in English.
+        private MatchService _matchService = null!;
+        private ISoundService _sound = null!;
+        private IDecksService _decks = null!;
+        private ILocalDataService _localData = null!;
 
         /// <summary>The match service whose game the table shows.</summary>
-        internal MatchService Service => MatchService;
+        internal MatchService Service => _matchService;
 
-        internal ISoundService Sound => SoundService;
+        internal ISoundService Sound => _sound;
+
+        /// <summary>The texts, when the build has them.</summary>
+        internal Zentaro.Localization.ILocalization? Texts { get; private set; }
+
+        private void ResolveServices()
+        {
+            _matchService = Services.Get<MatchService>();
+            _sound = Services.Get<ISoundService>();
+            _decks = Services.Get<IDecksService>();
+            _localData = Services.Get<ILocalDataService>();
+            Texts = Services.GetIfRegistered<Zentaro.Localization.ILocalization>();
+        }
 
         /// <summary>The settings read as the table was enabled.</summary>
         internal TablePreferences Preferences { get; private set; }
@@ -90,15 +105,15 @@ namespace Vantella.Service.Match
         /// <summary>True while the team cards are shown (the opening animation has ended and the reveal was not ended yet).</summary>
         public bool IsRevealOpen => _reveal.IsOpen;
 
-        private Match CurrentMatch => MatchService.CurrentMatch ?? throw new InvalidOperationException("No match is running");
-        internal bool IsOnline => MatchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
-        private bool IsSinglePlayer => MatchService.CurrentMatch is OfflineMatch;
+        private Match CurrentMatch => _matchService.CurrentMatch ?? throw new InvalidOperationException("No match is running");
+        internal bool IsOnline => _matchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
+        private bool IsSinglePlayer => _matchService.CurrentMatch is OfflineMatch;
 
         public Vector3 DeckPosition
         {
             get
             {
-                var entry = MatchService.CurrentMatch?.NumberOfPlayers == 4 ? 1 : 0;
+                var entry = _matchService.CurrentMatch?.NumberOfPlayers == 4 ? 1 : 0;
                 var p = deckTransforms[entry].position;
                 return new Vector3(p.X, p.Y, 100f);
             }
@@ -111,6 +126,7 @@ namespace Vantella.Service.Match
 
         protected override void OnEnable()
         {
+            ResolveServices();
             Vantella.Service.Match.Deck.OnDeckInitialized += OnDeckInitialized;
             PlayerBase.OnCardPlayed += OnCardPlayed;
             MatchService.OnTurnStarted += OnTurnStarted;
@@ -121,11 +137,11 @@ namespace Vantella.Service.Match
             MatchService.OnSeatTakenOver += OnSeatTakenOver;
             _builder.ResetViews();
             _batches.Clear();
-            var preferences = TablePreferences.Read(LocalDataService);
+            var preferences = TablePreferences.Read(_localData);
             Preferences = preferences;
             SelectedAnimTime = preferences.AnimTime(slowAnimTime, normalAnimTime, fastAnimTime);
             SetTableGraphic();
-            SoundService.Toggle(preferences.SoundEffects);
+            _sound.Toggle(preferences.SoundEffects);
         }
 
         protected override void OnDisable()
@@ -145,7 +161,7 @@ namespace Vantella.Service.Match
         public void SetTableGraphic()
         {
             if (tableImage == null) return;
-            var index = TablePreferences.SelectedTable(LocalDataService);
+            var index = TablePreferences.SelectedTable(_localData);
             if (paintTable != null && tableCount > 0)
             {
                 if (index < 0 || index >= tableCount) index = 0;
@@ -173,7 +189,7 @@ namespace Vantella.Service.Match
             _builder.SeatPlayers(match, _seats);
             if (Preferences.ShowPoints && match is OfflineMatch) SeatPoints.Show(match, _seats);
             match.State = Enums.MatchState.Animate;
-            _builder.LayOut(deck, DecksService.SelectedGraphic);
+            _builder.LayOut(deck, _decks.SelectedGraphic);
             _batches.Clear();
             match.State = Enums.MatchState.Evaluate;
         }
@@ -210,14 +226,14 @@ namespace Vantella.Service.Match
         public void EndRevealByTap()
         {
             if (!IsRevealOpen) return;
-            var match = MatchService.CurrentMatch;
+            var match = _matchService.CurrentMatch;
             if (match == null || match.Type == Enums.MatchType.MultiPlayer) return;
             OnUndoLookAtTeamCards();
         }
 
         public void OnUndoLookAtTeamCards()
         {
-            var match = MatchService.CurrentMatch;
+            var match = _matchService.CurrentMatch;
             if (match == null) return;
             _reveal.Close(match);
         }

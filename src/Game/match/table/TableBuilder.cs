@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantella.Core;
 using Vantella.Platform.Engine;
 using Vantella.Screens.UIServices;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
 {
@@ -39,7 +38,7 @@ namespace Vantella.Service.Match
             for (var i = 0; i < seats.Hands.Count && i < match.Players.Count; i++)
             {
                 var player = match.Players[i];
-                var name = match is OfflineMatch ? "" : _takenOver.Contains(player.ID) ? ComputerSeatName() : player.Name;
+                var name = match is OfflineMatch ? "" : _takenOver.Contains(player.ID) ? ComputerSeatName(_table.Texts) : player.Name;
                 seats.Hands[i].EnablePlayerDataUI(player.ID, name, player.Pic);
             }
         }
@@ -80,7 +79,7 @@ namespace Vantella.Service.Match
             _takenOver.Add(seat.ID);
             if (!seats.Has(seat.Index)) return;
             var socket = seats.Hands[seat.Index];
-            if (socket.PlayerId == seat.ID) socket.SetName(ComputerSeatName());
+            if (socket.PlayerId == seat.ID) socket.SetName(ComputerSeatName(_table.Texts));
         }
 
         /// <summary>Hides the deck and the views of an ended match; a rematch names its taken-over seats again as it is seated.</summary>
@@ -91,9 +90,9 @@ namespace Vantella.Service.Match
             _takenOver.Clear();
         }
 
-        private static string ComputerSeatName()
+        private static string ComputerSeatName(Zentaro.Localization.ILocalization? texts)
         {
-            var text = Services.GetIfRegistered<Zentaro.Localization.ILocalization>()?.GetLocalizationFor(CardManager.ComputerSeatKey, Array.Empty<object?>());
+            var text = texts?.GetLocalizationFor(CardManager.ComputerSeatKey, Array.Empty<object?>());
             return string.IsNullOrEmpty(text) ? "Computer" : text;
         }
     }

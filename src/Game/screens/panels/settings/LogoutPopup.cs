@@ -20,16 +20,17 @@ namespace Vantella.Core
         public void Enter(IPanelContext? context)
         {
             var social = (context as LogoutCtx)?.Social ?? SocialNetwork.Facebook;
+            var uses = _page.Uses;
             _page.logoutYesButton?.onClick.RemoveAllListeners();
             _page.logoutNoButton?.onClick.RemoveAllListeners();
             _page.logoutYesButton?.onClick.AddListener(() =>
             {
-                _ = SettingsController.Navigator?.BackAsync();
-                Task? logout = social == SocialNetwork.Facebook ? SettingsController.SocialService?.Logout() : SettingsController.AppleSignInService?.Logout();
+                _ = uses.Navigator?.BackAsync();
+                Task? logout = social == SocialNetwork.Facebook ? uses.Facebook?.Logout() : uses.Apple?.Logout();
                 if (logout != null) _signIn.ShowSpinner(logout);
                 else Logger.LogWarning("[SETTINGS] Signing out of " + social + " is not available in this build", true);
             });
-            _page.logoutNoButton?.onClick.AddListener(() => _ = SettingsController.Navigator?.BackAsync());
+            _page.logoutNoButton?.onClick.AddListener(() => _ = uses.Navigator?.BackAsync());
         }
     }
 }

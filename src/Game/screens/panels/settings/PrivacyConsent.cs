@@ -8,9 +8,8 @@ namespace Vantella.Core
     /// </summary>
     internal static class PrivacyConsent
     {
-        public static async Task ShowAsync()
+        public static async Task ShowAsync(Zentaro.Consent.IConsentService? consent)
         {
-            var consent = SettingsController.ConsentService;
             if (consent == null) return;
             try
             {

@@ -2,14 +2,7 @@ using Vantella.Platform.Sdk.Ads;
 using Vantella.Core.UI;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
-using Vantella.Screens.UIServices;
-using Vantella.Service.LocalData;
-using Vantella.Service.Social;
-using Vantella.Service.UserData;
-using Zentaro.Analytics;
-using Zentaro.Consent;
 using Zentaro.Tamboro.Navigation.Core;
-using Zentaro.Tamboro.Service;
 
 namespace Vantella.Core
 {
@@ -49,17 +42,8 @@ namespace Vantella.Core
         /// <summary>Where the ad network's consent goes once the consent platform's settings close.</summary>
         public static Action<bool>? AdNetworkConsent { get; set; } = consent => IronSource.Agent.setConsent(consent);
 
-        internal static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
-        internal static IDecksService? DecksService => Services.GetIfRegistered<IDecksService>();
-        internal static ISoundService? SoundService => Services.GetIfRegistered<ISoundService>();
-        internal static IMusicService? MusicService => Services.GetIfRegistered<IMusicService>();
-        internal static IUserDataService? UserDataService => Services.GetIfRegistered<IUserDataService>();
-        internal static ISocialService? SocialService => Services.GetIfRegistered<ISocialService>();
-        internal static AppleSignInService? AppleSignInService => Services.GetIfRegistered<AppleSignInService>();
-        internal static ISpinnerService? SpinnerService => Services.GetIfRegistered<ISpinnerService>();
-        internal static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
-        internal static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
-        internal static IConsentService? ConsentService => Services.GetIfRegistered<IConsentService>();
+        /// <summary>The services of the page, resolved as it is entered.</summary>
+        internal SettingsServices Uses { get; private set; } = null!;
 
         private readonly SettingsPreferences _preferences;
         private readonly SignInButtons _signIn;
@@ -72,12 +56,16 @@ namespace Vantella.Core
             _logout = new LogoutPopup(this, _signIn);
         }
 
-        public void OnEnter(IPanelContext? context) => _ = Enter();
+        public void OnEnter(IPanelContext? context)
+        {
+            Uses = SettingsServices.Resolve();
+            _ = Enter();
+        }
 
         /// <summary>Runs <see cref="Init"/>, once the deck service knows which decks are at hand.</summary>
         private async Task Enter()
         {
-            if (DecksService is Vantella.Screens.UIServices.DecksService { Initialization: { IsCompleted: false } loading }) await loading;
+            if (Uses.Decks is Vantella.Screens.UIServices.DecksService { Initialization: { IsCompleted: false } loading }) await loading;
             Init();
         }
 
@@ -113,8 +101,12 @@ namespace Vantella.Core
 
         public void ToggleApple() => _signIn.ToggleApple();
 
-        public void OnEnterLogoutPopup(IPanelContext? context) => _logout.Enter(context);
+        public void OnEnterLogoutPopup(IPanelContext? context)
+        {
+            Uses = SettingsServices.Resolve();
+            _logout.Enter(context);
+        }
 
-        public void ShowConsent() => _ = PrivacyConsent.ShowAsync();
+        public void ShowConsent() => _ = PrivacyConsent.ShowAsync(Uses.Consent);
     }
 }

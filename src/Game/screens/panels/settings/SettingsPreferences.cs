@@ -16,10 +16,10 @@ namespace Vantella.Core
 
         public void Show()
         {
-            var decks = SettingsController.DecksService;
+            var decks = _page.Uses.Decks;
             // the carousels open on the stored choices at once, centred and lit, as the page comes in
             _page.deckScroll?.InitSnapScroll(decks == null ? 0 : (int)decks.SelectedDeckName, true);
-            _page.tableScroll?.InitSnapScroll(SettingsController.LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, SettingsController.DefaultTable), true);
+            _page.tableScroll?.InitSnapScroll(_page.Uses.Preferences.GetInt(Const.SELECTED_TABLE_PREF, SettingsController.DefaultTable), true);
             InitToggleGroup(Const.ANIMATIONS_PREF, _page.animationsToggles, SettingsController.DefaultAnimations);
             InitToggleGroup(Const.AI_LEVEL_PREF, _page.difficultyToggles, SettingsController.DefaultAiLevel);
             InitSwitch(Const.MUSIC_PREF, _page.musicToggle, true);
@@ -28,15 +28,15 @@ namespace Vantella.Core
             InitSwitch(Const.REORDER_CARDS_PREF, _page.reorderCardsToggle, true);
             InitSwitch(Const.SHOW_POINTS_PREF, _page.showPointsToggle, false);
             InitSwitch(Const.NOTIFICATIONS_PREF, _page.notificationsToggle, true);
-            var animations = SettingsController.LocalDataService.GetInt(Const.ANIMATIONS_PREF, SettingsController.DefaultAnimations);
-            SettingsController.Analytics?.SendEvent(LogIssue.GetWith(animations.ToString(CultureInfo.InvariantCulture), "Animations speed setting"));
+            var animations = _page.Uses.Preferences.GetInt(Const.ANIMATIONS_PREF, SettingsController.DefaultAnimations);
+            _page.Uses.Analytics?.SendEvent(LogIssue.GetWith(animations.ToString(CultureInfo.InvariantCulture), "Animations speed setting"));
             if (_page.animationsToggleGroup != null) _page.animationsToggleGroup.allowSwitchOff = false;
             if (_page.difficultyToggleGroup != null) _page.difficultyToggleGroup.allowSwitchOff = false;
         }
 
-        private static void InitToggleGroup(string key, List<Toggle> toggles, int defaultValue)
+        private void InitToggleGroup(string key, List<Toggle> toggles, int defaultValue)
         {
-            var preferences = SettingsController.LocalDataService;
+            var preferences = _page.Uses.Preferences;
             var value = preferences.GetInt(key, defaultValue);
             preferences.SetInt(key, value);
             for (var i = 0; i < toggles.Count; i++)
@@ -47,28 +47,28 @@ namespace Vantella.Core
             }
         }
 
-        private static void InitSwitch(string key, Toggle? toggle, bool defaultValue)
+        private void InitSwitch(string key, Toggle? toggle, bool defaultValue)
         {
-            var preferences = SettingsController.LocalDataService;
+            var preferences = _page.Uses.Preferences;
             var value = preferences.GetBool(key, defaultValue);
             preferences.SetBool(key, value);
             if (toggle != null) toggle.isOn = value;
         }
 
-        public void SetInt(string key, int value) => SettingsController.LocalDataService.SetInt(key, value);
+        public void SetInt(string key, int value) => _page.Uses.Preferences.SetInt(key, value);
 
-        public void SetBool(string key, bool on) => SettingsController.LocalDataService.SetBool(key, on);
+        public void SetBool(string key, bool on) => _page.Uses.Preferences.SetBool(key, on);
 
         public void SetMusic(bool on)
         {
             SetBool(Const.MUSIC_PREF, on);
-            SettingsController.MusicService?.Toggle(on);
+            _page.Uses.Music?.Toggle(on);
         }
 
         public void SetSoundEffects(bool on)
         {
             SetBool(Const.SOUND_EFFECTS_PREF, on);
-            SettingsController.SoundService?.Toggle(on);
+            _page.Uses.Sound?.Toggle(on);
         }
     }
 }

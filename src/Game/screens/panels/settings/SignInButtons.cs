@@ -15,9 +15,9 @@ namespace Vantella.Core
 
         private static bool Linked(SocialProfile? profile) => !string.IsNullOrEmpty(profile?.SocialId);
 
-        public bool FacebookLinked => Linked(SettingsController.UserDataService?.User?.FacebookProfile);
+        public bool FacebookLinked => Linked(_page.Uses.UserData?.User?.FacebookProfile);
 
-        public bool AppleLinked => Linked(SettingsController.UserDataService?.User?.AppleProfile);
+        public bool AppleLinked => Linked(_page.Uses.UserData?.User?.AppleProfile);
 
         public void Update()
         {
@@ -32,7 +32,7 @@ namespace Vantella.Core
         {
             if (!FacebookLinked)
             {
-                var social = SettingsController.SocialService;
+                var social = _page.Uses.Facebook;
                 if (social == null)
                 {
                     Logger.LogWarning("[SETTINGS] Facebook sign-in is not available in this build", true);
@@ -53,18 +53,18 @@ namespace Vantella.Core
                 AskToSignOut(SocialNetwork.Apple);
                 return;
             }
-            var apple = SettingsController.AppleSignInService;
+            var apple = _page.Uses.Apple;
             if (apple == null) Logger.LogWarning("[SETTINGS] Apple sign-in is not available in this build", true);
             else ShowSpinner(apple.Login());
         }
 
-        private static void AskToSignOut(SocialNetwork social) =>
-            _ = SettingsController.Navigator?.OpenAsync(SceneConst.LOGOUT_POPUP, new LogoutCtx { Social = social });
+        private void AskToSignOut(SocialNetwork social) =>
+            _ = _page.Uses.Navigator?.OpenAsync(SceneConst.LOGOUT_POPUP, new LogoutCtx { Social = social });
 
         /// <summary>Waits for a sign-in or sign-out under the spinner (or without one), then shows the buttons anew.</summary>
         public void ShowSpinner(Task task)
         {
-            var spinner = SettingsController.SpinnerService;
+            var spinner = _page.Uses.Spinner;
             if (spinner != null) spinner.Show(task, Update);
             else _ = task.ContinueWith(_ => Update(), TaskScheduler.FromCurrentSynchronizationContext());
         }
