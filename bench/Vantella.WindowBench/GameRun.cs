@@ -24,7 +24,9 @@ internal sealed class GameRun
     private enum Phase { Opening, Dealing, Settling, Waiting, Playing, Ending, Finished, Done }
 
     private readonly int _seats;
-    private readonly double _seconds;
+    private readonly double _seconds, _rest;
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private bool _restTaken;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private WindowHost? _host;
     private Phase _phase = Phase.Opening;
@@ -39,18 +41,22 @@ internal sealed class GameRun
     private double _homeSince = double.MaxValue, _openedAt = double.NegativeInfinity;
     private readonly List<string> _lines = new();
 
-    private GameRun(int seats, double seconds)
+    private GameRun(int seats, double seconds, double rest)
     {
         _seats = seats;
         _seconds = seconds;
+        _rest = rest;
     }
 
-    public static int Run(int seats, double seconds)
+    /// <summary>Plays one game; the figures the comparison with the bare window reads go to standard
+    /// output (see <see cref="Figures"/>): the first frame, the resident memory after <paramref name="rest"/>
+    /// seconds at the consent layer and after the game, CPU use waiting and at the finished table.</summary>
+    public static int Run(int seats, double seconds, double rest)
     {
         var data = Path.Combine(Path.GetTempPath(), "vantella-window-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
-        var run = new GameRun(seats, seconds);
+        var run = new GameRun(seats, seconds, rest);
         try { return run.Play(); }
         finally
         {
@@ -63,9 +69,11 @@ internal sealed class GameRun
         GameRandom.Seed(7);
         MatchService.OnTurnStarted += _ => _turnStarted = true;
         MatchService.OnMatchEnd += _ => _ended = true;
-        using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
+        // the bare window's size, whatever the display's
+        using var host = GameStartup.CreateWindowHost(new WindowHostOptions { width = 540, height = 960 });
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
+        host.FrameDrawn += FirstFrame;
         host.Run();
         EngineLoop.RemoveSystem(FrameStage.EndOfFrame, Step);
         Console.WriteLine($"{_seats} seats:");
@@ -74,6 +82,14 @@ internal sealed class GameRun
     }
 
     private double Now => _clock.Elapsed.TotalSeconds;
+
+    private double SinceProcessStart => (DateTime.UtcNow - _processStart).TotalSeconds;
+
+    private void FirstFrame(WindowHost host)
+    {
+        host.FrameDrawn -= FirstFrame;
+        Figures.Write(Figures.FirstFrame, SinceProcessStart);
+    }
 
     private void Enter(Phase phase)
     {
@@ -122,6 +138,14 @@ internal sealed class GameRun
         switch (_phase)
         {
             case Phase.Opening:
+                // The window at rest: the consent layer of a fresh device, waiting for the player.
+                if (!_restTaken)
+                {
+                    if (SinceProcessStart < _rest) break;
+                    _restTaken = true;
+                    Figures.Write(Figures.RestResident, Memory().rss / 1024.0);
+                    _lines.Add($"resident memory at rest, {_rest:0} s after the start, at the consent layer: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
+                }
                 // A fresh device asks for consent first: accepted as a player does.
                 if (Now - _lastClick > 1 && GameObject.Find("ConsentLayer")?.transform.Find("Panel/AcceptAll") is { } accept)
                 {
@@ -156,6 +180,7 @@ internal sealed class GameRun
                 if (Now - _phaseStart < _seconds) break;
                 var (_, waitFps, waitCpu) = PhaseFigures();
                 _lines.Add($"waiting for a click: {waitCpu:0.0}% of a core, {waitFps:0.0} frames drawn per second, {AllocatedPerSecond():0} KB allocated per second");
+                Figures.Write(Figures.WaitingCpu, waitCpu);
                 Time.timeScale = 4f;
                 Enter(Phase.Playing);
                 break;
@@ -186,6 +211,10 @@ internal sealed class GameRun
                 var (_, endFps, endCpu) = PhaseFigures();
                 _lines.Add($"finished table: {endCpu:0.0}% of a core, {endFps:0.0} frames drawn per second, {AllocatedPerSecond():0} KB allocated per second");
                 var (rss, peak) = Memory();
+                Figures.Write(Figures.FinishedCpu, endCpu);
+                Figures.Write(Figures.FinishedFrames, endFps);
+                Figures.Write(Figures.AfterGameResident, rss / 1024.0);
+                Figures.Write(Figures.PeakResident, peak / 1024.0);
                 _lines.Add($"resident memory after the game: {rss / 1024.0:0} MB (peak {peak / 1024.0:0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                 _lines.AddRange(MemoryMap.Breakdown());
                 _lines.Add($"resident after a full collection and a native heap trim: {MemoryMap.ResidentAfterCollection() / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");

@@ -1,20 +1,21 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Vantella.WindowBench;
 
 /// <summary>
-/// Measures the window host as a player meets it, under Xvfb (started here when no display is set):
-/// for a two-seat and a four-seat game, each in a process of its own, the frames drawn per second of
-/// the deal, CPU use and frames drawn while the table waits for the player's click and once the game
-/// is over, and the resident memory after the whole game.
+/// Measures the window host as a player meets it, under Xvfb (started here when no display is set),
+/// beside the bare window of the same stack: rounds of a bare window and a two-seat game, a bare window
+/// and a four-seat game, each in a process of its own. For each game: the first frame, the resident
+/// memory at rest and after the whole game, the frames drawn per second of the deal, CPU use and frames
+/// drawn while the table waits for the player's click and once the game is over; each figure with the
+/// bare window's beside it and their ratio. <c>--seats N</c> plays one game alone in this process.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int seats = 0;
-        double seconds = 10;
+        int seats = 0, rounds = 2;
+        double seconds = 10, rest = 20;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -23,8 +24,12 @@ public static class Program
                     seats = s; i++; break;
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0:
                     seconds = d; i++; break;
+                case "--rest" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r > 0:
+                    rest = r; i++; break;
+                case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    rounds = n; i++; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4] [--seconds S]");
+                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4] [--seconds S] [--rest S] [--rounds N]");
                     return 2;
             }
         }
@@ -34,22 +39,8 @@ public static class Program
             Console.Error.WriteLine(display.Problem);
             return 1;
         }
-        if (seats != 0) return GameRun.Run(seats, seconds);
-
-        // One window per process: each table size runs in a child process.
-        Console.WriteLine("Window host under " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "?") + $"; idle figures over {seconds:0} s");
-        int status = 0;
-        foreach (var n in new[] { 2, 4 })
-        {
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            var self = typeof(Program).Assembly.Location;
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(self);
-            foreach (var a in new[] { "--seats", n.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
-                start.ArgumentList.Add(a);
-            using var child = Process.Start(start)!;
-            child.WaitForExit();
-            if (child.ExitCode != 0) status = child.ExitCode;
-        }
-        return status;
+        if (seats != 0) return GameRun.Run(seats, seconds, rest);
+        // One window per process: each game and each bare window runs in a child process.
+        return Comparison.Run(new[] { 2, 4 }, rounds, rest, seconds);
     }
 }
