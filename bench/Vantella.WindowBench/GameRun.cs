@@ -6,6 +6,7 @@ using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
+using Vantella.Platform.Tween;
 using Vantella.Scenes;
 using Vantella.Platform.Tasks;
 using Vantella.Service.Match;
@@ -73,7 +74,7 @@ internal sealed class GameRun
         using var host = GameStartup.CreateWindowHost(new WindowHostOptions { width = 540, height = 960 });
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
-        host.FrameDrawn += FirstFrame;
+        host.FramePresented += FirstFrame;
         host.Run();
         EngineLoop.RemoveSystem(FrameStage.EndOfFrame, Step);
         Console.WriteLine($"{_seats} seats:");
@@ -85,10 +86,20 @@ internal sealed class GameRun
 
     private double SinceProcessStart => (DateTime.UtcNow - _processStart).TotalSeconds;
 
+    /// <summary>The first frame handed to the window that shows something (the frames before the first
+    /// scene is up are the clear colour alone).</summary>
     private void FirstFrame(WindowHost host)
     {
-        host.FrameDrawn -= FirstFrame;
+        if (!ShowsSomething(host.ReadBackBuffer())) return;
+        host.FramePresented -= FirstFrame;
         Figures.Write(Figures.FirstFrame, SinceProcessStart);
+    }
+
+    private static bool ShowsSomething(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4 * 97)
+            if (rgba[i] != 0 || rgba[i + 1] != 0 || rgba[i + 2] != 0) return true;
+        return false;
     }
 
     private void Enter(Phase phase)
@@ -201,10 +212,15 @@ internal sealed class GameRun
                 }
                 break;
             case Phase.Ending:
-                // The end of the game animates (the end-of-match screen, achievements sliding in): the
-                // finished table is measured once a whole second went by with at most one frame drawn.
-                if (_host!.framesDrawn - _quietFrames > 1) (_quietSince, _quietFrames) = (Now, _host.framesDrawn);
-                if ((Now - _quietSince > 1.5 && Now - _phaseStart > 3) || Now - _phaseStart > 60) Enter(Phase.Finished);
+                // The end of the game animates (the end-of-match screen, achievements sliding in one after another,
+                // each held still for two seconds on the way): the finished table is measured once no animation
+                // runs and a second and a half went by with at most one frame drawn.
+                if (_host!.framesDrawn - _quietFrames > 1 || Tweens.TotalActive > 0) (_quietSince, _quietFrames) = (Now, _host.framesDrawn);
+                if ((Now - _quietSince > 1.5 && Now - _phaseStart > 3) || Now - _phaseStart > 60)
+                {
+                    _lines.Add($"the end of the game settled after {Now - _phaseStart:0.0} s" + (Tweens.TotalActive > 0 ? $" with {Tweens.TotalActive} animations still running" : ""));
+                    Enter(Phase.Finished);
+                }
                 break;
             case Phase.Finished:
                 if (Now - _phaseStart < _seconds) break;

@@ -49,7 +49,12 @@ public sealed class WindowHost : Game
     private readonly QuietTrim _trim = new();
 
     // Before the windowing library and the GL context start: they read the settings when they are made.
-    static WindowHost() => NativeHeap.Prepare();
+    // The painting library loads meanwhile, on a worker thread.
+    static WindowHost()
+    {
+        NativeHeap.Prepare();
+        PaintingLibrary.LoadInBackground();
+    }
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -96,6 +101,12 @@ public sealed class WindowHost : Game
 
     /// <summary>Raised after each drawn frame, before it is presented (the back buffer is readable).</summary>
     public event Action<WindowHost>? FrameDrawn;
+
+    /// <summary>
+    /// Raised for every frame handed to the window, as it is presented (the back buffer is readable),
+    /// the first ones at a new window size included, which <see cref="FrameDrawn"/> does not count.
+    /// </summary>
+    public event Action<WindowHost>? FramePresented;
 
     /// <summary>Size of the back buffer in pixels.</summary>
     public Point backBufferSize => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -219,6 +230,7 @@ public sealed class WindowHost : Game
         _copy.End();
 
         base.Draw(gameTime);
+        FramePresented?.Invoke(this);
         // The drawing surface follows a new window size only after a frame or two has been shown: until
         // then part of a frame may not reach the window, so it is not counted as drawn and the next one
         // is drawn again.

@@ -72,11 +72,19 @@ public sealed class StartupWorld : IDisposable
 
     public NavigatorService Navigator => (NavigatorService)Services.Get<INavigator>();
 
-    /// <summary>Starts the game as the executable does and runs until Home is open and the loading scene gone.</summary>
-    public void StartToHome(Action? afterStart = null)
+    /// <summary>
+    /// Starts the game as the executable does and runs until Home is open and the loading scene gone;
+    /// <paramref name="afterServices"/> runs once the start-up has made its services (the frame after the first),
+    /// before any of them is used: doubles put in there replace the real ones.
+    /// </summary>
+    public void StartToHome(Action? afterServices = null)
     {
         GameStartup.Start();
-        afterStart?.Invoke();
+        if (afterServices != null)
+        {
+            Assert.True(Host.RunUntil(() => Services.IsRegistered<ILocalDataService>(), 5f), "the start-up made no services");
+            afterServices();
+        }
         Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
                                         && !Navigator.IsNavigating, 30f), "Home did not open");
@@ -185,6 +193,26 @@ public sealed class GameStartupTests
             "Finish Load Data from server", "Finish UserData Init", "Finish Open App Loading", "Enter Home",
         }, marks);
         Assert.True(world.Find<HomePanelTransition>("Controllers").content!.activeSelf);
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void TheFirstFrameIsTheFeltAloneAndTheServicesAreMadeInTheNext()
+    {
+        using var world = new StartupWorld();
+        GameStartup.Start();
+        Assert.True(world.Host.RunUntil(() => GameObject.Find("Felt") != null, 2f), "the bootstrap's felt did not come");
+        // the frame that built the felt is drawn before anything else of the start-up is made
+        Assert.False(Services.IsRegistered<IAchievementsService>());
+        Assert.False(Services.IsRegistered<ILocalDataService>());
+        Assert.Null(GameObject.Find("BootstrapCanvas"));
+        Assert.Empty(GlobalData.OpenAppTimers);
+
+        world.Host.Step();
+        Assert.True(Services.IsRegistered<IAchievementsService>());
+        Assert.True(Services.IsRegistered<ILocalDataService>());
+        Assert.NotNull(GameObject.Find("BootstrapCanvas"));
+        Assert.Equal("Finish Bootstrap", Assert.Single(GlobalData.OpenAppTimers).action);
         Assert.Empty(world.UnexpectedErrors);
     }
 
