@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Vantella.Benches;
 using Vantella.Core;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
@@ -74,7 +75,7 @@ internal sealed class GameRun
         using var host = GameStartup.CreateWindowHost(new WindowHostOptions { width = 540, height = 960 });
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
-        host.FramePresented += FirstFrame;
+        FirstFrame.Watch(host, seconds => Figures.Write(Figures.FirstFrame, seconds));
         host.Run();
         EngineLoop.RemoveSystem(FrameStage.EndOfFrame, Step);
         Console.WriteLine($"{_seats} seats:");
@@ -85,22 +86,6 @@ internal sealed class GameRun
     private double Now => _clock.Elapsed.TotalSeconds;
 
     private double SinceProcessStart => (DateTime.UtcNow - _processStart).TotalSeconds;
-
-    /// <summary>The first frame handed to the window that shows something (the frames before the first
-    /// scene is up are the clear colour alone).</summary>
-    private void FirstFrame(WindowHost host)
-    {
-        if (!ShowsSomething(host.ReadBackBuffer())) return;
-        host.FramePresented -= FirstFrame;
-        Figures.Write(Figures.FirstFrame, SinceProcessStart);
-    }
-
-    private static bool ShowsSomething(byte[] rgba)
-    {
-        for (var i = 0; i < rgba.Length; i += 4 * 97)
-            if (rgba[i] != 0 || rgba[i + 1] != 0 || rgba[i + 2] != 0) return true;
-        return false;
-    }
 
     private void Enter(Phase phase)
     {
@@ -136,15 +121,11 @@ internal sealed class GameRun
             return;
         }
         // An ad over the window is closed as a player closes it (the one of the app's launch can come late).
-        foreach (var ad in new[] { "Interstitial Ad", "Rewarded Video Ad" })
+        if (Now - _lastClick > 0.5 && PlayerClicks.CloseAd() is { } ad)
         {
-            if (Now - _lastClick > 0.5 && GameObject.Find(ad)?.transform.Find("Ad/Close") is RectTransform close)
-            {
-                _lines.Add($"closed an ad ({ad}) in phase {_phase}");
-                PointerInput.Click(PointerInput.CenterOf(close));
-                _lastClick = Now;
-                return;
-            }
+            _lines.Add($"closed an ad ({ad}) in phase {_phase}");
+            _lastClick = Now;
+            return;
         }
         switch (_phase)
         {
@@ -158,11 +139,7 @@ internal sealed class GameRun
                     _lines.Add($"resident memory at rest, {_rest:0} s after the start, at the consent layer: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                 }
                 // A fresh device asks for consent first: accepted as a player does.
-                if (Now - _lastClick > 1 && GameObject.Find("ConsentLayer")?.transform.Find("Panel/AcceptAll") is { } accept)
-                {
-                    PointerInput.Click(PointerInput.CenterOf((RectTransform)accept));
-                    _lastClick = Now;
-                }
+                if (Now - _lastClick > 1 && PlayerClicks.AcceptConsent()) _lastClick = Now;
                 // Home is up and has settled (its own opening done): open the table, again if it did not take.
                 var navigator = Services.GetIfRegistered<INavigator>();
                 if (navigator?.CurrentPanel != SceneConst.HOME) _homeSince = Now;
