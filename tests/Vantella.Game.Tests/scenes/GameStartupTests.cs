@@ -87,9 +87,14 @@ public sealed class StartupWorld : IDisposable
         }
         Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
-                                        && !Navigator.IsNavigating, 30f), "Home did not open");
+                                        && !Navigator.IsNavigating, 30f), "Home did not open" + StartDiagnosis());
         CloseTheAppLaunchAd();
     }
+
+    /// <summary>How far a start came: the scenes loaded, the start-up's marks and the last lines of its log, by frame.</summary>
+    public string StartDiagnosis() =>
+        "; scenes loaded: " + string.Join(", ", ScenesLoaded) + "; marks: " + string.Join(", ", GlobalData.OpenAppTimers.Select(t => t.action))
+        + "; last log lines: " + string.Join(" | ", Log.TakeLast(20).Select(l => $"{l.frame} {l.type}: {l.message}"));
 
     /// <summary>
     /// The first start on a machine shows the app-launch interstitial over Home: closes it with its button,
