@@ -24,10 +24,14 @@ internal static class Comparison
         new("CPU of the finished table (bare: waiting)", Figures.FinishedCpu, Figures.WaitingCpu, "%"),
     };
 
-    public static int Run(IReadOnlyList<int> seats, int rounds, double rest, double seconds)
+    /// <param name="bareWindow">The bare window program to run (one built as the game was, for example published
+    /// ReadyToRun beside a ReadyToRun bench); the one built with this bench when null.</param>
+    public static int Run(IReadOnlyList<int> seats, int rounds, double rest, double seconds, string? bareWindow)
     {
+        var bare = BareWindow(bareWindow);
         Console.WriteLine($"Window host under {Environment.GetEnvironmentVariable("DISPLAY")}; at rest after {rest:0} s; idle figures over {seconds:0} s; " +
                           $"{rounds} round(s), each a bare window before each game");
+        Console.WriteLine($"the game's code {Compiled(typeof(Vantella.Scenes.GameStartup).Assembly.Location)}; the bare window's ({bare.Last()}) {Compiled(bare.Last())}");
         var status = 0;
         var results = new Dictionary<int, List<(Dictionary<string, double> game, Dictionary<string, double> bare)>>();
         for (var round = 1; round <= rounds; round++)
@@ -35,13 +39,13 @@ internal static class Comparison
             foreach (var n in seats)
             {
                 var load = Figures.LoadAverage();
-                var bare = RunChild(BareWindow(), "--rest", Format(rest), "--seconds", Format(seconds));
+                var bareRun = RunChild(bare, "--rest", Format(rest), "--seconds", Format(seconds));
                 var game = RunChild(Self(), "--seats", n.ToString(CultureInfo.InvariantCulture), "--rest", Format(rest), "--seconds", Format(seconds));
-                if (bare.status != 0 || game.status != 0) status = 1;
+                if (bareRun.status != 0 || game.status != 0) status = 1;
                 if (!results.TryGetValue(n, out var list)) results[n] = list = new();
-                list.Add((game.figures, bare.figures));
+                list.Add((game.figures, bareRun.figures));
                 Console.WriteLine($"round {round}, {n} seats (load average {load} before, {Figures.LoadAverage()} after):");
-                Print(game.figures, bare.figures);
+                Print(game.figures, bareRun.figures);
             }
         }
         if (rounds > 1)
@@ -85,6 +89,13 @@ internal static class Comparison
         });
     }
 
+    /// <summary>"ReadyToRun" when the assembly carries precompiled code, else "compiled when run".</summary>
+    private static string Compiled(string assembly)
+    {
+        using var reader = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly));
+        return reader.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0 ? "ReadyToRun" : "compiled when run";
+    }
+
     private static string Format(double value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>This bench, to run one game in a process of its own.</summary>
@@ -94,10 +105,10 @@ internal static class Comparison
         return Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? new[] { Environment.ProcessPath!, self } : new[] { Environment.ProcessPath! };
     }
 
-    /// <summary>The bare window program, built beside this bench.</summary>
-    private static string[] BareWindow()
+    /// <summary>The bare window program: the one given, else the one built beside this bench.</summary>
+    private static string[] BareWindow(string? given)
     {
-        var path = typeof(Comparison).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "BareWindow").Value!;
+        var path = given ?? typeof(Comparison).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "BareWindow").Value!;
         if (!File.Exists(path)) throw new FileNotFoundException("The bare window was not built: " + path, path);
         return new[] { "dotnet", path };
     }

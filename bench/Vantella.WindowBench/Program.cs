@@ -16,6 +16,7 @@ public static class Program
     {
         int seats = 0, rounds = 2;
         double seconds = 10, rest = 20;
+        string? bareWindow = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,8 +29,10 @@ public static class Program
                     rest = r; i++; break;
                 case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
                     rounds = n; i++; break;
+                case "--bare-window" when i + 1 < args.Length:
+                    bareWindow = Path.GetFullPath(args[i + 1]); i++; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4] [--seconds S] [--rest S] [--rounds N]");
+                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4] [--seconds S] [--rest S] [--rounds N] [--bare-window Vantella.BareWindow.dll]");
                     return 2;
             }
         }
@@ -41,6 +44,6 @@ public static class Program
         }
         if (seats != 0) return GameRun.Run(seats, seconds, rest);
         // One window per process: each game and each bare window runs in a child process.
-        return Comparison.Run(new[] { 2, 4 }, rounds, rest, seconds);
+        return Comparison.Run(new[] { 2, 4 }, rounds, rest, seconds, bareWindow);
     }
 }
