@@ -116,19 +116,25 @@ internal static class Comparison
     /// <summary>Runs a child, passes its lines on (its figures are kept instead) and returns its exit code and figures.</summary>
     private static (int status, Dictionary<string, double> figures) RunChild(string[] command, params string[] args)
     {
-        var start = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1).Concat(args)) start.ArgumentList.Add(a);
         // the game's warnings stay in its log file
         start.Environment["VANTELLA_LOG_CONSOLE"] = "none";
         var figures = new Dictionary<string, double>();
         using var child = Process.Start(start)!;
+        // the audio and graphics libraries' complaints (no sound card under Xvfb) are shown only when the child fails
+        var errors = child.StandardError.ReadToEndAsync();
         for (var line = child.StandardOutput.ReadLine(); line != null; line = child.StandardOutput.ReadLine())
         {
             if (Figures.TryRead(line, out var name, out var value)) figures[name] = value;
             else Console.WriteLine(line);
         }
         child.WaitForExit();
-        if (child.ExitCode != 0) Console.WriteLine($"  ({Path.GetFileName(command.Last())} {string.Join(' ', args)} ended with code {child.ExitCode})");
+        if (child.ExitCode != 0)
+        {
+            Console.WriteLine($"  ({Path.GetFileName(command.Last())} {string.Join(' ', args)} ended with code {child.ExitCode})");
+            Console.WriteLine(errors.Result);
+        }
         return (child.ExitCode, figures);
     }
 }

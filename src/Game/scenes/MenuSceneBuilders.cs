@@ -24,9 +24,11 @@ namespace Vantella.Scenes
         /// no-connection popup are made in the frame after it.</summary>
         private static void Build(Scene scene)
         {
+            var felt = BackgroundScene.AddFelt();
+            DontDestroyOnLoadManager.DontDestroyOnLoad(felt);
+            felt.AddComponent<StartUpFelt>();
             var root = new GameObject("BootstrapRoot");
             root.SetActive(false);
-            BackgroundScene.AddFelt(root.transform);
             var boot = root.AddComponent<VantellaBootStrap>();
             boot.prepare = Prepare;
             root.SetActive(true);
@@ -50,6 +52,22 @@ namespace Vantella.Scenes
             ShellUi.Button("Quit", box.transform, new Vector2(P.Box.size.X / 2, P.ButtonsY), P.ButtonSize, "connection_quit", ShellUi.Wine).onClick.AddListener(controller.Quit);
             popup.gameObject.SetActive(false);
             return controller;
+        }
+    }
+
+    /// <summary>
+    /// The start-up's felt, laid by the bootstrap and kept over the tracking permission's scene (which draws nothing
+    /// of its own) until the loading scene is up: the window never goes black between the two.
+    /// </summary>
+    public sealed class StartUpFelt : Component
+    {
+        protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+        protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+        private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (scene.name == MainController.SceneName) Destroy(gameObject);
         }
     }
 

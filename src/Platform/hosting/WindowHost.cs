@@ -42,6 +42,7 @@ public sealed class WindowHost : Game
     private SpriteBatch? _copy;
     private double _lastFullDraw = double.NegativeInfinity;
     private int _presentsAtThisSize;
+    private bool _presentedOnce;
 
     /// <summary>Frames shown at a new window size before its frames count as fully drawn.</summary>
     private const int PresentsBeforeSettled = 2;
@@ -211,7 +212,12 @@ public sealed class WindowHost : Game
         // frame) is copied from the last one instead of drawn again; a full draw still runs now and then.
         bool same = _schedule.IsLastDrawn(content.Fingerprint) && now - _lastFullDraw < FullDrawInterval
                     && _frame is { IsDisposed: false } f && f.Width == full.Width && f.Height == full.Height;
-        if (!same)
+        // The very first frame is drawn straight into the window: the kept copy (a window-sized target, and
+        // a batch with a shader of its own to copy it) is made from the next frame on, so the first picture
+        // does not wait for it.
+        bool direct = _frame is null && !_presentedOnce;
+        if (direct) DrawFrame(content, full);
+        else if (!same)
         {
             if (_frame is null || _frame.IsDisposed || _frame.Width != full.Width || _frame.Height != full.Height)
             {
@@ -221,13 +227,17 @@ public sealed class WindowHost : Game
             GraphicsDevice.SetRenderTarget(_frame);
             DrawFrame(content, full);
             GraphicsDevice.SetRenderTarget(null);
-            _lastFullDraw = now;
         }
+        if (!same) _lastFullDraw = now;
+        _presentedOnce = true;
         GraphicsDevice.Viewport = full;
-        _copy ??= new SpriteBatch(GraphicsDevice);
-        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _copy.Draw(_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
-        _copy.End();
+        if (!direct)
+        {
+            _copy ??= new SpriteBatch(GraphicsDevice);
+            _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _copy.Draw(_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+            _copy.End();
+        }
 
         base.Draw(gameTime);
         FramePresented?.Invoke(this);

@@ -222,6 +222,22 @@ public sealed class GameStartupTests
     }
 
     [Fact]
+    public void TheFeltStaysOverTheTrackingScenesAndGoesWhenTheLoadingSceneIsUp()
+    {
+        using var world = new StartupWorld();
+        GameStartup.Start();
+        var attName = Zentaro.AppTrackingTransparency.ATTSceneBuilder.SceneName;
+        Assert.True(world.Host.RunUntil(() => world.ScenesLoaded.Contains(attName), 5f), "the tracking scene did not load");
+        // the bootstrap is gone, the tracking scene draws nothing of its own: the felt is still there
+        Assert.False(SceneManager.GetSceneByName(BootstrapScene.Name).isLoaded);
+        Assert.NotNull(GameObject.Find("Felt"));
+        Assert.True(world.Host.RunUntil(() => world.ScenesLoaded.Contains(MainController.SceneName), 5f), "the loading scene did not load");
+        world.Host.Step();
+        Assert.Null(GameObject.Find("Felt"));
+        Assert.NotNull(GameObject.Find("LoadingScreen"));
+    }
+
+    [Fact]
     public void WithoutANetworkThePopupShowsAndTheLoadingSceneIsNeverReached()
     {
         using var world = new StartupWorld(NetworkReachability.NotReachable);
