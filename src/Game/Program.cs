@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Scenes;
@@ -28,6 +29,12 @@ public static class Program
         }
 
         using var log = OpenLog();
+        // SIGTERM quits as the game's own quit does (a room service it hosts stops with it), with the usual exit code.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            EngineLoop.Post(Application.Quit);
+        });
         var options = new WindowHostOptions { quitAfterFrames = command.frames };
         byte[]? lastFrame = null;
         int lastWidth = 0, lastHeight = 0;

@@ -20,9 +20,19 @@ namespace Vantella.RealtimeServer.Tests
             TimeScale = Scale,
             // Test clients do not ping: silence alone never drops them here.
             SilenceDrop = TimeSpan.FromSeconds(3000),
+            // A test player takes its time on a loaded machine (30 s here); the turn limit's own test sets it back.
+            TurnLimit = TimeSpan.FromSeconds(600),
         };
 
         public async Task InitializeAsync() => Server = await RealtimeServerHost.StartAsync(TestOptions());
+
+        /// <summary>A node of its own on the test clock, with some options changed.</summary>
+        public static Task<RealtimeServerHost> StartWith(Action<RealtimeServerOptions> change)
+        {
+            RealtimeServerOptions options = TestOptions();
+            change(options);
+            return RealtimeServerHost.StartAsync(options);
+        }
 
         public async Task DisposeAsync() => await Server.DisposeAsync();
 
@@ -108,12 +118,31 @@ namespace Vantella.RealtimeServer.Tests
             return ev == null ? null : Frames.Parse(ProtocolClient.Payload(ev)!);
         }
 
-        public Task SendMove(string seat, int card) => Request("updatePeers", new JsonObject
+        public Task<JsonObject> SendMove(string seat, int card) => Request("updatePeers", new JsonObject
         {
             ["data"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(RoomMatch.MoveMessage(0, seat, card))),
         });
 
-        public Task SendRoomChat(string text) => Request("chat", new JsonObject { ["message"] = text });
+        public Task<JsonObject> SendRoomChat(string text) => Request("chat", new JsonObject { ["message"] = text });
+
+        /// <summary>Pings the service every second until disposed, as the game's client does, so that silence never drops it.</summary>
+        public void KeepAlive()
+        {
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(1));
+                        await Client.SendRaw("{\"op\":\"ping\",\"rid\":0}");
+                    }
+                }
+                catch (Exception)
+                {
+                }
+            });
+        }
 
         public void Drop() => Client.Drop();
 

@@ -10,14 +10,15 @@ namespace com.zentaro.qafennic
     /// <summary>
     /// The offline request queue: requests go out one at a time from the head; the queue is written to
     /// "remainingRequests.json" in the data directory after every send (atomically), and loaded again at the
-    /// next start with the credentials of the running reporter. Only network failures, time-outs, 408, 429 and
-    /// 5xx keep a request for a later try; any other error status drops it.
+    /// next start with the credentials of the running reporter. Only a 400 answer (a malformed request) drops a
+    /// request; network failures, time-outs and every other error status keep it at the head for a later try.
     /// </summary>
     public class HttpRequester
     {
         public const string FileName = "remainingRequests.json";
         public const string NotionVersion = "2022-06-28";
         public const string NotSentToast = "Data has not been sent, check internet connection.";
+        public const string BrokenToast = "Request is broken and it has been deleted, check you have filled the form correctly.";
 
         private readonly Queue<HttpRequest> _requests;
 
@@ -222,14 +223,16 @@ namespace com.zentaro.qafennic
             Retry,
         }
 
-        /// <summary>Network failures, time-outs, 408, 429 and 5xx are worth another try; other errors are not.</summary>
+        /// <summary>
+        /// A 400 answer says the request itself is malformed, so it can never go; anything else that is not a
+        /// success (no network, a time-out, an expired credential, a missing project, a busy service) may pass
+        /// later and is tried again.
+        /// </summary>
         public static Outcome Classify(WebRequest request)
         {
             if (request.result == WebRequestResult.Success && request.responseCode is >= 200 and < 300) return Outcome.Succeeded;
-            if (request.result == WebRequestResult.ConnectionError) return Outcome.Retry;
-            var code = request.responseCode;
-            if (code == 408 || code == 429 || code >= 500) return Outcome.Retry;
-            return Outcome.Dropped;
+            if (request.result != WebRequestResult.ConnectionError && request.responseCode == 400) return Outcome.Dropped;
+            return Outcome.Retry;
         }
 
         public Task<WebRequest> Post(string url, string authKey, string requestBody, string feedbackMessage, string loadingMessage,
@@ -284,7 +287,7 @@ namespace com.zentaro.qafennic
                 case Outcome.Dropped:
                     Logger.LogError("Request was broken and has been deleted", true);
                     if (_requests.Count > 0) DeleteOwnFiles(_requests.Dequeue());
-                    ToastSender.SendToast("Request is broken (HTTP " + request.responseCode + ") and it has been deleted, check you have filled the form correctly.", 3f);
+                    ToastSender.SendToast(BrokenToast, 3f);
                     break;
                 default:
                     ToastSender.SendToast(NotSentToast, 3f);

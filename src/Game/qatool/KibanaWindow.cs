@@ -24,6 +24,28 @@ namespace com.zentaro.qafennic
             return (Hm(startUtc), Hm(endUtc), Day(startUtc), Day(endUtc));
         }
 
+        /// <summary>
+        /// The UTC date ("yyyy-MM-dd") of a UTC time of day "HH:MM" that was typed for today's local day: today's
+        /// date, or the day before when the zone is ahead of UTC and the time belongs to the evening before (23:30
+        /// UTC is 00:30 of today in Rome's winter), or the day after when the zone is behind. On the day a clock is
+        /// put back, a time that fits two days is taken on the one nearer now. A time that does not read as
+        /// "HH:MM" gives today's date.
+        /// </summary>
+        public static string UtcDateOf(string utcText, DateTime localNow, TimeZoneInfo zone)
+        {
+            var today = localNow.Date;
+            if (!TimeSpan.TryParseExact(utcText ?? string.Empty, @"hh\:mm", CultureInfo.InvariantCulture, out var time)) return Day(today);
+            var nowUtc = ToUtc(localNow, zone);
+            DateTime? best = null;
+            foreach (var day in new[] { today, today.AddDays(-1), today.AddDays(1) })
+            {
+                var utc = DateTime.SpecifyKind(day + time, DateTimeKind.Utc);
+                if (TimeZoneInfo.ConvertTimeFromUtc(utc, zone).Date != today) continue;
+                if (best == null || Math.Abs((utc - nowUtc).Ticks) < Math.Abs((best.Value - nowUtc).Ticks)) best = utc;
+            }
+            return Day(best ?? today);
+        }
+
         /// <summary>A time of day "HH:MM"; anything else fails with a format error.</summary>
         public static TimeSpan ParseTime(string text)
         {

@@ -890,6 +890,7 @@ namespace com.zentaro.qafennic
             ["ufd"] = "application/vnd.ufdl",
             ["ufdl"] = "application/vnd.ufdl",
             ["umj"] = "application/vnd.umajin",
+            ["unityweb"] = "application/vnd.unity",
             ["uoml"] = "application/vnd.uoml+xml",
             ["uri"] = "text/uri-list",
             ["uris"] = "text/uri-list",

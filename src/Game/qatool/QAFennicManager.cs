@@ -80,7 +80,7 @@ namespace com.zentaro.qafennic
 
         /// <summary>The clock and time zone of the log-search window (the system's unless replaced).</summary>
         public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
-        public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
+        public Func<TimeZoneInfo> LocalZone { get; set; } = () => TimeZoneInfo.Local;
 
         public IReadOnlyList<MediaAttachmentUI> MediaSlots => _mediaSlots;
         public IReadOnlyList<Text> LogPages => _logPagePool;
@@ -174,7 +174,7 @@ namespace com.zentaro.qafennic
         {
             var startText = kibanaStartHours?.text ?? string.Empty;
             var previousDay = _defaultStartIsPreviousDay && startText == _defaultStart;
-            var (start, end, startDate, endDate) = KibanaWindow.ToUtc(startText, kibanaEndHours?.text ?? string.Empty, LocalNow(), TimeZone, previousDay);
+            var (start, end, startDate, endDate) = KibanaWindow.ToUtc(startText, kibanaEndHours?.text ?? string.Empty, LocalNow(), LocalZone(), previousDay);
             reportParams["kibanaStartTime"] = start;
             reportParams["kibanaEndTime"] = end;
             reportParams["kibanaStartDate"] = startDate;

@@ -50,6 +50,9 @@ namespace com.zentaro.qafennic
         /// <summary>The clock of "date found" and of the log-search window (the system's unless replaced).</summary>
         public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
+        /// <summary>The time zone that the log-search window is converted with (the system's unless replaced).</summary>
+        public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
+
         /// <summary>Reads the reporter's credentials and ids; an empty credential fails here, so no report is lost later.</summary>
         protected abstract void ReadInitParams(Dictionary<string, string> initParams);
 
@@ -97,6 +100,7 @@ namespace com.zentaro.qafennic
                 QAFennicManager.SubmitReportMethod = SubmitReport;
                 QAFennicManager.OpenLogsPanelMethod = OpenLogsPanel;
                 QAFennicManager.LocalNow = () => LocalNow();
+                QAFennicManager.LocalZone = () => TimeZone;
             }
             InitializeHttpRequester();
             TrySendingNextRequest();
@@ -364,12 +368,13 @@ namespace com.zentaro.qafennic
 
         protected string AppValue(string key, string missing) => AppParams.TryGetValue(key, out var value) ? value : missing;
 
-        /// <summary>The log-search link of the report's window and user.</summary>
+        /// <summary>The log-search link of the report's window and user. The dates of the window's ends are the
+        /// form's when it gave them, else worked out from the UTC times for today's local day.</summary>
         protected string KibanaLink(string userName)
         {
-            var today = LocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            var startDate = ReportParams.KibanaStartDate.Length > 0 ? ReportParams.KibanaStartDate : today;
-            var endDate = ReportParams.KibanaEndDate.Length > 0 ? ReportParams.KibanaEndDate : today;
+            var now = LocalNow();
+            var startDate = ReportParams.KibanaStartDate.Length > 0 ? ReportParams.KibanaStartDate : KibanaWindow.UtcDateOf(ReportParams.KibanaStartTime, now, TimeZone);
+            var endDate = ReportParams.KibanaEndDate.Length > 0 ? ReportParams.KibanaEndDate : KibanaWindow.UtcDateOf(ReportParams.KibanaEndTime, now, TimeZone);
             var link = Settings.kibanaBase + "/app/discover#/?_g=(filters:!(),refreshInterval:(pause:!t,value:0),time:(from:'" + startDate + "T" +
                        ReportParams.KibanaStartTime + ":00.000Z',to:'" + endDate + "T" + ReportParams.KibanaEndTime +
                        ":00.000Z'))&_a=(columns:!(),filters:!(),index:'" + JsonText.LinkPart(ReportParams.KibanaIndex) +

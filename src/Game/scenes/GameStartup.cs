@@ -30,6 +30,9 @@ public static class GameStartup
         UIServicesSceneBuilder.SceneName, HomeSceneBuilder.SceneName, SceneConst.BOTTOM_BAR, SceneConst.BANNER, InMatchScene.Name,
     };
 
+    /// <summary>The game's version: its assembly's, as major.minor.patch.</summary>
+    public static string Version => typeof(GameStartup).Assembly.GetName().Version?.ToString(3) ?? Application.version;
+
     /// <summary>How many scenes loaded on demand stay loaded after they are left.</summary>
     public const int SceneCacheSize = 4;
 
@@ -100,6 +103,8 @@ public static class GameStartup
     public static void Start()
     {
         Application.targetFrameRate = 60;
+        // the version players see (information page, crash reports, analytics) is the game's own, not the engine's
+        Application.version = Version;
         RegisterScenes();
         CreateNavigator(Configuration);
         SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
@@ -125,7 +130,7 @@ public static class GameStartup
         NicknameScene.Register();
         EndMatchScene.Register();
         InMatchScene.Register();
-        PlaceholderScene.Register();
+        InstructionsScene.Register();
         InviteScenes.Register();
         LeaderboardScene.Register();
         InformationScene.Register();

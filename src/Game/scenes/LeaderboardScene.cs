@@ -21,6 +21,8 @@ namespace Vantella.Scenes
         public static readonly (Vector2 at, Vector2 size) Description = (new(560, 1220), new(680, 110));
         public static readonly (Vector2 at, Vector2 size) OwnRow = (new(480, 1080), new(900, 120));
         public static readonly (Vector2 at, Vector2 size) List = (new(480, 520), new(900, 960));
+        public static readonly (Vector2 at, Vector2 size) Notice = (new(480, 930), new(860, 130));
+        public const int NoticeFontSize = 38;
         public const float RowHeight = 110;
         public const float RowSpacing = 6;
         public const float PositionX = 80, PositionWidth = 140;
@@ -72,6 +74,9 @@ namespace Vantella.Scenes
 
             var own = ShellUi.Panel("OwnRow", page, L.OwnRow.at, L.OwnRow.size, ShellUi.Wine);
             filler.myEntry = Row(own.gameObject, L.OwnRow.size);
+
+            filler.notice = UiBuild.Text("Notice", page, L.Notice.at, L.Notice.size, "", L.NoticeFontSize, Color.white);
+            filler.notice.gameObject.SetActive(false);
 
             var (scroller, rows) = List(page);
             var rowDelegate = scroller.gameObject.AddComponent<LeaderboardScrollerDelegate>();

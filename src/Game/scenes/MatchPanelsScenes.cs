@@ -31,11 +31,13 @@ namespace Vantella.Scenes
             var middle = N.Page.X / 2;
             ShellUi.Card(page, ShellUi.Night);
             ShellUi.Label("Title", page, new Vector2(middle, N.TitleY), new Vector2(880, 110), "nickname_title", N.TitleSize, ShellUi.Gold);
-            ShellUi.Label("Rule", page, new Vector2(middle, N.RuleY), new Vector2(880, 80), "nickname_rule", N.TextSize, Color.white);
+            var rule = ShellUi.Label("Rule", page, new Vector2(middle, N.RuleY), new Vector2(880, 80), "nickname_rule", N.TextSize, Color.white);
             var field = ShellUi.Panel("Input", page, new Vector2(middle, N.InputY), S.NicknameInput, ShellUi.Paper);
             var input = field.gameObject.AddComponent<InputField>();
             input.targetGraphic = field;
             input.characterLimit = NicknameController.MaxLength;
+            // a click on the page (the confirm button that cannot confirm yet, beside the field) loses no typing
+            input.keepFocusWithin = page;
             input.textComponent = UiBuild.Text("Text", field.transform, S.NicknameInput / 2f, S.NicknameInput - new Vector2(40, 10), "", N.InputTextSize, ShellUi.Ink);
             var confirm = ShellUi.Button("Confirm", page, new Vector2(middle, N.ConfirmY), S.StartSize, "nickname_confirm", ShellUi.Leaf, N.ButtonTextSize);
             ShellUi.Label("Or", page, new Vector2(middle, N.OrY), new Vector2(880, 80), "nickname_or", N.TextSize, Color.white);
@@ -48,7 +50,11 @@ namespace Vantella.Scenes
             controller.confirmButton = confirm;
             controller.facebookButton = facebook;
             controller.appleButton = apple;
+            controller.ruleText = rule;
+            controller.ruleColor = Color.white;
+            controller.ruleBrokenColor = N.RuleBroken;
             input.onValueChanged.AddListener(controller.OnNameInputValueChanged);
+            input.onSubmit.AddListener(_ => controller.ConfirmName());
             confirm.onClick.AddListener(controller.ConfirmName);
             facebook.onClick.AddListener(controller.FacebookLogin);
             apple.onClick.AddListener(controller.AppleLogin);
@@ -57,6 +63,8 @@ namespace Vantella.Scenes
             transition.pageContent = content.gameObject;
             transition.page = page;
             var panel = ShellUi.PanelObject(SceneConst.NICKNAME, root.transform, transition);
+            // a screen passed on the way to another: back from there goes to where the player came from
+            panel.trackHistory = false;
             panel.OnEnter += controller.OnEnter;
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             root.SetActive(true);
@@ -99,9 +107,9 @@ namespace Vantella.Scenes
             two.gameObject.SetActive(false);
             three.gameObject.SetActive(false);
 
-            ShellUi.Label("TrumpsLabel", box, At(540, E.TrumpsY + 95), new Vector2(800, 56), "endmatch_trumps", 36, Color.white);
+            ShellUi.Label("TrumpsLabel", box, At(540, E.TrumpsY + E.RowLabelOffset), new Vector2(800, 56), "endmatch_trumps", 36, Color.white);
             filler.trumps = CardRow("Trumps", box, At(540, E.TrumpsY));
-            ShellUi.Label("BigPointsLabel", box, At(540, E.BigPointsY + 95), new Vector2(800, 56), "endmatch_bigpoints", 36, Color.white);
+            ShellUi.Label("BigPointsLabel", box, At(540, E.BigPointsY + E.RowLabelOffset), new Vector2(800, 56), "endmatch_bigpoints", 36, Color.white);
             filler.bigPoints = CardRow("BigPoints", box, At(540, E.BigPointsY));
 
             filler.exitButton = ShellUi.Button("Exit", box, At(E.ButtonsX[0], E.ButtonsY), E.ButtonSize, "endmatch_exit", ShellUi.Wine);
@@ -122,16 +130,21 @@ namespace Vantella.Scenes
             var rt = UiBuild.Rect(name, parent, at, E.BlockSize);
             ShellUi.Card(rt, new Color(1, 1, 1, 0.08f));
             var block = rt.gameObject.AddComponent<EndMatchScoreUI>();
-            var w = E.BlockSize.X;
-            block.scoreName = UiBuild.Text("Name", rt, new Vector2(w / 2, 335), new Vector2(w - 20, 60), "", 40, Color.white);
-            block.scoreValue = UiBuild.Text("Score", rt, new Vector2(w / 2, 225), new Vector2(w - 20, 130), "0", 110, Color.white);
+            var middle = E.BlockSize.X / 2;
+            var dim = new Color(1, 1, 1, 0.7f);
+            block.scoreName = UiBuild.Text("Name", rt, new Vector2(middle, E.NameY), E.Name, "", E.NameFontSize, Color.white);
+            block.scoreValue = UiBuild.Text("Score", rt, new Vector2(middle, E.ScoreY), E.Score, "0", E.ScoreFontSize, Color.white);
             block.scoreValue.fontStyle = FontStyle.Bold;
-            var partial = UiBuild.Rect("Partial", rt, new Vector2(w / 2, 90), new Vector2(w, 140));
+            block.scoreCaption = UiBuild.Text("ScoreCaption", rt, new Vector2(middle, E.ScoreCaptionY), E.Caption, "", E.CaptionFontSize, dim);
+            var partial = UiBuild.Rect("Partial", rt, new Vector2(middle, E.PartialHeight / 2), new Vector2(E.BlockSize.X, E.PartialHeight));
             block.partialSection = partial.gameObject;
-            block.partialScoreValue = UiBuild.Text("PartialScore", partial, new Vector2(w / 2, 90), new Vector2(w - 20, 60), "0", 44, new Color(1, 1, 1, 0.8f));
-            var cups = UiBuild.Rect("Cups", partial, new Vector2(w / 2, 40), new Vector2(w, 70));
+            block.partialScoreValue = UiBuild.Text("PartialScore", partial, new Vector2(middle, E.PartialY), E.PartialScore, "0", E.PartialFontSize, new Color(1, 1, 1, 0.8f));
+            block.partialCaption = UiBuild.Text("PartialCaption", partial, new Vector2(middle, E.PartialCaptionY), E.Caption, "", E.CaptionFontSize, dim);
+            var cups = UiBuild.Rect("Cups", partial, new Vector2(middle, E.PartialY), new Vector2(E.BlockSize.X, E.BlockCup.Y));
+            // the cups shown stand together in the middle, however many there are
+            cups.gameObject.AddComponent<CenteredRow>().spacing = E.BlockCupSpacing;
             block.cupsParent = cups.gameObject;
-            block.winCups = Enumerable.Range(0, 3).Select(i => UiBuild.Image("Cup" + i, cups, new Vector2(w / 2 + (i - 1) * 72, 35), new Vector2(64, 64), ShellArt.WinCup, Color.white).gameObject).ToArray();
+            block.winCups = Enumerable.Range(0, 3).Select(i => UiBuild.Image("Cup" + i, cups, new Vector2(middle, E.BlockCup.Y / 2), E.BlockCup, ShellArt.WinCup, Color.white).gameObject).ToArray();
             block.ResetUI();
             return block;
         }
@@ -141,6 +154,10 @@ namespace Vantella.Scenes
             var rt = UiBuild.Rect(name, parent, at, new Vector2(900, E.SmallCard.Y));
             rt.gameObject.AddComponent<CenteredRow>().spacing = 6;
             var list = rt.gameObject.AddComponent<CardListUI>();
+            // beside the row, not in it: the row's own children are its cards, cleared on every entry
+            var none = ShellUi.Label(name + "None", parent, at, new Vector2(900, E.SmallCard.Y), "endmatch_none", 36, new Color(1, 1, 1, 0.6f));
+            none.gameObject.SetActive(false);
+            list.emptyNote = none.gameObject;
             var template = UiBuild.Rect("SmallCardTemplate", parent, Vector2.Zero, E.SmallCard);
             var card = template.gameObject.AddComponent<CardUI>();
             // the deck's front frame is the card's paper; the face is drawn on it

@@ -195,41 +195,4 @@ namespace Vantella.Scenes
             go.SetActive(true);
         }
     }
-
-    /// <summary>
-    /// The scene of a screen whose content comes later: a panel with its title on a page that drops in
-    /// (or, for a popup, appears at once with a close button).
-    /// </summary>
-    public static class PlaceholderScene
-    {
-        public static readonly string[] Pages =
-        {
-            SceneConst.INSTRUCTIONS,
-        };
-
-        public static readonly string[] Popups = { };
-
-        public static void Register()
-        {
-            foreach (var id in Pages) SceneManager.RegisterScene(id, _ => BuildPage(id));
-            foreach (var id in Popups) SceneManager.RegisterScene(id, _ => BuildPopup(id));
-        }
-
-        private static void BuildPage(string id)
-        {
-            var menu = ShellUi.Page(id);
-            var size = ShellLayout.Home.ModeFrame.size;
-            ShellUi.Label("Title", menu.Page, new Vector2(size.X / 2, size.Y - 120), new Vector2(size.X - 80, 120), "page_" + id.ToLowerInvariant(), 76, ShellUi.Gold);
-            menu.Finish();
-        }
-
-        private static void BuildPopup(string id)
-        {
-            var (root, content, box) = ShellUi.PopupBox(id);
-            ShellUi.Label("Title", box, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 160), "page_" + id.ToLowerInvariant(), 56, ShellUi.Ink);
-            var close = ShellUi.Button("Close", box, new Vector2(P.Box.size.X / 2, P.ButtonsY), P.ButtonSize, "popup_close", ShellUi.Leaf);
-            close.gameObject.AddComponent<LoadPreviousPanelButton>().button = close;
-            ShellUi.FinishPopup(id, root, content);
-        }
-    }
 }

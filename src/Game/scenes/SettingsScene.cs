@@ -29,9 +29,9 @@ namespace Vantella.Scenes
         public static readonly float[] SwitchX = { 250, 710 };
         public static readonly Vector2 Switch = new(440, 90);
         public const float ButtonsY = 200;
-        public static readonly Vector2 SocialButton = new(400, 120);
-        // the Apple button is kept in Facebook's place but never shown, so the row holds Facebook and Privacy
-        public const float FacebookX = 260, AppleX = FacebookX, PrivacyX = 700;
+        public static readonly Vector2 SocialButton = new(280, 120);
+        // the Apple button is kept in Facebook's place but never shown, so the row holds Facebook, Privacy and Information
+        public const float FacebookX = 170, AppleX = FacebookX, PrivacyX = 480, InformationX = 790;
         public static readonly Vector2 Check = new(60, 60);
         public const int LabelFontSize = 40;
         public const int TitleFontSize = 72;
@@ -89,6 +89,10 @@ namespace Vantella.Scenes
             settings.appleButton.gameObject.SetActive(false);
             var privacy = ShellUi.Button("Privacy", page, new Vector2(S.PrivacyX, S.ButtonsY), S.SocialButton, "settings_privacy", ShellUi.Leaf, 40);
             privacy.onClick.AddListener(settings.ShowConsent);
+            var information = ShellUi.Button("Information", page, new Vector2(S.InformationX, S.ButtonsY), S.SocialButton, "settings_information", ShellUi.Leaf, 40);
+            var open = information.gameObject.AddComponent<LoadPanel>();
+            open.button = information;
+            open.panelName = SceneConst.INFORMATIONS;
 
             menu.Finish(panel => panel.OnEnter += settings.OnEnter);
         }

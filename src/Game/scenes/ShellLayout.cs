@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantella.Platform.Engine;
 
 namespace Vantella.Scenes
 {
@@ -29,6 +30,14 @@ namespace Vantella.Scenes
             public const int CardTextSize = 40;
         }
 
+        /// <summary>The label of a group toggle: the room it leaves at the toggle's edges (both sides together) and its sizes.</summary>
+        public static class GroupToggleLabel
+        {
+            public static readonly Vector2 Padding = new(56, 16);
+            public const int FontSize = 40;
+            public const int MinFontSize = 24;
+        }
+
         public static class Setup
         {
             public const float TitleY = 1590;
@@ -50,6 +59,8 @@ namespace Vantella.Scenes
             public const float TitleY = 1060, RuleY = 920, InputY = 760, ConfirmY = 560, OrY = 390, SocialY = 230;
             public static readonly Vector2 SocialButton = new(400, 130);
             public const int TitleSize = 68, TextSize = 40, InputTextSize = 56, ButtonTextSize = 56, SocialTextSize = 48;
+            /// <summary>The rule line's colour while the typed name breaks the rule.</summary>
+            public static readonly Color RuleBroken = new(1f, 0.5f, 0.45f, 1f);
         }
 
         public static class Popup
@@ -126,12 +137,22 @@ namespace Vantella.Scenes
             public static readonly (Vector2 at, Vector2 size) Box = (new(540, 905), new(980, 1310));
             public const float TitleInY = 1390;
             public const float TitleOutY = 1490;
-            public static readonly float[] TwoBlocksX = { 270, 710 };
-            public static readonly float[] ThreeBlocksX = { 200, 490, 780 };
+            /// <summary>The blocks' centres: symmetric about the box's centre (540), the two apart for the cup between them.</summary>
+            public static readonly float[] TwoBlocksX = { 290, 790 };
+            public static readonly float[] ThreeBlocksX = { 240, 540, 840 };
             public const float BlocksY = 960;
             public static readonly Vector2 BlockSize = new(280, 380);
+            /// <summary>Inside a block (origin its bottom-left): the name, the main score with its caption, and the series
+            /// detail (a game's points or the cups of the games won) with its caption.</summary>
+            public const float NameY = 345, ScoreY = 255, ScoreCaptionY = 178, PartialY = 100, PartialCaptionY = 42;
+            public static readonly Vector2 Name = new(260, 60), Score = new(260, 120), Caption = new(260, 44), PartialScore = new(260, 60);
+            public const float PartialHeight = 150;
+            public static readonly Vector2 BlockCup = new(64, 64);
+            public const float BlockCupSpacing = 8;
+            public const int NameFontSize = 40, ScoreFontSize = 100, CaptionFontSize = 30, PartialFontSize = 44;
             public const float TrumpsY = 630;
             public const float BigPointsY = 420;
+            public const float RowLabelOffset = 95;
             public static readonly Vector2 SmallCard = new(72, 118);
             public const float ButtonsY = 150;
             public static readonly Vector2 ButtonSize = new(400, 140);

@@ -100,7 +100,12 @@ namespace Vantella.Scenes
             var look = image.gameObject.AddComponent<GroupToggleButton>();
             look.buttonImage = image;
             toggle.onValueChanged.AddListener(look.OnValueChanged);
-            Label("Label", image.transform, size / 2f, size - new Vector2(16, 8), key, 40, Ink);
+            // one line, kept clear of the edges: a longer name ("Al meglio di 5") is set smaller
+            var label = Label("Label", image.transform, size / 2f, size - ShellLayout.GroupToggleLabel.Padding, key, ShellLayout.GroupToggleLabel.FontSize, Ink);
+            label.horizontalOverflow = HorizontalWrapMode.Overflow;
+            label.resizeTextForBestFit = true;
+            label.resizeTextMinSize = ShellLayout.GroupToggleLabel.MinFontSize;
+            label.resizeTextMaxSize = ShellLayout.GroupToggleLabel.FontSize;
             return toggle;
         }
 

@@ -21,7 +21,11 @@ public static class SystemInfo
         {
             lock (Gate)
             {
-                return _deviceId ??= DeviceIdentity.LoadOrCreate(Engine.Application.persistentDataPath);
+                if (_deviceId != null) return _deviceId;
+                _deviceId = DeviceIdentity.LoadOrCreate(Engine.Application.persistentDataPath);
+                // the first player of an installation takes this id: no log line shows it whole
+                Engine.LogMask.Hide(_deviceId);
+                return _deviceId;
             }
         }
     }
@@ -133,8 +137,8 @@ internal static class DeviceIdentity
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The id still serves this run; it is made again next time.
-            Engine.Debug.LogError($"[Device] Cannot store the device id in {path}: {e.Message}");
+            // The id still serves this run; it is made again next time. A folder that takes no writes is said once.
+            DataFolderWrites.Failed(path, e, message => Engine.Debug.LogError($"[Device] Cannot store the device id in {path}. {message}"));
         }
         return id;
     }

@@ -42,6 +42,30 @@ public static class Application
     /// <summary>Set by the host; the default checks links as the window does but launches nothing.</summary>
     public static IApplicationPlatform Platform { get; set; } = new Device.DevicePlatform();
 
+    /// <summary>
+    /// True while the application is in the background. The window host reports it from the window: minimised or
+    /// hidden is the background, restored or shown again is the foreground; a window that only loses the focus
+    /// stays in the foreground.
+    /// </summary>
+    public static bool isPaused { get; private set; }
+
+    /// <summary>
+    /// A host reports that the application went to the background or came back; from any thread. On the main
+    /// thread, at the start of the next frame, a report that changes <see cref="isPaused"/> reaches every active
+    /// component (OnApplicationPause); a report of the state the application is already in changes nothing.
+    /// </summary>
+    internal static void ReportPause(bool paused) => EngineLoop.Post(() => ApplyPause(paused));
+
+    private static void ApplyPause(bool paused)
+    {
+        if (paused == isPaused) return;
+        isPaused = paused;
+        foreach (var scene in SceneManager.AllScenes())
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var component in root.GetComponentsInChildren<Component>())
+                    if (component.isActiveAndEnabled) component.EnginePause(paused);
+    }
+
     /// <summary>Raised once when <see cref="Quit"/> is called, before the host closes.</summary>
     public static event Action? quitting;
 
@@ -116,5 +140,6 @@ public static class Application
         lock (LogLock) _logMessageReceived = null;
         quitting = null;
         targetFrameRate = -1;
+        isPaused = false;
     }
 }

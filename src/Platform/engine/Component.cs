@@ -55,6 +55,9 @@ public abstract class Component : EngineObject
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>The application went to the background (true) or came back (false); see <see cref="Application.isPaused"/>.</summary>
+    protected virtual void OnApplicationPause(bool pauseStatus) { }
+
     /// <summary>Called on a clone after it was copied from its template, before its Awake.</summary>
     protected internal virtual void OnCloned(Component original) { }
 
@@ -118,6 +121,12 @@ public abstract class Component : EngineObject
     internal void EngineLateUpdate()
     {
         try { LateUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void EnginePause(bool paused)
+    {
+        try { OnApplicationPause(paused); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

@@ -68,6 +68,7 @@ public static class Debug
 
     private static void Write(LogType type, string message, string stackTrace)
     {
+        message = LogMask.Apply(message);
         LogFile.Add(DateTime.Now, type, message, stackTrace);
         if (ShowsOnConsole(type))
         {

@@ -15,6 +15,10 @@ public sealed class HeadlessHost : IDisposable
         EngineLoop.Begin();
     }
 
+    /// <summary>Sends the application to the background (true) or brings it back (false), as a minimised and
+    /// restored window would; the components hear it at the start of the next frame.</summary>
+    public void SetApplicationPaused(bool paused) => Application.ReportPause(paused);
+
     /// <summary>Runs one frame.</summary>
     public void Step(float deltaSeconds = DefaultDelta) => EngineLoop.Tick(deltaSeconds);
 

@@ -51,7 +51,8 @@ public sealed class LogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Error: the log file {path} cannot be written: {e.Message}");
+            // The folder is marked, so the writes after this one do not say it again.
+            Device.DataFolderWrites.Failed(path, e, message => Console.Error.WriteLine($"Error: the log file {path} cannot be written. {message}"));
             return null;
         }
     }

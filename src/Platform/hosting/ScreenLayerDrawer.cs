@@ -206,24 +206,21 @@ internal sealed class ScreenLayerDrawer : IDisposable
         private static void DrawText(RenderContext context, UiTextRun t)
         {
             var origin = ScreenViewport.CanvasToScreen(t.Origin);
-            var along = ScreenViewport.CanvasToScreen(t.Origin + t.AxisX) - origin;
-            float pixelsPerUnit = along.Length();
-            if (pixelsPerUnit <= 0) return;
-            float pixelSize = t.FontSize * pixelsPerUnit;
-            if (pixelSize < 1f) return;
-            var font = UiFonts.Get(pixelSize);
-            float rounding = pixelSize / MathF.Max(1f, MathF.Round(pixelSize));
-            float rotation = MathF.Atan2(along.Y, along.X);
+            var axis = ScreenViewport.CanvasToScreen(t.Origin + t.AxisX) - origin;
+            var along = new System.Numerics.Vector2(axis.X, axis.Y);
+            if (GlyphRunPlacement.For(new System.Numerics.Vector2(origin.X, origin.Y), along, t.FontSize, t.Text) is not { } place) return;
+            var font = UiFonts.Get(place.FontPixels);
             var color = WorldLayerDrawer.Premultiplied(t.Color);
-            var at = new Vector2(origin.X, origin.Y);
-            context.DrawString(font, t.Text, at, color, new Vector2(rounding, rounding), rotation, 0f);
+            Draw(place);
             if (t.Bold)
             {
                 // The shipped font has one weight; bold text is drawn twice, a hair apart.
-                float shift = MathF.Max(1f, pixelSize / 28f);
-                var step = new Vector2(along.X, along.Y) / pixelsPerUnit * shift;
-                context.DrawString(font, t.Text, at + step, color, new Vector2(rounding, rounding), rotation, 0f);
+                float shift = MathF.Max(1f, place.FontPixels / 28f);
+                Draw(place.Shifted(System.Numerics.Vector2.Normalize(along) * shift));
             }
+
+            void Draw(GlyphRunPlacement p) =>
+                context.DrawString(font, t.Text, new Vector2(p.Origin.X, p.Origin.Y), color, Vector2.One, p.Rotation, 0f);
         }
 
         private static Rectangle ToScreenRect(Render.Rect canvasRect)

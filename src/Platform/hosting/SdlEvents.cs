@@ -9,7 +9,8 @@ namespace Vantella.Platform.Hosting;
 /// Listens to the windowing library (SDL, which MonoGame's desktop build runs on) as it queues the
 /// window's events, so that every mouse press and release and every key stroke reaches
 /// <see cref="InputEvents"/> with its position, however short, instead of being sampled once a frame.
-/// Also reads the display's usable area. Where the library cannot be reached, <see cref="Attach"/>
+/// Also tells when the window is minimised or hidden and shown again, and reads the display's usable
+/// area. Where the library cannot be reached, <see cref="Attach"/>
 /// returns false and the host falls back to sampling.
 /// </summary>
 internal static class SdlEvents
@@ -29,7 +30,8 @@ internal static class SdlEvents
 
     private const uint WindowEvent = 0x200, KeyDownEvent = 0x300, KeyUpEvent = 0x301;
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
-    private const byte WindowExposed = 3, WindowFocusLost = 13;
+    private const byte WindowShown = 1, WindowHidden = 2, WindowExposed = 3, WindowMinimized = 7, WindowMaximized = 8, WindowRestored = 9,
+        WindowFocusLost = 13;
     private const byte LeftButton = 1;
 
     private static readonly EventFilter Filter = OnEvent;
@@ -38,6 +40,21 @@ internal static class SdlEvents
 
     /// <summary>Raised (on the thread that pumps the window's events) when the window must be drawn again.</summary>
     public static event Action? Exposed;
+
+    /// <summary>Raised (on the thread that pumps the window's events) with true when the window is minimised or
+    /// hidden and with false when it is restored, maximised or shown; possibly more than once for one change.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// What a window event says of the application's pause: minimised or hidden is the background (true);
+    /// restored, maximised or shown is the foreground (false); anything else, the focus too, says nothing.
+    /// </summary>
+    internal static bool? PauseOf(byte windowEvent) => windowEvent switch
+    {
+        WindowMinimized or WindowHidden => true,
+        WindowRestored or WindowMaximized or WindowShown => false,
+        _ => null,
+    };
 
     private static IntPtr Library()
     {
@@ -134,6 +151,7 @@ internal static class SdlEvents
                     byte what = Marshal.ReadByte(e, 12);
                     if (what == WindowExposed) Exposed?.Invoke();
                     else if (what == WindowFocusLost) InputEvents.FocusLost();
+                    else if (PauseOf(what) is { } paused) PauseChanged?.Invoke(paused);
                     break;
             }
         }

@@ -20,7 +20,8 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// The desktop host: a MonoGame game that runs the engine's frame loop in real time (60 frames per
-/// second unless the application asks for another rate), feeds it mouse and keyboard input, and draws
+/// second unless the application asks for another rate), feeds it mouse and keyboard input, tells the
+/// application it is paused while the window is minimised or hidden (<see cref="Engine.Application.isPaused"/>), and draws
 /// the world layer and the canvases into a resizable, letterboxed window. A frame is drawn only when
 /// what it shows differs from the last drawn one (or the window asks for it), and at least once a
 /// second; between frames the host sleeps.
@@ -169,10 +170,12 @@ public sealed class WindowHost : Game
         _previousPlatform = Engine.Application.Platform;
         Engine.Application.Platform = new Device.DevicePlatform();
         Myra.MyraEnvironment.Game = this;
+        UI.UiFonts.MeasureAtScreenPixels = true;
         Device.Screen.dpi = DisplayDensity.Query(Device.Screen.DefaultDpi);
         OnWindowResized();
         DesktopInput.Attach();
         SdlEvents.Exposed += _schedule.Invalidate;
+        SdlEvents.PauseChanged += Engine.Application.ReportPause;
         _world = new WorldLayerDrawer(GraphicsDevice);
         _screen = new ScreenLayerDrawer(GraphicsDevice);
         HostBridge.Attach(this);
@@ -281,9 +284,11 @@ public sealed class WindowHost : Game
     {
         HostBridge.Detach(this);
         SdlEvents.Exposed -= _schedule.Invalidate;
+        SdlEvents.PauseChanged -= Engine.Application.ReportPause;
         DesktopInput.Detach();
         if (_engineEnded || _previousPlatform is null) return;
         _engineEnded = true;
+        UI.UiFonts.MeasureAtScreenPixels = false;
         Engine.Application.Platform = _previousPlatform;
         Engine.EngineLoop.End();
     }

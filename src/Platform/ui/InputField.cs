@@ -30,6 +30,9 @@ public class InputField : Selectable, IPointerClickHandler
     /// <summary>Maximum number of characters; 0 for no limit.</summary>
     public int characterLimit { get; set; }
     public bool readOnly { get; set; }
+    /// <summary>A press anywhere under this object (the field's page, say) leaves the field the keyboard; a press
+    /// elsewhere ends the edit. Without it only a press on the field itself keeps it.</summary>
+    public Transform? keepFocusWithin { get; set; }
     public char asteriskChar { get; set; } = '*';
 
     public bool isFocused => _focused;
@@ -218,12 +221,13 @@ public static class TextInput
 
     internal static InputField? Focused { get; set; }
 
-    /// <summary>Ends the edit of the focused field unless the press landed on it.</summary>
+    /// <summary>Ends the edit of the focused field unless the press landed on it (or under its <see cref="InputField.keepFocusWithin"/>).</summary>
     internal static void OnPress(GameObject? pressed)
     {
         if (Focused is not { } f || !f) return;
+        var keep = f.keepFocusWithin;
         for (Transform? t = pressed?.transform; t is not null; t = t.parent)
-            if (t == f.transform) return;
+            if (t == f.transform || (keep is not null && t == keep)) return;
         f.DeactivateInputField();
     }
 

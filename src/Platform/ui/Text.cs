@@ -22,51 +22,65 @@ public class Text : Graphic
     public int resizeTextMaxSize { get; set; } = 40;
 
     /// <summary>Width the text needs on one line per paragraph (no wrapping).</summary>
-    public float preferredWidth => TextLayout.Build(_text, supportRichText, fontSize, lineSpacing, float.PositiveInfinity).Width;
+    public float preferredWidth => TextLayout.Build(_text, supportRichText, fontSize, lineSpacing, float.PositiveInfinity, PixelsPerUnit()).Width;
 
-    /// <summary>Height the text needs when wrapped to the current width.</summary>
-    public float preferredHeight => BuildFor(rectTransform.rect, fontSize).Height;
+    /// <summary>Height the text needs when wrapped to the current width (the kept layout's, unless best fit shrinks the text).</summary>
+    public float preferredHeight => resizeTextForBestFit
+        ? BuildFor(rectTransform.rect, fontSize, PixelsPerUnit()).Height
+        : Resolve(rectTransform.rect, PixelsPerUnit()).Height;
 
     /// <summary>The text as shown, without rich-text tags.</summary>
     public string displayedText => supportRichText ? TextLayout.StripTags(_text) : _text;
 
     /// <summary>The font size actually used (smaller than <see cref="fontSize"/> when best fit shrank it).</summary>
-    public float resolvedFontSize => Resolve(rectTransform.rect).FontSize;
+    public float resolvedFontSize => Resolve(rectTransform.rect, PixelsPerUnit()).FontSize;
 
-    private (string text, int size, float w, float h, bool rich, float spacing, HorizontalWrapMode overflow, bool fit, int min, int max) _cachedKey;
+    private (string text, int size, float w, float h, bool rich, float spacing, HorizontalWrapMode overflow, bool fit, int min, int max, float ppu) _cachedKey;
     private TextLayout? _cached;
 
     /// <summary>The laid-out lines for the current rectangle (kept while nothing that shapes them changes).</summary>
-    internal TextLayout Resolve(Rect r)
+    /// <param name="pixelsPerUnit">screen pixels per canvas unit the text is drawn at (0: measured in canvas units)</param>
+    internal TextLayout Resolve(Rect r, float pixelsPerUnit = 0f)
     {
-        var key = (_text, fontSize, r.width, r.height, supportRichText, lineSpacing, horizontalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
+        var key = (_text, fontSize, r.width, r.height, supportRichText, lineSpacing, horizontalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, pixelsPerUnit);
         if (_cached is not null && key == _cachedKey) return _cached;
-        _cached = ResolveNow(r);
+        _cached = ResolveNow(r, pixelsPerUnit);
         _cachedKey = key;
         return _cached;
     }
 
-    private TextLayout ResolveNow(Rect r)
+    private TextLayout ResolveNow(Rect r, float pixelsPerUnit)
     {
-        if (!resizeTextForBestFit) return BuildFor(r, fontSize);
+        if (!resizeTextForBestFit) return BuildFor(r, fontSize, pixelsPerUnit);
         TextLayout? last = null;
         for (int size = Math.Max(resizeTextMaxSize, resizeTextMinSize); size >= resizeTextMinSize; size--)
         {
-            last = BuildFor(r, size);
+            last = BuildFor(r, size, pixelsPerUnit);
             bool fitsWidth = last.Width <= r.width + 0.5f;
             if (last.Height <= r.height + 0.5f && fitsWidth) return last;
         }
-        return last ?? BuildFor(r, fontSize);
+        return last ?? BuildFor(r, fontSize, pixelsPerUnit);
     }
 
-    private TextLayout BuildFor(Rect r, float size) =>
+    private TextLayout BuildFor(Rect r, float size, float pixelsPerUnit) =>
         TextLayout.Build(_text, supportRichText, size, lineSpacing,
-            horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity);
+            horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, pixelsPerUnit);
+
+    /// <summary>
+    /// Screen pixels per unit of this text's rectangle, when text is measured as the window draws it (words are
+    /// then laid out at the widths they are drawn with); 0 otherwise.
+    /// </summary>
+    private float PixelsPerUnit() => UiFonts.MeasureAtScreenPixels ? PixelsPerUnit(UiSpace.LocalToCanvas(rectTransform)) : 0f;
+
+    /// <remarks>Rounded to a ten-thousandth, so the drawing pass and the layout pass (whose matrices are multiplied in
+    /// different orders) find the same kept layout.</remarks>
+    private static float PixelsPerUnit(Matrix4x4 toCanvas) =>
+        UiFonts.MeasureAtScreenPixels ? MathF.Round(ScreenViewport.scale * new Vector2(toCanvas.M11, toCanvas.M12).Length() * 10000f) / 10000f : 0f;
 
     internal override void Populate(UiDrawList list, Matrix4x4 toCanvas, Color color)
     {
         bool bold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        foreach (var (p, topLeft) in PlacedPieces())
+        foreach (var (p, topLeft) in PlacedPieces(PixelsPerUnit(toCanvas)))
         {
             var c = p.Color is { } tagColor ? new Color(tagColor.r, tagColor.g, tagColor.b, tagColor.a * color.a) : color;
             list.AddText(p.Text, p.Size, c, topLeft, toCanvas, p.Bold || bold);
@@ -79,7 +93,7 @@ public class Text : Graphic
     public string? FindIntersectingLink(Vector2 canvasPoint)
     {
         if (!UiSpace.TryCanvasToLocal(rectTransform, canvasPoint, out var local)) return null;
-        foreach (var (p, topLeft) in PlacedPieces())
+        foreach (var (p, topLeft) in PlacedPieces(PixelsPerUnit()))
         {
             if (p.Link is null) continue;
             var box = new Rect(topLeft.X, topLeft.Y - UiFonts.LineHeight(p.Size), p.Width, UiFonts.LineHeight(p.Size));
@@ -92,12 +106,12 @@ public class Text : Graphic
     private readonly List<(TextLayout.Piece piece, Vector2 topLeft)> _placed = new();
 
     /// <summary>The visible pieces with their top-left corners in local coordinates (valid until the next call).</summary>
-    private List<(TextLayout.Piece piece, Vector2 topLeft)> PlacedPieces()
+    private List<(TextLayout.Piece piece, Vector2 topLeft)> PlacedPieces(float pixelsPerUnit)
     {
         _placed.Clear();
         if (_text.Length == 0) return _placed;
         var r = rectTransform.rect;
-        var layout = Resolve(r);
+        var layout = Resolve(r, pixelsPerUnit);
         int h = (int)alignment % 3, v = (int)alignment / 3;
         float total = layout.Height;
         float top = r.yMax - v switch { 0 => 0f, 1 => (r.height - total) / 2f, _ => r.height - total };

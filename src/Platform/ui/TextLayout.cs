@@ -34,7 +34,10 @@ internal sealed class TextLayout
     private enum AtomKind { Word, Space, Newline }
     private readonly record struct Atom(AtomKind Kind, string Text, float Size, Color? Color, bool Bold, string? Link);
 
-    public static TextLayout Build(string text, bool richText, float fontSize, float lineSpacing, float maxWidth)
+    /// <summary>Lays the text out in lines no wider than <paramref name="maxWidth"/>.</summary>
+    /// <param name="pixelsPerUnit">screen pixels per canvas unit the text is drawn at, to measure words as they are
+    /// drawn (see <see cref="UiFonts.MeasureWidth(string, float, float)"/>); 0 measures in canvas units</param>
+    public static TextLayout Build(string text, bool richText, float fontSize, float lineSpacing, float maxWidth, float pixelsPerUnit = 0f)
     {
         var layout = new TextLayout { FontSize = fontSize };
         var spans = richText ? ParseRich(text, fontSize) : new List<Span> { new(text, fontSize, null) };
@@ -56,7 +59,7 @@ internal sealed class TextLayout
             }
             if (a.Kind == AtomKind.Space)
             {
-                float w = UiFonts.SpaceWidth(a.Size) * a.Text.Length;
+                float w = UiFonts.SpaceWidth(a.Size, pixelsPerUnit) * a.Text.Length;
                 if (line.Pieces.Count > 0) AddPiece(line, a, ref x, w);
                 i++;
                 continue;
@@ -66,7 +69,7 @@ internal sealed class TextLayout
             float groupWidth = 0;
             while (j < atoms.Count && atoms[j].Kind == AtomKind.Word)
             {
-                groupWidth += UiFonts.MeasureWidth(atoms[j].Text, atoms[j].Size);
+                groupWidth += UiFonts.MeasureWidth(atoms[j].Text, atoms[j].Size, pixelsPerUnit);
                 j++;
             }
             float lineContent = TrimmedWidth(line);
@@ -77,7 +80,7 @@ internal sealed class TextLayout
                 x = 0;
             }
             for (int k = i; k < j; k++)
-                AddPiece(line, atoms[k], ref x, UiFonts.MeasureWidth(atoms[k].Text, atoms[k].Size));
+                AddPiece(line, atoms[k], ref x, UiFonts.MeasureWidth(atoms[k].Text, atoms[k].Size, pixelsPerUnit));
             i = j;
         }
         Finish(layout, line, fontSize, lineSpacing);

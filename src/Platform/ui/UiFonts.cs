@@ -65,6 +65,13 @@ public static class UiFonts
     /// <summary>The font at a size in pixels (rounded to whole pixels, at least 1).</summary>
     internal static SpriteFontBase Get(float size) => System.GetFont(MathF.Max(1f, MathF.Round(size)));
 
+    /// <summary>
+    /// Whether text is measured as the window draws it: at the whole pixel size it has on screen (see
+    /// <see cref="MeasureWidth(string, float, float)"/>). Set by the window host while it runs; without a
+    /// window, text is measured in canvas units.
+    /// </summary>
+    public static bool MeasureAtScreenPixels { get; internal set; }
+
     /// <summary>Width of a single-line text at a size.</summary>
     public static float MeasureWidth(string text, float size)
     {
@@ -72,6 +79,18 @@ public static class UiFonts
         var font = Get(size);
         float scale = size / MathF.Max(1f, MathF.Round(size));
         return font.MeasureString(text).X * scale;
+    }
+
+    /// <summary>
+    /// Width of a single-line text at a size, in canvas units, as it is drawn at <paramref name="pixelsPerUnit"/>
+    /// screen pixels per canvas unit: set at the whole font size nearest its size on screen, whose glyph advances
+    /// are whole pixels (so not simply proportional to the size). 0 pixels per unit measures in canvas units.
+    /// </summary>
+    public static float MeasureWidth(string text, float size, float pixelsPerUnit)
+    {
+        if (pixelsPerUnit <= 0f) return MeasureWidth(text, size);
+        if (string.IsNullOrEmpty(text)) return 0f;
+        return Get(size * pixelsPerUnit).MeasureString(text).X / pixelsPerUnit;
     }
 
     /// <summary>Height of one line at a size.</summary>
@@ -82,6 +101,7 @@ public static class UiFonts
         return font.LineHeight * scale;
     }
 
-    /// <summary>Advance of a space at a size.</summary>
-    internal static float SpaceWidth(float size) => MeasureWidth("x x", size) - MeasureWidth("xx", size);
+    /// <summary>Advance of a space at a size, measured as <see cref="MeasureWidth(string, float, float)"/> measures.</summary>
+    internal static float SpaceWidth(float size, float pixelsPerUnit = 0f) =>
+        MeasureWidth("x x", size, pixelsPerUnit) - MeasureWidth("xx", size, pixelsPerUnit);
 }

@@ -12,8 +12,10 @@ namespace Vantella.RealtimeServer.FrontEnd
 {
     /// <summary>
     /// One client's TCP connection: reads its frames in order, answers them through the user's session grain,
-    /// writes the notifications the grains push, and reports a drop (a closed socket or 15 s of silence) to
-    /// the session, which then holds it for recovery.
+    /// writes the notifications the grains push, checks in with the session now and then, and reports a drop
+    /// to the session, which then holds it for recovery. A drop is a closed socket, silence, a client that does
+    /// not take what is sent to it (more than the send allowance waiting, or one write that does not finish in
+    /// time), or a request that cannot reach the cluster for too long.
     /// </summary>
     internal sealed class ClientConnection : IConnectionObserver
     {
@@ -21,13 +23,16 @@ namespace Vantella.RealtimeServer.FrontEnd
         private readonly IGrainFactory _grains;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger _log;
-        private readonly Channel<string> _outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+        // Frames already encoded; the bytes waiting are counted, so a queue never grows past the allowance.
+        private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource _stop = new();
         private IConnectionObserver? _reference;
         private string? _user;
         private string? _sessionId;
         private bool _endedByServer;
+        private long _queuedBytes;
         private long _lastFrameTicks = Environment.TickCount64;
+        private long _writeStartedTicks;
 
         public ClientConnection(TcpClient client, IGrainFactory grains, RealtimeServerOptions options, ILogger log)
         {
@@ -36,6 +41,8 @@ namespace Vantella.RealtimeServer.FrontEnd
             _options = options;
             _log = log;
         }
+
+        private ISessionGrain Session => _grains.GetGrain<ISessionGrain>(_user!);
 
         public async Task Run(CancellationToken serverStopping)
         {
@@ -78,27 +85,69 @@ namespace Vantella.RealtimeServer.FrontEnd
                 _client.Dispose();
                 if (_user != null && _sessionId != null && !_endedByServer)
                 {
-                    try { await _grains.GetGrain<ISessionGrain>(_user).Dropped(_sessionId); }
+                    try { await Session.Dropped(_sessionId, _reference); }
                     catch (Exception e) { _log.LogWarning("[FRONTEND] Could not report the drop of {User}: {Error}", _user, e.Message); }
                 }
                 if (_reference != null) _grains.DeleteObjectReference<IConnectionObserver>(_reference);
             }
         }
 
+        /// <summary>Ends the connection as a drop: the session is held for the client's recovery.</summary>
+        private void Abort(string why)
+        {
+            if (_stop.IsCancellationRequested) return;
+            _log.LogDebug("[FRONTEND] Dropped the connection of {User}: {Why}", _user ?? "?", why);
+            _stop.Cancel();
+            // A write stuck on a full socket ends only with the socket.
+            try { _client.Client.Close(0); } catch (Exception) { }
+        }
+
         private async Task Watchdog(CancellationToken cancel)
         {
             TimeSpan silence = _options.Scaled(_options.SilenceDrop);
-            TimeSpan step = TimeSpan.FromMilliseconds(Math.Clamp(silence.TotalMilliseconds / 4, 5, 1000));
+            TimeSpan writeTimeout = _options.Scaled(_options.WriteTimeout);
+            TimeSpan heartbeat = _options.Scaled(_options.HeartbeatInterval);
+            double shortest = Math.Min(Math.Min(silence.TotalMilliseconds, writeTimeout.TotalMilliseconds), heartbeat.TotalMilliseconds);
+            TimeSpan step = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
+            long lastHeartbeat = Environment.TickCount64;
             while (!cancel.IsCancellationRequested)
             {
                 await Task.Delay(step, cancel);
-                if (Environment.TickCount64 - Interlocked.Read(ref _lastFrameTicks) > silence.TotalMilliseconds)
+                long now = Environment.TickCount64;
+                if (now - Interlocked.Read(ref _lastFrameTicks) > silence.TotalMilliseconds)
                 {
-                    _log.LogInformation("[FRONTEND] {User} fell silent", _user ?? "?");
-                    _stop.Cancel();
+                    Abort("silence");
                     return;
                 }
+                long writing = Interlocked.Read(ref _writeStartedTicks);
+                if (writing != 0 && now - writing > writeTimeout.TotalMilliseconds)
+                {
+                    Abort("a write did not finish within " + writeTimeout.TotalSeconds + " s");
+                    return;
+                }
+                if (now - lastHeartbeat >= heartbeat.TotalMilliseconds && _sessionId != null)
+                {
+                    lastHeartbeat = now;
+                    await CheckIn();
+                }
             }
+        }
+
+        /// <summary>Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.</summary>
+        private async Task CheckIn()
+        {
+            string sessionId = _sessionId!;
+            int result;
+            try
+            {
+                result = await Session.Heartbeat(sessionId, _reference!);
+            }
+            catch (Exception e) when (IsTransient(e))
+            {
+                // The cluster is changing (a node went away); the next check-in tries again.
+                return;
+            }
+            if (result == ResultCode.ResourceNotFound && _sessionId == sessionId) Close("the session is gone").Ignore();
         }
 
         private async Task WriteLoop(NetworkStream stream, CancellationToken cancel)
@@ -106,16 +155,28 @@ namespace Vantella.RealtimeServer.FrontEnd
             var reader = _outgoing.Reader;
             while (await reader.WaitToReadAsync(cancel))
             {
-                while (reader.TryRead(out string? line))
+                while (reader.TryRead(out byte[]? bytes))
                 {
-                    byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
+                    Interlocked.Exchange(ref _writeStartedTicks, Environment.TickCount64);
                     await stream.WriteAsync(bytes, cancel);
+                    Interlocked.Exchange(ref _writeStartedTicks, 0);
+                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
                 }
-                await stream.FlushAsync(cancel);
             }
         }
 
-        private void Send(string line) => _outgoing.Writer.TryWrite(line);
+        private void Send(string line)
+        {
+            byte[] bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+            Encoding.UTF8.GetBytes(line, bytes);
+            bytes[^1] = (byte)'\n';
+            if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _options.MaxQueuedBytes)
+            {
+                Abort("more than " + _options.MaxQueuedBytes + " bytes waiting to be sent");
+                return;
+            }
+            if (!_outgoing.Writer.TryWrite(bytes)) Interlocked.Add(ref _queuedBytes, -bytes.Length);
+        }
 
         public Task Push(string line)
         {
@@ -126,7 +187,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         public Task Close(string reason)
         {
             _endedByServer = true;
-            _log.LogInformation("[FRONTEND] Closing the connection of {User}: {Reason}", _user ?? "?", reason);
+            _log.LogDebug("[FRONTEND] Closing the connection of {User}: {Reason}", _user ?? "?", reason);
             _outgoing.Writer.TryComplete();
             _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
             return Task.CompletedTask;
@@ -159,7 +220,12 @@ namespace Vantella.RealtimeServer.FrontEnd
                         if (_user != null && _sessionId != null)
                         {
                             _endedByServer = true;
-                            await _grains.GetGrain<ISessionGrain>(_user).Disconnect(_sessionId);
+                            string ending = _sessionId;
+                            await Reliably(async () =>
+                            {
+                                await Session.Disconnect(ending);
+                                return 0;
+                            });
                         }
                         Send(Frames.Answer(op, rid.Value, ResultCode.Success));
                         _outgoing.Writer.TryComplete();
@@ -173,21 +239,56 @@ namespace Vantella.RealtimeServer.FrontEnd
                 }
                 frame.Remove("op");
                 frame.Remove("rid");
-                Answer answer = await _grains.GetGrain<ISessionGrain>(_user).Handle(_sessionId, op, frame.Text());
+                string args = frame.Text(), sessionId = _sessionId;
+                Answer answer;
+                try
+                {
+                    answer = await Session.Handle(sessionId, _reference!, op, args);
+                }
+                catch (Exception e) when (IsTransient(e))
+                {
+                    answer = await Reliably(() => Session.Handle(sessionId, _reference!, op, args));
+                }
                 Send(Frames.Answer(op, rid.Value, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
+                if (answer.Close) await Close("the session is gone");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log.LogWarning("[FRONTEND] Request {Op} of {User} failed: {Error}", op, _user ?? "?", e.Message);
                 Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
+                if (IsTransient(e)) Abort("the cluster did not answer");
             }
         }
+
+        /// <summary>
+        /// A call that met a node going away, tried again until the cluster has moved its grains (within the
+        /// retry limit); the frames behind it wait, so they stay in order.
+        /// </summary>
+        private async Task<T> Reliably<T>(Func<Task<T>> call)
+        {
+            DateTime until = DateTime.UtcNow + _options.ClusterRetryLimit;
+            TimeSpan pause = TimeSpan.FromMilliseconds(100);
+            while (true)
+            {
+                try
+                {
+                    return await call();
+                }
+                catch (Exception e) when (IsTransient(e) && DateTime.UtcNow < until && !_stop.IsCancellationRequested)
+                {
+                    _log.LogDebug("[FRONTEND] A request of {User} meets a changing cluster: {Error}", _user ?? "?", e.Message);
+                    await Task.Delay(pause);
+                    pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(2).Ticks));
+                }
+            }
+        }
+
+        private static bool IsTransient(Exception e) => e is OrleansException or TimeoutException;
 
         private async Task OnConnect(JsonObject frame, long rid)
         {
             string? user = frame.Str("user");
             string? auth = frame.Str("auth");
-            int allowance = frame.Int("recoveryAllowance") ?? 0;
             if (_sessionId != null)
             {
                 Send(Frames.Answer("connect", rid, ResultCode.BadRequest));
@@ -200,13 +301,22 @@ namespace Vantella.RealtimeServer.FrontEnd
                 Send(Frames.Answer("connect", rid, ResultCode.AuthError));
                 return;
             }
-            ConnectAnswer answer = await _grains.GetGrain<ISessionGrain>(user!).Connect(auth, _reference!, allowance);
+            int allowance = Allowance(frame);
+            ConnectAnswer answer = await Reliably(() => _grains.GetGrain<ISessionGrain>(user!).Connect(auth, _reference!, allowance));
             if (answer.Result == ResultCode.Success)
             {
                 _user = user;
                 _sessionId = answer.SessionId;
             }
             Send(Frames.Answer("connect", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
+        }
+
+        /// <summary>The hold the client asks for, in whole seconds within the allowed range; the default hold when it names none.</summary>
+        private int Allowance(JsonObject frame)
+        {
+            double? asked = frame.Number("recoveryAllowance");
+            if (asked == null) return _options.DefaultRecoveryAllowanceSeconds;
+            return (int)Math.Clamp(Math.Floor(asked.Value), 0, _options.MaxRecoveryAllowanceSeconds);
         }
 
         private async Task OnRecover(JsonObject frame, long rid)
@@ -218,7 +328,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                 Send(Frames.Answer("recover", rid, ResultCode.ResourceNotFound));
                 return;
             }
-            ConnectAnswer answer = await _grains.GetGrain<ISessionGrain>(user!).Recover(sessionId, _reference!);
+            ConnectAnswer answer = await Reliably(() => _grains.GetGrain<ISessionGrain>(user!).Recover(sessionId, _reference!));
             if (answer.Result == ResultCode.SuccessRecovered)
             {
                 _user = user;

@@ -32,7 +32,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             _listener = new TcpListener(IPAddress.Parse(_options.ListenAddress), _options.Port);
             _listener.Start(512);
             Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-            _log.LogInformation("[FRONTEND] Listening on {Address}:{Port}", _options.ListenAddress, Port);
+            _log.LogDebug("[FRONTEND] Listening on {Address}:{Port}", _options.ListenAddress, Port);
             _acceptLoop = AcceptLoop(_listener, _stopping.Token);
             return Task.CompletedTask;
         }
@@ -72,7 +72,8 @@ namespace Vantella.RealtimeServer.FrontEnd
             if (_acceptLoop != null) await _acceptLoop;
             Task[] running;
             lock (_connections) running = _connections.ToArray();
-            await Task.WhenAny(Task.WhenAll(running), Task.Delay(TimeSpan.FromSeconds(5), cancellationToken));
+            // The connections end with the stopping token; the sessions hear of the drops while the silo still runs.
+            await Task.WhenAny(Task.WhenAll(running), Task.Delay(TimeSpan.FromSeconds(2), cancellationToken));
         }
     }
 }

@@ -13,12 +13,14 @@ namespace Vantella.RealtimeServer.Grains
     [GenerateSerializer, Immutable]
     public sealed record ConnectAnswer([property: Id(0)] int Result, [property: Id(1)] string SessionId);
 
+    /// <summary>A request's answer; <see cref="Close"/> ends the connection after it (the session it spoke for is gone).</summary>
     [GenerateSerializer, Immutable]
-    public sealed record Answer([property: Id(0)] int Result, [property: Id(1)] string? ExtraJson = null)
+    public sealed record Answer([property: Id(0)] int Result, [property: Id(1)] string? ExtraJson = null, [property: Id(2)] bool Close = false)
     {
         public static readonly Answer Ok = new(0);
         public static readonly Answer Bad = new(4);
         public static readonly Answer NotFound = new(2);
+        public static readonly Answer Gone = new(2, null, true);
     }
 
     /// <summary>One room property: its key, its value's text and whether it travels as a number, a boolean or a text.</summary>
@@ -37,6 +39,13 @@ namespace Vantella.RealtimeServer.Grains
         [property: Id(5)] long Created)
     {
         public string? Property(string key) => Properties.FirstOrDefault(p => p.Key == key)?.Text;
+
+        /// <summary>The room for somebody outside it: no owner, and an invitation room without its inviter.</summary>
+        public RoomInfo AsSeenByOutsider() => this with
+        {
+            Owner = "",
+            Properties = Properties.Where(p => p.Key is not ("friendID" or "friendName")).ToList(),
+        };
     }
 
     /// <summary>What the directory knows of a room for searches.</summary>
@@ -53,15 +62,31 @@ namespace Vantella.RealtimeServer.Grains
 
     public enum Departure { Leave, Disconnect, Expiry, OtherRoom, Absence }
 
+    /// <summary>
+    /// The credential a user name was first connected with, kept in durable state: later connects under the
+    /// name must bring the same one.
+    /// </summary>
+    public interface INameBindingGrain : IGrainWithStringKey
+    {
+        /// <summary>Binds the name to the credential when it has no binding yet; tells whether the credential is the bound one.</summary>
+        Task<bool> Claim(string credential);
+    }
+
     public interface ISessionGrain : IGrainWithStringKey
     {
         Task<ConnectAnswer> Connect(string credential, IConnectionObserver connection, int recoveryAllowanceSeconds);
         Task<ConnectAnswer> Recover(string sessionId, IConnectionObserver connection);
-        Task Dropped(string sessionId);
+        /// <summary>The connection went away without a disconnect: the session is held for its recovery.</summary>
+        Task Dropped(string sessionId, IConnectionObserver connection);
         Task Disconnect(string sessionId);
-        Task<Answer> Handle(string sessionId, string op, string argsJson);
+        /// <summary>A request of the connection; a session brought back from its stored state takes the connection as its own.</summary>
+        Task<Answer> Handle(string sessionId, IConnectionObserver connection, string op, string argsJson);
+        /// <summary>The connection checks in: the session (and the room it sits in) come back if they were lost with a node. Not found ends the connection.</summary>
+        Task<int> Heartbeat(string sessionId, IConnectionObserver connection);
 
         [AlwaysInterleave] Task Deliver(string line);
+        /// <summary>Whether a connection holds the session now (it is not held after a drop).</summary>
+        [AlwaysInterleave] Task<bool> IsConnected();
         /// <summary>A private chat from another user; checked here against the invitations this user sent or got.</summary>
         [AlwaysInterleave] Task<bool> ReceivePrivateChat(string sender, string message, PrivateChatKind kind);
         /// <summary>The room took the user out (absence, the end of the room).</summary>
@@ -86,6 +111,7 @@ namespace Vantella.RealtimeServer.Grains
         Task<string> NewRoomId();
         Task Update(RoomSummary summary);
         Task Remove(string roomId);
+        /// <summary>The rooms a search finds, as an outsider sees them: random rooms for everybody, an invitation room only for its two players.</summary>
         Task<RoomInfo[]> Search(IReadOnlyList<RoomProperty> wanted, string requester, string? lastJoinedRoom);
         Task Claimed(string roomId, string user);
     }
@@ -105,10 +131,15 @@ namespace Vantella.RealtimeServer.Grains
         Task<int> Leave(string user, Departure why);
         Task<int> Subscribe(string user);
         Task<int> Unsubscribe(string user);
-        Task<LiveRoomInfo> LiveInfo();
-        Task<JoinAnswer> Delete();
-        Task Chat(string user, string message);
-        Task UpdatePeers(string user, byte[] data);
+        /// <summary>The room as the requester may see it: members get the user list, outsiders only whether anyone is in.</summary>
+        Task<LiveRoomInfo> LiveInfo(string requester);
+        /// <summary>Deletes an empty room; only its owner may.</summary>
+        Task<JoinAnswer> Delete(string requester);
+        Task<int> Chat(string user, string message);
+        /// <summary>A person's move: success when it was played and relayed, the failure code when it was refused.</summary>
+        Task<int> UpdatePeers(string user, byte[] data);
+        /// <summary>Brings the room back if it was lost with a node (its timers with it); not found when its state is gone.</summary>
+        Task<int> Touch(string user);
         Task Paused(string user);
         Task Resumed(string user);
         Task NotifySubscribers(string line);

@@ -14,6 +14,10 @@ namespace Vantella.RealtimeServer.Grains
         public static string UserLeftLobby(string user) =>
             Frames.Notification("userLeftLobby", new JsonObject { ["lobbyId"] = LobbyId, ["user"] = user });
 
+        /// <summary>A person left a room whose match had begun: the seat is the server's to play from now on.</summary>
+        public static string UserLeftRoom(string roomId, string user) =>
+            Frames.Notification("userLeftRoom", new JsonObject { ["roomId"] = roomId, ["user"] = user });
+
         public static string Presence(bool paused, string locationId, bool isLobby, string user) =>
             Frames.Notification(paused ? "userPaused" : "userResumed",
                 new JsonObject { ["locationId"] = locationId, ["isLobby"] = isLobby, ["user"] = user });

@@ -1,49 +1,99 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.RealtimeServer.RoomLogic;
+using Vantella.RealtimeServer.Storage;
 
 namespace Vantella.RealtimeServer.Grains
 {
     /// <summary>
     /// One room: its members and subscribers, and the room logic behind it: when the match starts, the seats,
-    /// the deal, every move checked and numbered, the server-played seats, recovery, absence and the rematch.
+    /// the deal, every move checked and numbered, the server-played seats, the turn limit, recovery, absence and
+    /// the rematch. The room and its moves are kept in grain storage (each move is on record before it is
+    /// relayed), so a room lost with its node comes back on another with the match where it was.
     /// </summary>
+    // On the node of the connection (the session) and of its creator (the room): the way of a move stays on one node when it can.
+    [PreferLocalPlacement]
     public sealed class RoomGrain : Grain, IRoomGrain
     {
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<RoomGrain> _log;
-        private readonly List<string> _users = new();
-        private readonly HashSet<string> _subscribers = new();
+        private readonly TimeProvider _clock;
+        private readonly StateWriter<RoomState> _room;
+        private readonly StateWriter<MoveLogState> _moves;
         private readonly Dictionary<string, IGrainTimer> _absence = new();
-        private readonly Dictionary<string, DateTime> _restartVotes = new();
+        private readonly Dictionary<string, DateTimeOffset> _restartVotes = new();
 
-        private RoomInfo? _info;
         private RoomMatch? _match;
-        private bool _started;
-        private bool _matchOver;
+        private long _turnSince;
         private IGrainTimer? _sweepTimer;
         private IGrainTimer? _startTimer;
         private IGrainTimer? _thinkTimer;
+        private IGrainTimer? _turnWatch;
 
-        public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log)
+        public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log, TimeProvider clock,
+            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room,
+            [PersistentState("moves", StateStores.Shared)] IPersistentState<MoveLogState> moves)
         {
             _options = options;
             _log = log;
+            _clock = clock;
+            _room = new StateWriter<RoomState>(room);
+            _moves = new StateWriter<MoveLogState>(moves);
         }
 
+        private RoomState S => _room.State;
+        private MoveLogState Moves => _moves.State;
         private string Id => this.GetPrimaryKeyString();
         private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
-        private bool IsInvitation => _info?.Property("Privacy") == "Invite";
+        private bool IsInvitation => S.Info?.Property("Privacy") == "Invite";
+        private bool MatchRunning => _match != null && !_match.IsOver;
 
         /// <summary>For tests: the match being played.</summary>
         internal RoomMatch? Match => _match;
 
+        public override Task OnActivateAsync(CancellationToken cancellationToken)
+        {
+            if (S.Info == null) return Task.CompletedTask;
+            if (S.Seats != null && S.Deck != null)
+            {
+                if (Moves.MatchNumber != S.MatchNumber)
+                {
+                    Moves.MatchNumber = S.MatchNumber;
+                    Moves.Count = 0;
+                }
+                try
+                {
+                    _match = RoomMatch.Restore(S.Seats.Select(SeatOf).ToList(), S.Leader, S.Deck, Moves.Cards.AsSpan(0, Moves.Count));
+                }
+                catch (Exception e) when (e is InvalidDataException or ArgumentException)
+                {
+                    _log.LogError("[ROOM] The stored match of {Room} cannot be played on: {Error}", Id, e.Message);
+                    _match = null;
+                }
+            }
+            if (!S.Started)
+            {
+                if (S.Users.Count == 0) ArmSweep();
+                else if (S.Subscribers.Count > 0) ArmStart(IsInvitation ? _options.InviteJoinTimeout : _options.FillDelay);
+                return Task.CompletedTask;
+            }
+            if (MatchRunning)
+            {
+                _turnSince = _clock.GetTimestamp();
+                ArmServerTurn();
+                ArmTurnWatch();
+            }
+            return Task.CompletedTask;
+        }
+
         public async Task Create(RoomInfo info)
         {
-            _info = info;
+            S.Info = info;
+            await _room.Save();
             await Directory.Update(new RoomSummary(info, 0));
             ArmSweep();
         }
@@ -52,10 +102,10 @@ namespace Vantella.RealtimeServer.Grains
 
         private int JoinResult(string user)
         {
-            if (_info == null) return ResultCode.ResourceNotFound;
-            if (_users.Contains(user)) return ResultCode.Success;
-            if (_started || _users.Count >= _info.MaxUsers) return ResultCode.BadRequest;
-            if (IsInvitation && user != _info.Owner && user != _info.Property("friendID"))
+            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Users.Contains(user)) return ResultCode.Success;
+            if (S.Started || S.Users.Count >= S.Info.MaxUsers) return ResultCode.BadRequest;
+            if (IsInvitation && user != S.Info.Owner && user != S.Info.Property("friendID"))
             {
                 _log.LogWarning("[ROOM] {User} may not join the invitation room {Room}", user, Id);
                 return ResultCode.BadRequest;
@@ -67,64 +117,79 @@ namespace Vantella.RealtimeServer.Grains
         {
             int result = JoinResult(user);
             if (result != ResultCode.Success) return new JoinAnswer(result, null);
-            if (_users.Contains(user)) return new JoinAnswer(ResultCode.Success, _info);
-            _users.Add(user);
+            if (S.Users.Contains(user)) return new JoinAnswer(ResultCode.Success, S.Info);
+            S.Users.Add(user);
             _sweepTimer?.Dispose();
             _sweepTimer = null;
-            await Directory.Update(new RoomSummary(_info!, _users.Count));
+            await _room.Save();
+            await Directory.Update(new RoomSummary(S.Info!, S.Users.Count));
             await Directory.Claimed(Id, user);
-            return new JoinAnswer(ResultCode.Success, _info);
+            return new JoinAnswer(ResultCode.Success, S.Info);
         }
 
         public async Task<int> Leave(string user, Departure why)
         {
-            if (_info == null || !_users.Contains(user)) return ResultCode.BadRequest;
+            if (S.Info == null || !S.Users.Contains(user)) return ResultCode.BadRequest;
             await Depart(user, why);
             return ResultCode.Success;
         }
 
         public async Task<int> Subscribe(string user)
         {
-            if (_info == null) return ResultCode.ResourceNotFound;
+            if (S.Info == null) return ResultCode.ResourceNotFound;
             // Only members hear the room: moves and hands are nobody else's business.
-            if (!_users.Contains(user)) return ResultCode.BadRequest;
-            _subscribers.Add(user);
+            if (!S.Users.Contains(user)) return ResultCode.BadRequest;
+            if (!S.Subscribers.Contains(user))
+            {
+                S.Subscribers.Add(user);
+                await _room.Save();
+            }
             await TryStart();
             return ResultCode.Success;
         }
 
-        public Task<int> Unsubscribe(string user)
+        public async Task<int> Unsubscribe(string user)
         {
-            if (_info == null) return Task.FromResult(ResultCode.ResourceNotFound);
-            _subscribers.Remove(user);
-            return Task.FromResult(ResultCode.Success);
+            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Subscribers.Remove(user)) await _room.Save();
+            return ResultCode.Success;
         }
 
-        public Task<LiveRoomInfo> LiveInfo()
+        public Task<LiveRoomInfo> LiveInfo(string requester)
         {
-            if (_info == null) return Task.FromResult(new LiveRoomInfo(ResultCode.ResourceNotFound, null, null));
-            return Task.FromResult(new LiveRoomInfo(ResultCode.Success, _info, _users.Count == 0 ? null : _users.ToArray()));
+            if (S.Info == null) return Task.FromResult(new LiveRoomInfo(ResultCode.ResourceNotFound, null, null));
+            if (S.Users.Contains(requester))
+                return Task.FromResult(new LiveRoomInfo(ResultCode.Success, S.Info, S.Users.Count == 0 ? null : S.Users.ToArray()));
+            // An outsider (a player who just left, among others) learns whether anyone is in, not who.
+            return Task.FromResult(new LiveRoomInfo(ResultCode.Success, S.Info.AsSeenByOutsider(), S.Users.Count == 0 ? null : Array.Empty<string>()));
         }
 
-        public async Task<JoinAnswer> Delete()
+        public async Task<JoinAnswer> Delete(string requester)
         {
-            if (_info == null) return new JoinAnswer(ResultCode.ResourceNotFound, null);
-            if (_users.Count > 0) return new JoinAnswer(ResultCode.BadRequest, null);
-            RoomInfo info = _info;
+            if (S.Info == null) return new JoinAnswer(ResultCode.ResourceNotFound, null);
+            if (requester != S.Info.Owner)
+            {
+                _log.LogDebug("[ROOM] {User} may not delete {Room}: not its owner", requester, Id);
+                return new JoinAnswer(ResultCode.BadRequest, null);
+            }
+            if (S.Users.Count > 0) return new JoinAnswer(ResultCode.BadRequest, null);
+            RoomInfo info = S.Info;
             await Close();
             return new JoinAnswer(ResultCode.Success, info);
         }
 
-        public Task NotifySubscribers(string line) => Notifications.DeliverAll(GrainFactory, _subscribers.ToList(), line);
+        public Task<int> Touch(string user) => Task.FromResult(S.Info == null ? ResultCode.ResourceNotFound : ResultCode.Success);
+
+        public Task NotifySubscribers(string line) => Notifications.DeliverAll(GrainFactory, S.Subscribers.ToList(), line);
 
         public async Task Paused(string user)
         {
             await NotifySubscribers(Notifications.Presence(true, Id, false, user));
-            if (!_started || _matchOver || !_users.Contains(user) || _absence.ContainsKey(user)) return;
+            if (!MatchRunning || !S.Users.Contains(user) || _absence.ContainsKey(user)) return;
             _absence[user] = this.RegisterGrainTimer(async _ =>
             {
-                _log.LogInformation("[ROOM] {User} stayed away too long from {Room}", user, Id);
-                if (_users.Contains(user))
+                _log.LogDebug("[ROOM] {User} stayed away too long from {Room}", user, Id);
+                if (S.Users.Contains(user))
                 {
                     await Depart(user, Departure.Absence);
                     await GrainFactory.GetGrain<ISessionGrain>(user).RemovedFromRoom(Id);
@@ -147,13 +212,13 @@ namespace Vantella.RealtimeServer.Grains
 
         private async Task TryStart()
         {
-            if (_info == null || _started) return;
-            var present = _users.Where(_subscribers.Contains).ToList();
+            if (S.Info == null || S.Started) return;
+            var present = S.Users.Where(S.Subscribers.Contains).ToList();
             if (present.Count == 0) return;
             if (IsInvitation)
             {
-                string? friend = _info.Property("friendID");
-                if (present.Contains(_info.Owner) && friend != null && present.Contains(friend))
+                string? friend = S.Info.Property("friendID");
+                if (present.Contains(S.Info.Owner) && friend != null && present.Contains(friend))
                 {
                     await Start();
                     return;
@@ -161,7 +226,7 @@ namespace Vantella.RealtimeServer.Grains
                 ArmStart(_options.InviteJoinTimeout);
                 return;
             }
-            if (_users.Count == _info.MaxUsers && present.Count == _users.Count)
+            if (S.Users.Count == S.Info.MaxUsers && present.Count == S.Users.Count)
             {
                 await Start();
                 return;
@@ -176,150 +241,199 @@ namespace Vantella.RealtimeServer.Grains
             {
                 _startTimer?.Dispose();
                 _startTimer = null;
-                if (!_started && _users.Any(_subscribers.Contains)) await Start();
+                if (!S.Started && S.Users.Any(S.Subscribers.Contains)) await Start();
             }, new GrainTimerCreationOptions(_options.Scaled(delay), Timeout.InfiniteTimeSpan) { KeepAlive = true });
         }
 
         private async Task Start()
         {
-            if (_info == null) return;
+            if (S.Info == null) return;
             _startTimer?.Dispose();
             _startTimer = null;
-            _started = true;
             var seats = new List<Seat>();
-            foreach (string user in _users.Take(_info.MaxUsers))
+            foreach (string user in S.Users.Take(S.Info.MaxUsers))
             {
                 PlayerProfile profile = await GrainFactory.GetGrain<ISessionGrain>(user).GetProfile();
                 seats.Add(new Seat(user, profile.Name, profile.Image, user, profile.AppVersion, profile.Social, serverPlayed: false));
             }
             var digits = new HashSet<string>();
-            while (seats.Count < _info.MaxUsers)
+            while (seats.Count < S.Info.MaxUsers)
             {
                 string d = Random.Shared.Next(0, 10000).ToString("D4");
                 if (digits.Add(d)) seats.Add(Seat.Computer(d));
             }
-            _info = _info with
+            S.Started = true;
+            S.Info = S.Info with
             {
-                Properties = _info.Properties.Select(p => p.Key == "Started" ? p with { Text = "true" } : p).ToList(),
+                Properties = S.Info.Properties.Select(p => p.Key == "Started" ? p with { Text = "true" } : p).ToList(),
             };
             await Directory.Remove(Id);
-            var match = new RoomMatch(seats, Random.Shared.Next(seats.Count), new Random(Random.Shared.Next()));
-            await BeginMatch(match);
+            await BeginMatch(new RoomMatch(seats, Random.Shared.Next(seats.Count), new Random(Random.Shared.Next())));
         }
 
+        /// <summary>Puts a new match on record, then tells the subscribers.</summary>
         private async Task BeginMatch(RoomMatch match)
         {
             _match = match;
-            _matchOver = false;
             _restartVotes.Clear();
-            _log.LogInformation("[ROOM] Match starts in {Room} with {Seats}", Id, string.Join(",", match.Seats.Select(s => s.Id)));
-            var subscribers = _subscribers.ToList();
+            S.Seats = match.Seats.Select(RecordOf).ToList();
+            S.Leader = match.Leader;
+            S.Deck = match.DeckOrder.ToArray();
+            S.MatchNumber++;
+            // The move log of the last match no longer matches the number: it counts as empty from now on.
+            Moves.MatchNumber = S.MatchNumber;
+            Moves.Count = 0;
+            await _room.Save();
+            _log.LogInformation("[ROOM] Match starts in {Room}: {Seats}", Id, string.Join(",", match.Seats.Select(s => s.Id)));
+            var subscribers = S.Subscribers.ToList();
             await Notifications.DeliverAll(GrainFactory, subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, match.InitializeMessage()));
             await Notifications.DeliverAll(GrainFactory, subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, RoomMatch.BotMessage()));
+            _turnSince = _clock.GetTimestamp();
             ArmServerTurn();
+            ArmTurnWatch();
         }
 
         // ---- moves ----
 
-        public async Task UpdatePeers(string user, byte[] data)
+        public async Task<int> UpdatePeers(string user, byte[] data)
         {
-            if (_match == null || _matchOver || !_users.Contains(user)) return;
+            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (!MatchRunning || !S.Users.Contains(user)) return Refused(user, "no match runs for it");
             JsonObject? move = Frames.Parse(Encoding.UTF8.GetString(data));
-            if (move == null || move.Str("type") != "PLAY_CARD")
-            {
-                _log.LogWarning("[ROOM] Dropped a peers update of {User} in {Room}: no card move", user, Id);
-                return;
-            }
-            if (move.Str("sender_id") != user)
-            {
-                _log.LogWarning("[ROOM] Dropped a move of {User} in {Room} for the seat {Seat}", user, Id, move.Str("sender_id"));
-                return;
-            }
+            if (move == null || move.Str("type") != "PLAY_CARD") return Refused(user, "no card move");
+            if (move.Str("sender_id") != user) return Refused(user, "a move for the seat " + move.Str("sender_id"));
             int? card = move.Int("move");
-            if (card is null or < 0 or > 39)
+            if (card is null or < 0 or > 39) return Refused(user, "no card");
+            string? relay = _match!.TryPersonMove(user, card.Value, out string problem);
+            if (relay == null) return Refused(user, problem);
+            await Played(card.Value);
+            await Relay(relay, S.Subscribers.Where(s => s != user).ToList());
+            AfterMove();
+            return ResultCode.Success;
+        }
+
+        private int Refused(string user, string why)
+        {
+            _log.LogDebug("[ROOM] Refused a move of {User} in {Room}: {Problem}", user, Id, why);
+            return ResultCode.BadRequest;
+        }
+
+        /// <summary>Puts a move on record before anyone hears of it, so a room brought back never forgets a relayed move.</summary>
+        private async Task Played(int card)
+        {
+            _turnSince = _clock.GetTimestamp();
+            if (Moves.Count >= Moves.Cards.Length) Moves.Cards = Moves.Cards.Concat(new byte[40]).ToArray();
+            Moves.Cards[Moves.Count++] = (byte)card;
+            try
             {
-                _log.LogWarning("[ROOM] Dropped a move of {User} in {Room}: no card", user, Id);
-                return;
+                await _moves.Save();
             }
-            string? relay = _match.TryPersonMove(user, card.Value, out string problem);
-            if (relay == null)
+            catch (Exception e)
             {
-                _log.LogWarning("[ROOM] Dropped a move of {User} in {Room}: {Problem}", user, Id, problem);
-                return;
+                // Without the store the match still goes on here; only a lost node would lose it.
+                _log.LogWarning("[ROOM] The move log of {Room} could not be written: {Error}", Id, e.Message);
             }
-            await Relay(relay, _subscribers.Where(s => s != user).ToList());
-            await AfterMove();
         }
 
         private async Task Relay(string envelope, IReadOnlyList<string> to) =>
             await Notifications.DeliverAll(GrainFactory, to, Notifications.UpdatePeers(Id, envelope));
 
-        private async Task AfterMove()
+        private void AfterMove()
         {
             if (_match == null) return;
             if (_match.IsOver)
             {
-                _matchOver = true;
-                _log.LogInformation("[ROOM] Match over in {Room}", Id);
+                _turnWatch?.Dispose();
+                _turnWatch = null;
+                _log.LogInformation("[ROOM] Match over in {Room}: {Score}", Id, _match.ScoreText());
                 return;
             }
             ArmServerTurn();
-            await Task.CompletedTask;
         }
 
         private void ArmServerTurn()
         {
-            if (_match == null || _matchOver || _thinkTimer != null) return;
-            if (_match.SeatOnTurnInfo is not { ServerPlayed: true }) return;
+            if (!MatchRunning || _thinkTimer != null) return;
+            if (_match!.SeatOnTurnInfo is not { ServerPlayed: true }) return;
             _thinkTimer = this.RegisterGrainTimer(async _ =>
             {
                 _thinkTimer?.Dispose();
                 _thinkTimer = null;
-                if (_match == null || _matchOver || _match.SeatOnTurnInfo is not { ServerPlayed: true }) return;
+                if (!MatchRunning || _match!.SeatOnTurnInfo is not { ServerPlayed: true }) return;
                 string relay = _match.PlayServerSeat();
-                await Relay(relay, _subscribers.ToList());
-                await AfterMove();
+                await Played(_match.LastCard);
+                await Relay(relay, S.Subscribers.ToList());
+                AfterMove();
             }, new GrainTimerCreationOptions(_options.Scaled(_options.ThinkTime), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        }
+
+        /// <summary>Watches the person on turn: one who stays connected and does not play within the limit loses the seat to the server.</summary>
+        private void ArmTurnWatch()
+        {
+            if (_turnWatch != null) return;
+            TimeSpan limit = _options.Scaled(_options.TurnLimit);
+            TimeSpan period = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond * 5, limit.Ticks / 4));
+            _turnWatch = this.RegisterGrainTimer(async _ =>
+            {
+                if (!MatchRunning || _match!.SeatOnTurnInfo is not { ServerPlayed: false } seat) return;
+                if (_clock.GetElapsedTime(_turnSince) < limit) return;
+                // A dropped player's seat waits for the hold instead, which hands it over when it runs out.
+                if (!await GrainFactory.GetGrain<ISessionGrain>(seat.Id).IsConnected()) return;
+                if (!MatchRunning || _match.SeatOnTurn != seat.Id) return;
+                _log.LogWarning("[ROOM] {User} did not play in {Room} within the turn limit: the server plays the seat", seat.Id, Id);
+                await HandOver(seat.Id);
+                ArmServerTurn();
+            }, new GrainTimerCreationOptions(period, period));
+        }
+
+        private async Task HandOver(string user)
+        {
+            _match!.HandOver(user);
+            S.Seats = _match.Seats.Select(RecordOf).ToList();
+            await _room.Save();
         }
 
         // ---- room chats ----
 
-        public async Task Chat(string user, string message)
+        public async Task<int> Chat(string user, string message)
         {
-            if (!_users.Contains(user)) return;
+            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (!S.Users.Contains(user)) return ResultCode.BadRequest;
             JsonObject? chat = Frames.Parse(message);
             switch (chat?.Str("type"))
             {
                 case "RECOVER":
+                    if (_match == null) return ResultCode.BadRequest;
                     int last = chat.Int("move") ?? -1;
-                    if (_match == null) return;
                     await GrainFactory.GetGrain<ISessionGrain>(user)
                         .Deliver(Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
-                    return;
+                    return ResultCode.Success;
                 case "RESTART":
                     await VoteRematch(user);
-                    return;
+                    return ResultCode.Success;
                 default:
                     // Cards travel as peers updates; everything else in a room chat is for nobody.
-                    _log.LogInformation("[ROOM] Dropped a room chat of {User} in {Room} of type {Type}", user, Id, chat?.Str("type"));
-                    return;
+                    _log.LogDebug("[ROOM] Dropped a room chat of {User} in {Room} of type {Type}", user, Id, chat?.Str("type"));
+                    return ResultCode.BadRequest;
             }
         }
 
         private async Task VoteRematch(string user)
         {
-            if (_match == null || !_matchOver) return;
-            DateTime now = DateTime.UtcNow;
-            _restartVotes[user] = now + _options.Scaled(_options.RematchWindow);
+            if (_match == null || !_match.IsOver) return;
+            _restartVotes[user] = _clock.GetUtcNow() + _options.Scaled(_options.RematchWindow);
             await TryRematch();
         }
 
         private async Task TryRematch()
         {
-            if (_match == null || !_matchOver || _users.Count == 0) return;
-            DateTime now = DateTime.UtcNow;
+            if (_match == null || !_match.IsOver || S.Users.Count == 0) return;
+            DateTimeOffset now = _clock.GetUtcNow();
             foreach (var stale in _restartVotes.Where(v => v.Value <= now).Select(v => v.Key).ToList()) _restartVotes.Remove(stale);
-            if (!_users.All(_restartVotes.ContainsKey)) return;
+            if (!S.Users.All(_restartVotes.ContainsKey)) return;
+            // A person still in the room plays their own seat again, even one the server took over at the turn limit.
+            foreach (Seat seat in _match.Seats)
+                if (!seat.IsComputer && S.Users.Contains(seat.Id)) seat.ServerPlayed = false;
             await BeginMatch(_match.Rematch(new Random(Random.Shared.Next())));
         }
 
@@ -327,29 +441,34 @@ namespace Vantella.RealtimeServer.Grains
 
         private async Task Depart(string user, Departure why)
         {
-            _users.Remove(user);
-            _subscribers.Remove(user);
+            S.Users.Remove(user);
+            S.Subscribers.Remove(user);
             _restartVotes.Remove(user);
             StopAbsence(user);
-            _log.LogInformation("[ROOM] {User} left {Room} ({Why})", user, Id, why);
-            if (_info == null) return;
-            if (!_started)
+            _log.LogDebug("[ROOM] {User} left {Room} ({Why})", user, Id, why);
+            if (S.Info == null) return;
+            if (!S.Started)
             {
-                await Directory.Update(new RoomSummary(_info, _users.Count));
-                if (_users.Count == 0) ArmSweep();
+                await _room.Save();
+                await Directory.Update(new RoomSummary(S.Info, S.Users.Count));
+                if (S.Users.Count == 0) ArmSweep();
                 return;
             }
-            if (_users.Count == 0)
+            if (S.Users.Count == 0)
             {
                 await Close();
                 return;
             }
-            if (_match != null)
+            if (_match == null)
             {
-                _match.HandOver(user);
-                if (_matchOver) await TryRematch();
-                else ArmServerTurn();
+                await _room.Save();
+                return;
             }
+            await HandOver(user);
+            // the people still at the table learn that the server plays the seat now
+            await NotifySubscribers(Notifications.UserLeftRoom(Id, user));
+            if (_match.IsOver) await TryRematch();
+            else ArmServerTurn();
         }
 
         private void ArmSweep()
@@ -357,7 +476,7 @@ namespace Vantella.RealtimeServer.Grains
             _sweepTimer?.Dispose();
             _sweepTimer = this.RegisterGrainTimer(async _ =>
             {
-                if (_users.Count == 0) await Close();
+                if (S.Users.Count == 0) await Close();
             }, new GrainTimerCreationOptions(_options.Scaled(_options.EmptyRoomSweep), Timeout.InfiniteTimeSpan) { KeepAlive = true });
         }
 
@@ -366,14 +485,19 @@ namespace Vantella.RealtimeServer.Grains
             _sweepTimer?.Dispose();
             _startTimer?.Dispose();
             _thinkTimer?.Dispose();
-            _sweepTimer = _startTimer = _thinkTimer = null;
+            _turnWatch?.Dispose();
+            _sweepTimer = _startTimer = _thinkTimer = _turnWatch = null;
             foreach (var timer in _absence.Values) timer.Dispose();
             _absence.Clear();
-            _info = null;
             _match = null;
-            _subscribers.Clear();
+            await _room.Clear();
+            await _moves.Clear();
             await Directory.Remove(Id);
             DeactivateOnIdle();
         }
+
+        private static SeatRecord RecordOf(Seat s) => new(s.Id, s.Name, s.Image, s.App42Id, s.AppVersion, s.Social.ToList(), s.ServerPlayed);
+
+        private static Seat SeatOf(SeatRecord r) => new(r.Id, r.Name, r.Image, r.App42Id, r.AppVersion, r.Social, r.ServerPlayed);
     }
 }

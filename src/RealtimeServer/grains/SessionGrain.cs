@@ -1,8 +1,11 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Vantella.RealtimeServer.Hosting;
+using Vantella.RealtimeServer.Limits;
 using Vantella.RealtimeServer.Protocol;
+using Vantella.RealtimeServer.Storage;
 
 namespace Vantella.RealtimeServer.Grains
 {
@@ -11,153 +14,248 @@ namespace Vantella.RealtimeServer.Grains
     /// place (lobby, room, subscriptions), its published custom data and its invitations. Every request of the
     /// user passes here, so the user's changes run on one queue in the order the connection sent them; the
     /// sender of every message is this session's name, never a name in the message.
+    /// The session's place is kept in grain storage: brought back on another node after its own was lost, it
+    /// waits (held) for its connection to check in or recover.
     /// </summary>
+    // On the node of the connection (the session) and of its creator (the room): the way of a move stays on one node when it can.
+    [PreferLocalPlacement]
     public sealed class SessionGrain : Grain, ISessionGrain
     {
-        private const int MaxBuffered = 4000;
+        private delegate Task<Answer> Handler(SessionGrain session, JsonObject args);
+
+        private static readonly Dictionary<string, Handler> Handlers = new()
+        {
+            ["joinLobby"] = (s, _) => s.JoinLobby(),
+            ["leaveLobby"] = (s, _) => s.LeaveLobby(),
+            ["subscribeLobby"] = (s, _) => s.LobbySubscription(true),
+            ["unsubscribeLobby"] = (s, _) => s.LobbySubscription(false),
+            ["getLiveLobbyInfo"] = (s, _) => s.LiveLobbyInfo(),
+            ["zoneRpc"] = (s, a) => s.ZoneRpc(a),
+            ["setCustomUserData"] = (s, a) => s.SetCustomUserData(a),
+            ["createRoom"] = (s, a) => s.CreateRoom(a),
+            ["getRoomsWithProperties"] = (s, a) => s.Search(a),
+            ["joinRoom"] = (s, a) => s.JoinRoom(a),
+            ["subscribeRoom"] = (s, a) => s.Subscription(a, true),
+            ["unsubscribeRoom"] = (s, a) => s.Subscription(a, false),
+            ["leaveRoom"] = (s, a) => s.LeaveRoom(a),
+            ["getLiveRoomInfo"] = (s, a) => s.LiveRoomInfo(a),
+            ["deleteRoom"] = (s, a) => s.DeleteRoom(a),
+            ["privateChat"] = (s, a) => s.PrivateChat(a),
+            ["chat"] = (s, a) => s.RoomChat(a),
+            ["updatePeers"] = (s, a) => s.UpdatePeers(a),
+        };
 
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<SessionGrain> _log;
+        private readonly StateWriter<SessionState> _stored;
+        private readonly SessionLimits _limits;
         private readonly List<string> _buffer = new();
-        private readonly HashSet<string> _subscribedRooms = new();
+        private int _bufferChars;
+        // Invitations live only as long as this activation: one lost with a node is simply not answered.
         private readonly HashSet<string> _invitedTargets = new();
         private readonly HashSet<string> _invitersOfMe = new();
 
-        private string? _credential;
-        private string? _sessionId;
         private IConnectionObserver? _connection;
-        private bool _held;
         private IGrainTimer? _holdTimer;
-        private int _allowanceSeconds;
-        private string? _customData;
-        private bool _inLobby;
-        private bool _lobbySubscribed;
-        private string? _roomId;
-        private string? _lastJoinedRoom;
 
-        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log)
+        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log,
+            [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
         {
             _options = options;
             _log = log;
+            _stored = new StateWriter<SessionState>(state);
+            _limits = new SessionLimits(options);
         }
 
+        private SessionState S => _stored.State;
         private string User => this.GetPrimaryKeyString();
         private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
         private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
         private IRoomGrain Room(string id) => GrainFactory.GetGrain<IRoomGrain>(id);
+        private bool Held => S.SessionId != null && _connection == null;
+
+        public override Task OnActivateAsync(CancellationToken cancellationToken)
+        {
+            // A session brought back from storage has no connection yet: it is held until its connection checks
+            // in or recovers, and ends with the hold like any dropped one.
+            if (S.SessionId != null) ArmHold();
+            return Task.CompletedTask;
+        }
+
+        // ---- connection ----
 
         public async Task<ConnectAnswer> Connect(string credential, IConnectionObserver connection, int recoveryAllowanceSeconds)
         {
-            if (_credential != null && !FixedTimeEquals(_credential, credential))
+            if (!await GrainFactory.GetGrain<INameBindingGrain>(User).Claim(credential))
             {
                 _log.LogWarning("[SESSION] Refused a connect of {User}: wrong credential", User);
                 return new ConnectAnswer(ResultCode.AuthError, "");
             }
-            _credential = credential;
-            if (_sessionId != null)
+            if (S.SessionId != null)
             {
                 _connection?.Close("replaced by a newer connection").Ignore();
-                await EndSession(Grains.Departure.Disconnect);
+                await EndSession(Departure.Disconnect);
             }
-            _sessionId = Guid.NewGuid().ToString("N");
-            _connection = connection;
-            _held = false;
-            _allowanceSeconds = Math.Clamp(recoveryAllowanceSeconds, 0, _options.MaxRecoveryAllowanceSeconds);
-            return new ConnectAnswer(ResultCode.Success, _sessionId);
+            S.SessionId = Guid.NewGuid().ToString("N");
+            S.AllowanceSeconds = Math.Clamp(recoveryAllowanceSeconds, 0, _options.MaxRecoveryAllowanceSeconds);
+            Attach(connection);
+            await _stored.Save();
+            return new ConnectAnswer(ResultCode.Success, S.SessionId);
         }
 
         public async Task<ConnectAnswer> Recover(string sessionId, IConnectionObserver connection)
         {
-            if (!_held || _sessionId == null || !FixedTimeEquals(_sessionId, sessionId))
+            if (S.SessionId == null || !FixedTimeEquals(S.SessionId, sessionId))
                 return new ConnectAnswer(ResultCode.ResourceNotFound, "");
-            _holdTimer?.Dispose();
-            _holdTimer = null;
-            _held = false;
-            _connection = connection;
-            // The answer goes out before the buffered notifications: the connection sends them after it.
-            var flush = _buffer.ToList();
-            _buffer.Clear();
-            foreach (string line in flush) _connection.Push(line).Ignore();
+            // The connection it had may still look open (its node went away with it): the recovered one replaces it.
+            if (_connection != null && !_connection.Equals(connection)) _connection.Close("recovered on another connection").Ignore();
+            _connection = null;
+            Attach(connection);
             await NotifyPresence(paused: false);
-            return new ConnectAnswer(ResultCode.SuccessRecovered, _sessionId);
+            return new ConnectAnswer(ResultCode.SuccessRecovered, S.SessionId);
         }
 
-        public async Task Dropped(string sessionId)
+        /// <summary>Takes the connection as the session's own and sends it what waited for it.</summary>
+        private void Attach(IConnectionObserver connection)
         {
-            if (_sessionId != sessionId || _held) return;
-            _held = true;
+            _holdTimer?.Dispose();
+            _holdTimer = null;
+            _connection = connection;
+            // The answer to a recover goes out before the buffered notifications: the connection sends them after it.
+            if (_buffer.Count == 0) return;
+            var flush = _buffer.ToList();
+            _buffer.Clear();
+            _bufferChars = 0;
+            foreach (string line in flush) connection.Push(line).Ignore();
+        }
+
+        /// <summary>Whether this connection speaks for the session now (taking it when the session has none).</summary>
+        private bool Owns(string sessionId, IConnectionObserver connection)
+        {
+            if (S.SessionId == null || !FixedTimeEquals(S.SessionId, sessionId)) return false;
+            if (_connection == null)
+            {
+                // Only a connection that opened or recovered this session knows its id: it checks in after the
+                // session came back from storage.
+                Attach(connection);
+                return true;
+            }
+            return _connection.Equals(connection);
+        }
+
+        public async Task Dropped(string sessionId, IConnectionObserver connection)
+        {
+            if (S.SessionId != sessionId || _connection == null || !_connection.Equals(connection)) return;
             _connection = null;
             await NotifyPresence(paused: true);
+            ArmHold();
+        }
+
+        private void ArmHold()
+        {
             _holdTimer?.Dispose();
             _holdTimer = this.RegisterGrainTimer(OnHoldExpired,
-                new GrainTimerCreationOptions(_options.Scaled(_allowanceSeconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+                new GrainTimerCreationOptions(_options.Scaled(S.AllowanceSeconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
         }
 
         private async Task OnHoldExpired(CancellationToken _)
         {
-            if (!_held) return;
-            _log.LogInformation("[SESSION] The hold of {User} ran out", User);
-            await EndSession(Grains.Departure.Expiry);
+            if (!Held) return;
+            _log.LogDebug("[SESSION] The hold of {User} ran out", User);
+            await EndSession(Departure.Expiry);
         }
 
         public async Task Disconnect(string sessionId)
         {
-            if (_sessionId != sessionId) return;
-            await EndSession(Grains.Departure.Disconnect);
+            if (S.SessionId != sessionId) return;
+            await EndSession(Departure.Disconnect);
+        }
+
+        public async Task<int> Heartbeat(string sessionId, IConnectionObserver connection)
+        {
+            if (!Owns(sessionId, connection)) return ResultCode.ResourceNotFound;
+            if (S.RoomId == null) return ResultCode.Success;
+            if (await Room(S.RoomId).Touch(User) != ResultCode.ResourceNotFound) return ResultCode.Success;
+            await RoomLost();
+            return ResultCode.ResourceNotFound;
+        }
+
+        /// <summary>
+        /// The room this session sits in is gone with its state: the session ends, so that the client's recovery
+        /// finds nothing and the client starts afresh instead of waiting for moves that never come.
+        /// </summary>
+        private async Task RoomLost()
+        {
+            _log.LogWarning("[SESSION] The room {Room} of {User} is gone; the session ends", S.RoomId, User);
+            S.RoomId = null;
+            IConnectionObserver? connection = _connection;
+            await EndSession(Departure.Disconnect);
+            connection?.Close("the room is gone").Ignore();
         }
 
         private async Task EndSession(Departure why)
         {
             _holdTimer?.Dispose();
             _holdTimer = null;
-            string? room = _roomId;
-            _roomId = null;
-            if (_inLobby)
+            string? room = S.RoomId;
+            S.RoomId = null;
+            if (S.InLobby)
             {
-                _inLobby = false;
+                S.InLobby = false;
                 await Lobby.Leave(User);
             }
-            if (_lobbySubscribed)
+            if (S.LobbySubscribed)
             {
-                _lobbySubscribed = false;
+                S.LobbySubscribed = false;
                 await Lobby.Unsubscribe(User);
             }
             if (room != null) await Room(room).Leave(User, why);
-            foreach (string r in _subscribedRooms.ToList()) await Room(r).Unsubscribe(User);
-            _subscribedRooms.Clear();
+            foreach (string r in S.SubscribedRooms.ToList()) await Room(r).Unsubscribe(User);
             _invitedTargets.Clear();
             _invitersOfMe.Clear();
-            _sessionId = null;
             _connection = null;
-            _held = false;
             _buffer.Clear();
+            _bufferChars = 0;
+            string? lastJoined = S.LastJoinedRoom;
+            _stored.State.SessionId = null;
+            _stored.State.SubscribedRooms.Clear();
+            _stored.State.CustomData = null;
+            await _stored.Clear();
+            S.LastJoinedRoom = lastJoined;
         }
+
+        // ---- notifications ----
 
         public Task Deliver(string line)
         {
-            if (_sessionId == null) return Task.CompletedTask;
-            if (_held)
+            if (S.SessionId == null) return Task.CompletedTask;
+            if (_connection != null)
             {
-                if (_buffer.Count < MaxBuffered) _buffer.Add(line);
+                _connection.Push(line).Ignore();
             }
-            else
+            else if (_bufferChars + line.Length <= _options.MaxHeldBytes)
             {
-                _connection?.Push(line).Ignore();
+                // Moves missed beyond this come back through the room's lost-moves answer.
+                _buffer.Add(line);
+                _bufferChars += line.Length;
             }
             return Task.CompletedTask;
         }
 
-        public Task RemovedFromRoom(string roomId)
+        public Task<bool> IsConnected() => Task.FromResult(S.SessionId != null && _connection != null);
+
+        public async Task RemovedFromRoom(string roomId)
         {
-            if (_roomId == roomId) _roomId = null;
-            return Task.CompletedTask;
+            if (S.RoomId != roomId) return;
+            S.RoomId = null;
+            await _stored.Save();
         }
 
-        public Task<PlayerProfile> GetProfile() => Task.FromResult(ProfileReader.Read(_customData, User));
+        public Task<PlayerProfile> GetProfile() => Task.FromResult(ProfileReader.Read(S.CustomData, User));
 
         public Task<bool> ReceivePrivateChat(string sender, string message, PrivateChatKind kind)
         {
-            if (_sessionId == null) return Task.FromResult(false);
+            if (S.SessionId == null) return Task.FromResult(false);
             switch (kind)
             {
                 case PrivateChatKind.Invitation:
@@ -175,93 +273,93 @@ namespace Vantella.RealtimeServer.Grains
             return Task.FromResult(true);
         }
 
-        public async Task<Answer> Handle(string sessionId, string op, string argsJson)
+        // ---- requests ----
+
+        public async Task<Answer> Handle(string sessionId, IConnectionObserver connection, string op, string argsJson)
         {
-            if (_sessionId == null || _held || !FixedTimeEquals(_sessionId, sessionId)) return Answer.Bad;
+            // A connection whose session ended or moved on is told so and closed: its client then starts afresh.
+            if (!Owns(sessionId, connection)) return Answer.Gone;
             JsonObject? args = Frames.Parse(argsJson);
-            if (args == null) return Answer.Bad;
-            switch (op)
+            if (args == null || !Handlers.TryGetValue(op, out Handler? handler)) return Answer.Bad;
+            return await handler(this, args);
+        }
+
+        private async Task<Answer> JoinLobby()
+        {
+            if (!S.InLobby)
             {
-                case "joinLobby":
-                    _inLobby = true;
-                    await Lobby.Join(User);
-                    return Answer.Ok;
-                case "leaveLobby":
-                    _inLobby = false;
-                    await Lobby.Leave(User);
-                    return Answer.Ok;
-                case "subscribeLobby":
-                    _lobbySubscribed = true;
-                    await Lobby.Subscribe(User);
-                    return Answer.Ok;
-                case "unsubscribeLobby":
-                    _lobbySubscribed = false;
-                    await Lobby.Unsubscribe(User);
-                    return Answer.Ok;
-                case "getLiveLobbyInfo":
-                    string[] users = await Lobby.Users();
-                    return Extra(0, new JsonObject { ["joinedUsers"] = new JsonArray(users.Select(u => (JsonNode)u).ToArray()) });
-                case "zoneRpc":
-                    return await ZoneRpc(args);
-                case "setCustomUserData":
-                    return SetCustomUserData(args);
-                case "createRoom":
-                    return await CreateRoom(args);
-                case "getRoomsWithProperties":
-                    return await Search(args);
-                case "joinRoom":
-                    return await JoinRoom(args);
-                case "subscribeRoom":
-                case "unsubscribeRoom":
-                    return await Subscription(args, op == "subscribeRoom");
-                case "leaveRoom":
-                    return await LeaveRoom(args);
-                case "getLiveRoomInfo":
-                    return await LiveRoomInfo(args);
-                case "deleteRoom":
-                    return await DeleteRoom(args);
-                case "privateChat":
-                    return await PrivateChat(args);
-                case "chat":
-                    return await RoomChat(args);
-                case "updatePeers":
-                    return await UpdatePeers(args);
-                default:
-                    return Answer.Bad;
+                S.InLobby = true;
+                await _stored.Save();
             }
+            await Lobby.Join(User);
+            return Answer.Ok;
+        }
+
+        private async Task<Answer> LeaveLobby()
+        {
+            if (S.InLobby)
+            {
+                S.InLobby = false;
+                await _stored.Save();
+            }
+            await Lobby.Leave(User);
+            return Answer.Ok;
+        }
+
+        private async Task<Answer> LobbySubscription(bool subscribe)
+        {
+            if (S.LobbySubscribed != subscribe)
+            {
+                S.LobbySubscribed = subscribe;
+                await _stored.Save();
+            }
+            if (subscribe) await Lobby.Subscribe(User);
+            else await Lobby.Unsubscribe(User);
+            return Answer.Ok;
+        }
+
+        private async Task<Answer> LiveLobbyInfo()
+        {
+            string[] users = await Lobby.Users();
+            return Extra(0, new JsonObject { ["joinedUsers"] = new JsonArray(users.Select(u => (JsonNode)u).ToArray()) });
         }
 
         private async Task<Answer> ZoneRpc(JsonObject args)
         {
             string? function = args.Str("function");
             if (function != "userPaused" && function != "userResumed") return Answer.Bad;
+            if (!_limits.Presence()) return Refused("presence notices");
             bool paused = function == "userPaused";
-            if (_roomId != null)
+            if (S.RoomId != null)
             {
-                if (paused) await Room(_roomId).Paused(User);
-                else await Room(_roomId).Resumed(User);
+                if (paused) await Room(S.RoomId).Paused(User);
+                else await Room(S.RoomId).Resumed(User);
             }
             else
             {
-                await NotifyPresence(paused);
+                await Lobby.NotifySubscribers(Notifications.Presence(paused, Notifications.LobbyId, true, User));
             }
             return Answer.Ok;
         }
 
+        /// <summary>A drop or a recovery told to those who listen, within the same limit as the client's own notices.</summary>
         private async Task NotifyPresence(bool paused)
         {
-            if (_roomId != null)
-                await Room(_roomId).NotifySubscribers(Notifications.Presence(paused, _roomId, false, User));
+            if (!_limits.Presence()) return;
+            if (S.RoomId != null)
+                await Room(S.RoomId).NotifySubscribers(Notifications.Presence(paused, S.RoomId, false, User));
             else
                 await Lobby.NotifySubscribers(Notifications.Presence(paused, Notifications.LobbyId, true, User));
         }
 
-        private Answer SetCustomUserData(JsonObject args)
+        private async Task<Answer> SetCustomUserData(JsonObject args)
         {
             string? data = args.Str("data");
             if (args.Str("user") != User || data == null || Encoding.UTF8.GetByteCount(data) > _options.MaxCustomDataBytes)
                 return Answer.Bad;
-            _customData = data;
+            if (!_limits.ProfileUpdate()) return Refused("profile updates");
+            S.CustomData = data;
+            await _stored.Save();
             return Answer.Ok;
         }
 
@@ -274,6 +372,7 @@ namespace Vantella.RealtimeServer.Grains
                 return Answer.Bad;
             string? seats = properties.FirstOrDefault(p => p.Key == "numberOfPlayers2")?.Text;
             if (seats != maxUsers.Value.ToString()) return Answer.Bad;
+            if (!_limits.RoomCreation()) return Refused("room creations");
             string id = await Directory.NewRoomId();
             var info = new RoomInfo(id, name, User, maxUsers.Value, properties, DateTime.UtcNow.Ticks);
             await Room(id).Create(info);
@@ -284,7 +383,8 @@ namespace Vantella.RealtimeServer.Grains
         {
             var wanted = RoomJson.ReadProperties(args["properties"]);
             if (wanted == null) return Answer.Bad;
-            RoomInfo[] rooms = await Directory.Search(wanted, User, _lastJoinedRoom);
+            if (!_limits.Search()) return Refused("searches");
+            RoomInfo[] rooms = await Directory.Search(wanted, User, S.LastJoinedRoom);
             return Extra(0, new JsonObject { ["rooms"] = new JsonArray(rooms.Select(r => (JsonNode)RoomJson.Room(r)).ToArray()) });
         }
 
@@ -292,24 +392,29 @@ namespace Vantella.RealtimeServer.Grains
         {
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
-            if (_roomId != null && _roomId != id)
+            if (S.RoomId != null && S.RoomId != id)
             {
                 // A join that would fail keeps the user where they are.
                 int possible = await Room(id).CanJoin(User);
                 if (possible != ResultCode.Success) return new Answer(possible);
-                string old = _roomId;
-                _roomId = null;
-                await Room(old).Leave(User, Grains.Departure.OtherRoom);
+                string old = S.RoomId;
+                S.RoomId = null;
+                await Room(old).Leave(User, Departure.OtherRoom);
             }
             JoinAnswer joined = await Room(id).Join(User);
-            if (joined.Result != ResultCode.Success || joined.Room == null) return new Answer(joined.Result);
-            _roomId = id;
-            _lastJoinedRoom = id;
-            if (_inLobby)
+            if (joined.Result != ResultCode.Success || joined.Room == null)
             {
-                _inLobby = false;
+                await _stored.Save();
+                return new Answer(joined.Result);
+            }
+            S.RoomId = id;
+            S.LastJoinedRoom = id;
+            if (S.InLobby)
+            {
+                S.InLobby = false;
                 await Lobby.Leave(User);
             }
+            await _stored.Save();
             return Extra(0, new JsonObject { ["room"] = RoomJson.Room(joined.Room) });
         }
 
@@ -318,10 +423,16 @@ namespace Vantella.RealtimeServer.Grains
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
             int result = subscribe ? await Room(id).Subscribe(User) : await Room(id).Unsubscribe(User);
-            if (result == ResultCode.Success)
+            if (result == ResultCode.ResourceNotFound && id == S.RoomId)
             {
-                if (subscribe) _subscribedRooms.Add(id);
-                else _subscribedRooms.Remove(id);
+                await RoomLost();
+                return Answer.Gone;
+            }
+            if (result == ResultCode.Success && (subscribe ? !S.SubscribedRooms.Contains(id) : S.SubscribedRooms.Contains(id)))
+            {
+                if (subscribe) S.SubscribedRooms.Add(id);
+                else S.SubscribedRooms.Remove(id);
+                await _stored.Save();
             }
             return new Answer(result);
         }
@@ -330,9 +441,10 @@ namespace Vantella.RealtimeServer.Grains
         {
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
-            int result = await Room(id).Leave(User, Grains.Departure.Leave);
-            if (_roomId == id) _roomId = null;
-            _subscribedRooms.Remove(id);
+            int result = await Room(id).Leave(User, Departure.Leave);
+            if (S.RoomId == id) S.RoomId = null;
+            S.SubscribedRooms.Remove(id);
+            await _stored.Save();
             return new Answer(result);
         }
 
@@ -340,7 +452,12 @@ namespace Vantella.RealtimeServer.Grains
         {
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
-            LiveRoomInfo info = await Room(id).LiveInfo();
+            LiveRoomInfo info = await Room(id).LiveInfo(User);
+            if (info.Result == ResultCode.ResourceNotFound && id == S.RoomId)
+            {
+                await RoomLost();
+                return Answer.Gone;
+            }
             if (info.Result != ResultCode.Success || info.Room == null) return new Answer(info.Result);
             return Extra(0, new JsonObject
             {
@@ -354,7 +471,7 @@ namespace Vantella.RealtimeServer.Grains
         {
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
-            JoinAnswer deleted = await Room(id).Delete();
+            JoinAnswer deleted = await Room(id).Delete(User);
             if (deleted.Result != ResultCode.Success || deleted.Room == null) return new Answer(deleted.Result);
             return Extra(0, new JsonObject { ["room"] = RoomJson.Room(deleted.Room) });
         }
@@ -366,6 +483,7 @@ namespace Vantella.RealtimeServer.Grains
             if (to == null || message == null || to == User || !Validation.IsUserName(to)
                 || Encoding.UTF8.GetByteCount(message) > _options.MaxPrivateChatBytes)
                 return Answer.Bad;
+            if (!_limits.PrivateChat()) return Refused("private chats");
             PrivateChatKind kind = PrivateChats.Classify(message, out string? claimedSender);
             if ((kind == PrivateChatKind.Invitation || kind == PrivateChatKind.Cancel) && claimedSender != User)
             {
@@ -381,15 +499,14 @@ namespace Vantella.RealtimeServer.Grains
         private async Task<Answer> RoomChat(JsonObject args)
         {
             string? message = args.Str("message");
-            if (message == null || _roomId == null || Encoding.UTF8.GetByteCount(message) > _options.MaxRoomChatBytes) return Answer.Bad;
-            await Room(_roomId).Chat(User, message);
-            return Answer.Ok;
+            if (message == null || S.RoomId == null || Encoding.UTF8.GetByteCount(message) > _options.MaxRoomChatBytes) return Answer.Bad;
+            return await InRoom(await Room(S.RoomId).Chat(User, message));
         }
 
         private async Task<Answer> UpdatePeers(JsonObject args)
         {
             string? data = args.Str("data");
-            if (data == null || _roomId == null || data.Length > _options.MaxRoomChatBytes * 2) return Answer.Bad;
+            if (data == null || S.RoomId == null || data.Length > _options.MaxRoomChatBytes * 2) return Answer.Bad;
             byte[] bytes;
             try
             {
@@ -399,8 +516,21 @@ namespace Vantella.RealtimeServer.Grains
             {
                 return Answer.Bad;
             }
-            await Room(_roomId).UpdatePeers(User, bytes);
-            return Answer.Ok;
+            return await InRoom(await Room(S.RoomId).UpdatePeers(User, bytes));
+        }
+
+        /// <summary>The answer to a request in the user's own room: a room found gone ends the session.</summary>
+        private async Task<Answer> InRoom(int result)
+        {
+            if (result != ResultCode.ResourceNotFound) return new Answer(result);
+            await RoomLost();
+            return Answer.Gone;
+        }
+
+        private Answer Refused(string what)
+        {
+            _log.LogDebug("[SESSION] {User} is over the limit of {What}", User, what);
+            return Answer.Bad;
         }
 
         private static string? RoomIdOf(JsonObject args)

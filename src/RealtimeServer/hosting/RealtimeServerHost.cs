@@ -5,6 +5,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Vantella.RealtimeServer.FrontEnd;
+using Vantella.RealtimeServer.Storage;
 
 namespace Vantella.RealtimeServer.Hosting
 {
@@ -27,6 +28,8 @@ namespace Vantella.RealtimeServer.Hosting
         /// <summary>The front-end's TCP port.</summary>
         public int Port { get; }
         public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
+        /// <summary>For tests: the node's services.</summary>
+        internal IServiceProvider Services => _host.Services;
 
         /// <param name="logSink">Where the service's log lines go instead of the console (a host program's own log).</param>
         public static async Task<RealtimeServerHost> StartAsync(RealtimeServerOptions options, LogLevel logLevel = LogLevel.Warning,
@@ -69,8 +72,12 @@ namespace Vantella.RealtimeServer.Hosting
                 .ConfigureLogging(logging =>
                 {
                     logging.SetMinimumLevel(logLevel);
-                    logging.AddFilter("Orleans", logLevel < LogLevel.Warning ? LogLevel.Warning : LogLevel.Error);
-                    logging.AddFilter("Microsoft", LogLevel.Warning);
+                    // The libraries speak up only for what needs attention; the service's own lines say what happens.
+                    LogLevel libraries = logLevel < LogLevel.Warning ? LogLevel.Warning : logLevel;
+                    logging.AddFilter("Orleans", libraries);
+                    logging.AddFilter("Microsoft", libraries);
+                    logging.AddFilter("StackExchange", libraries);
+                    logging.AddFilter("Polly", libraries);
                     if (logSink != null) logging.AddProvider(logSink);
                     else logging.AddSimpleConsole(o => o.SingleLine = true);
                 })
@@ -90,16 +97,31 @@ namespace Vantella.RealtimeServer.Hosting
                         });
                         silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort);
                     }
+                    silo.Configure<ClusterMembershipOptions>(o =>
+                    {
+                        o.ProbeTimeout = options.ProbeTimeout;
+                        o.NumMissedProbesLimit = options.MissedProbesLimit;
+                    });
                     silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromHours(2));
+                    StateStores.Add(silo, options);
                 })
                 .ConfigureServices(services =>
                 {
+                    services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(4));
+                    // Standalone, the host's console lifetime stops it on SIGTERM and SIGINT; inside another program
+                    // that program's own handling of the signals stays in charge.
+                    if (!options.HandleSignals) services.AddSingleton<IHostLifetime, HostedLifetime>();
+                    services.AddSingleton(TimeProvider.System);
+                    if (options.TrimWhenIdle) services.AddHostedService<IdleTrim>();
                     services.AddSingleton(options);
                     services.AddSingleton<TcpFrontEnd>();
                     services.AddHostedService(sp => sp.GetRequiredService<TcpFrontEnd>());
                 })
                 .Build();
         }
+
+        /// <summary>Completes when the host was asked to stop (SIGTERM or SIGINT standalone) and has stopped.</summary>
+        public Task WaitForShutdownAsync() => _host.WaitForShutdownAsync();
 
         public async Task StopAsync()
         {
@@ -119,13 +141,14 @@ namespace Vantella.RealtimeServer.Hosting
             _host.Dispose();
         }
 
-        private static int FreePort()
+        /// <summary>The lifetime of a service inside another program: it starts and stops when that program says, and leaves signals alone.</summary>
+        private sealed class HostedLifetime : IHostLifetime
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
+            public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+            public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         }
+
+        private static int FreePort() => Tools.Loopback.FreePort();
     }
 }

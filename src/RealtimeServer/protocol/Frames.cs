@@ -70,6 +70,26 @@ namespace Vantella.RealtimeServer.Protocol
             }
         }
 
+        /// <summary>A number member of any size (given as a number or as a decimal text; one too large reads as infinite); none when it is no number.</summary>
+        public static double? Number(this JsonObject obj, string key)
+        {
+            if (obj[key] is not JsonValue v) return null;
+            string text;
+            switch (v.GetValueKind())
+            {
+                case JsonValueKind.Number:
+                    text = v.ToJsonString();
+                    break;
+                case JsonValueKind.String:
+                    text = v.GetValue<string>();
+                    break;
+                default:
+                    return null;
+            }
+            return double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value)
+                   && !double.IsNaN(value) ? value : null;
+        }
+
         public static long? Rid(this JsonObject obj)
         {
             var node = obj["rid"];

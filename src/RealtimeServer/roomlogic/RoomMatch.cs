@@ -85,6 +85,25 @@ namespace Vantella.RealtimeServer.RoomLogic
         /// <summary>The match that follows a finished one: the same seats, the next leader in play order.</summary>
         public RoomMatch Rematch(Random random) => new(_seats, NextPosition(Leader), random);
 
+        /// <summary>A match brought back from its seats, deal and the cards played so far, in order.</summary>
+        public static RoomMatch Restore(IReadOnlyList<Seat> seats, int leader, int[] deckOrder, ReadOnlySpan<byte> cards)
+        {
+            var match = new RoomMatch(seats, leader, deckOrder);
+            foreach (byte card in cards)
+            {
+                if (match.IsOver) throw new InvalidDataException("The stored moves go on past the end of the match");
+                if (match.Apply(card, out string problem) == null) throw new InvalidDataException("The stored moves do not replay: " + problem);
+            }
+            return match;
+        }
+
+        /// <summary>The card id of the last move.</summary>
+        public int LastCard => _moves[^1].Card;
+
+        /// <summary>The points each team took so far, as "seat+seat=points" texts in team order.</summary>
+        public string ScoreText() => string.Join(" ", _teams.Select(team =>
+            string.Join("+", team.Select(s => _seats[s].Id)) + "=" + team.Sum(s => _players.First(p => p.ID == _seats[s].Id).Points)));
+
         /// <summary>Position in play order of a seat.</summary>
         public int PositionOf(string seatId) => _players.FindIndex(p => p.ID == seatId);
 
@@ -147,6 +166,8 @@ namespace Vantella.RealtimeServer.RoomLogic
             Card? choice = null;
             try
             {
+                // The computer's reasoning is for the game's own log, not the service's.
+                using (LoggerConsole.Quiet())
                 using (_running.Enter())
                     choice = AI.ChooseCard(p, _match);
             }

@@ -112,6 +112,15 @@ internal sealed class GameWindow
         return false;
     }
 
+    /// <summary>Takes the window off the screen (as hiding or minimising it does) and waits until it is gone.</summary>
+    public void Hide() => Run("windowunmap", "--sync", Id);
+
+    /// <summary>Puts the window back on the screen and waits until it is there.</summary>
+    public void Show() => Run("windowmap", "--sync", Id);
+
+    /// <summary>Gives the keyboard to another window of the display.</summary>
+    public void FocusOther(string windowId) => Run("windowfocus", "--sync", windowId);
+
     /// <summary>Moves the window's top-left corner to a point of the screen.</summary>
     public void MoveTo(int x, int y)
     {

@@ -39,6 +39,8 @@ public sealed class OnlineWindowTests
     private static readonly Vector2 NicknameField = NicknameCorner + new Vector2(ShellLayout.Nickname.Page.X / 2, ShellLayout.Nickname.InputY);
     private static readonly Vector2 NicknameConfirm = NicknameCorner + new Vector2(ShellLayout.Nickname.Page.X / 2, ShellLayout.Nickname.ConfirmY);
     private static readonly Vector2 NicknamePage = NicknameCorner + new Vector2(30, ShellLayout.Nickname.InputY);
+    /// <summary>A point of the name field clear of its text and caret (the field has the keyboard as the page opens).</summary>
+    private static readonly Vector2 NicknamePaper = NicknameField - new Vector2(ShellLayout.Setup.NicknameInput.X * 0.4f, 0);
     /// <summary>The online screen's random-match button (its widgets ride up a little on the frame when the banner
     /// shows), and two points of the screen's frame clear of its widgets.</summary>
     private static readonly Vector2 RandomMatch = new(540, ShellLayout.Setup.PlayersRowY + 30);
@@ -232,7 +234,66 @@ public sealed class OnlineWindowTests
         }
     }
 
-    private static Player Launch(string name, string display, int port, string appKey)
+    /// <summary>
+    /// A game with no room service configured starts one inside itself when it goes online; SIGTERM then ends the
+    /// game as its own quit does, within 5 s, with its usual exit code, and the service it held is gone.
+    /// </summary>
+    [WindowFact]
+    public void AGameHostingTheRoomServiceQuitsOnSigtermWithItsUsualExitCode()
+    {
+        using var display = XvfbDisplay.Start();
+        Assert.True(display.SkipReason is null, display.SkipReason);
+        var shots = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "online");
+        Directory.CreateDirectory(shots);
+        int port = Vantella.RealtimeServer.Tools.Loopback.FreePort();
+        using var player = Launch("Carla3", display.Display!, port, appKey: null);
+        try
+        {
+            Assert.True(player.Window.Find(TimeSpan.FromSeconds(60)), $"the window did not appear:\n{player.Console}");
+            var until = DateTime.UtcNow.AddSeconds(75);
+            while (!(player.Stage == "online" && Listening(port)))
+            {
+                TowardsOnline(player, 0, ScreenFrame.CaptureRoot(display.Display!), shots);
+                Assert.False(player.Process.HasExited, $"the game quit:\n{player.Console}");
+                Assert.True(DateTime.UtcNow < until, "the game did not go online with its own room service: " + player.Stage);
+                Thread.Sleep(150);
+            }
+            Assert.Contains(player.Entries(), e => e.Contains("Started the embedded room service on port " + port));
+
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(0, Kill(player.Process.Id, 15));
+            Assert.True(player.Process.WaitForExit(TimeSpan.FromSeconds(5)), $"the game still ran 5 s after SIGTERM:\n{player.Console}");
+            _output.WriteLine($"the game ended {clock.Elapsed.TotalSeconds:F1} s after SIGTERM, exit code {player.Process.ExitCode}");
+            Assert.Equal(0, player.Process.ExitCode);
+            Assert.False(Listening(port), "the embedded room service outlived the game");
+        }
+        catch
+        {
+            try { ScreenFrame.CaptureRoot(display.Display!).Save(Path.Combine(shots, "sigterm-failed.png")); } catch (Exception) { }
+            _output.WriteLine("--- the game's log:\n" + string.Join("\n", player.Entries().TakeLast(60)));
+            throw;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static bool Listening(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpClient();
+            probe.Connect(System.Net.IPAddress.Loopback, port);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <param name="appKey">none: no room service is set, so the game starts its own on the port</param>
+    private static Player Launch(string name, string display, int port, string? appKey)
     {
         var data = Path.Combine(Path.GetTempPath(), "vantella-online-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -244,9 +305,16 @@ public sealed class OnlineWindowTests
         start.Environment["DISPLAY"] = display;
         start.Environment["SDL_VIDEODRIVER"] = "x11";
         start.Environment["VANTELLA_DATA_DIR"] = data;
-        start.Environment["VANTELLA_APPWARP_IP"] = "127.0.0.1";
+        if (appKey != null)
+        {
+            start.Environment["VANTELLA_APPWARP_IP"] = "127.0.0.1";
+            start.Environment["VANTELLA_APPWARP_KEY"] = appKey;
+        }
+        else
+        {
+            start.Environment.Remove("VANTELLA_APPWARP_IP");
+        }
         start.Environment["VANTELLA_APPWARP_PORT"] = port.ToString();
-        start.Environment["VANTELLA_APPWARP_KEY"] = appKey;
         start.Environment["VANTELLA_QUIET_CONSOLE"] = "1";
         var process = Process.Start(start)!;
         var player = new Player { Name = name, DataFolder = data, Process = process, Window = new GameWindow(display, process.Id) };
@@ -269,42 +337,7 @@ public sealed class OnlineWindowTests
         while (true)
         {
             var screen = ScreenFrame.CaptureRoot(display);
-            for (var i = 0; i < players.Count; i++)
-            {
-                var p = players[i];
-                var w = p.Window;
-                // side by side on the 1280 x 1024 screen; the window places itself again when it takes its
-                // portrait size, so it is put back until it stays
-                w.Measure();
-                if (w.X != SideBySideX[i] || w.Y != SideBySideY)
-                {
-                    w.MoveTo(SideBySideX[i], SideBySideY);
-                    continue;
-                }
-                var seen = What(w, screen);
-                if (seen != p.Stage)
-                {
-                    _output.WriteLine($"{p.Name}: {seen}");
-                    p.Stage = seen;
-                    p.StageSince = DateTime.UtcNow;
-                }
-                // a screen is clicked once it has come to rest (it is saved as it was then)
-                if (DateTime.UtcNow - p.LastClick < TimeSpan.FromSeconds(1.5) || DateTime.UtcNow - p.StageSince < TimeSpan.FromSeconds(0.8)) continue;
-                if (seen is "consent" or "home" or "nickname") w.Cut(screen).Save(Path.Combine(shots, $"{p.Name}-{seen}.png"));
-                switch (seen)
-                {
-                    case "consent": w.Click(AcceptAll); break;
-                    case "interstitial": w.Click(CloseAd); break;
-                    case "home": w.Click(OnlineCardClick); break;
-                    case "nickname":
-                        w.Click(NicknameField);
-                        w.Type(p.Name);
-                        w.Click(NicknameConfirm);
-                        break;
-                    default: continue;
-                }
-                p.LastClick = DateTime.UtcNow;
-            }
+            for (var i = 0; i < players.Count; i++) TowardsOnline(players[i], i, screen, shots);
             // back to back, once both screens have settled: a person alone in a room is given a computer
             // opponent after a while; a click that did not start the search (the screen was still coming in)
             // is given again
@@ -328,6 +361,46 @@ public sealed class OnlineWindowTests
         }
     }
 
+    /// <summary>
+    /// One step of a window on its way to the online screen: puts it in its place, notes the screen it shows and,
+    /// once that screen has come to rest, clicks (or types) what a player would there.
+    /// </summary>
+    private void TowardsOnline(Player p, int place, ScreenFrame screen, string shots)
+    {
+        var w = p.Window;
+        // side by side on the 1280 x 1024 screen; the window places itself again when it takes its
+        // portrait size, so it is put back until it stays
+        w.Measure();
+        if (w.X != SideBySideX[place] || w.Y != SideBySideY)
+        {
+            w.MoveTo(SideBySideX[place], SideBySideY);
+            return;
+        }
+        var seen = What(w, screen);
+        if (seen != p.Stage)
+        {
+            _output.WriteLine($"{p.Name}: {seen}");
+            p.Stage = seen;
+            p.StageSince = DateTime.UtcNow;
+        }
+        // a screen is clicked once it has come to rest (it is saved as it was then)
+        if (DateTime.UtcNow - p.LastClick < TimeSpan.FromSeconds(1.5) || DateTime.UtcNow - p.StageSince < TimeSpan.FromSeconds(0.8)) return;
+        if (seen is "consent" or "home" or "nickname") w.Cut(screen).Save(Path.Combine(shots, $"{p.Name}-{seen}.png"));
+        switch (seen)
+        {
+            case "consent": w.Click(AcceptAll); break;
+            case "interstitial": w.Click(CloseAd); break;
+            case "home": w.Click(OnlineCardClick); break;
+            case "nickname":
+                w.Click(NicknameField);
+                w.Type(p.Name);
+                w.Click(NicknameConfirm);
+                break;
+            default: return;
+        }
+        p.LastClick = DateTime.UtcNow;
+    }
+
     /// <summary>Whether the game has started its random search.</summary>
     private static bool Searching(Player p) => p.Entries().Any(e => e.Contains("[APPWARPSERVICE] Start MM"));
 
@@ -339,7 +412,7 @@ public sealed class OnlineWindowTests
         if (Red(At(SingleCard)) && Blue(At(OnlineCard))) return "home";
         if (Near(At(AcceptAllPaint), AcceptAllButton)) return "consent";
         if (Dark(At(CloseAdPaint)) && !Dark(At(AdCard))) return "interstitial";
-        if (Near(At(NicknameField), Paper) && Near(At(NicknamePage), NightBox)) return "nickname";
+        if (Near(At(NicknamePaper), Paper) && Near(At(NicknamePage), NightBox)) return "nickname";
         if (Blue(At(OnlineFrameTop)) && Blue(At(OnlineFrameLow))) return "online";
         return "other";
     }
@@ -400,6 +473,10 @@ public sealed class OnlineWindowTests
         var screen = ScreenFrame.CaptureRoot(display);
         leaver.Window.Cut(screen).Save(Path.Combine(shots, $"left-{leaver.Name}.png"));
         Assert.False(Wood(leaver.Window.At(screen, TableRim)), $"{leaver.Name}'s invitation page shows the table that was left under it");
+        // the other table is told, and the seat names the computer that plays it now
+        WaitForEntry(stayer, "[MATCH] The service plays the seat of " + leaver.Name);
+        Thread.Sleep(400);
+        stayer.Window.Cut(ScreenFrame.CaptureRoot(display)).Save(Path.Combine(shots, $"left-{stayer.Name}-told.png"));
 
         var target = Moves + 4;
         var until = DateTime.UtcNow.AddSeconds(30);

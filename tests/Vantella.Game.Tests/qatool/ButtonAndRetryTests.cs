@@ -118,7 +118,7 @@ public sealed class ButtonAndRetryTests : IDisposable
     public void ARefusedReportDoesNotHoldTheOneBehindIt()
     {
         var tool = _world.Start(ReportPlatform.Asana);
-        _world.Server.FailNext(403);
+        _world.Server.FailNext(400);
         Vantella.Platform.Engine.Debug.Log("a line for the log file");
         QAWorld.FillAndSend(tool, title: "first");
         Assert.Single(Directory.GetFiles(_world.Dir, "allLogs*", SearchOption.AllDirectories));

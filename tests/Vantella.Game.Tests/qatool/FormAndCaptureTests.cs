@@ -109,6 +109,36 @@ public sealed class FormAndCaptureTests : IDisposable
         Assert.Equal((utcStart, utcEnd, startDate, endDate), window);
     }
 
+    [Theory]
+    [InlineData("Europe/Rome", "2026-12-08 12:00", "23:10", "2026-12-07")]      // 00:10 local: the evening before in UTC
+    [InlineData("Europe/Rome", "2026-12-08 12:00", "00:20", "2026-12-08")]
+    [InlineData("Europe/Rome", "2026-07-08 12:00", "22:00", "2026-07-07")]      // summer: from 22:00 UTC on
+    [InlineData("Europe/Rome", "2026-07-08 12:00", "21:59", "2026-07-08")]
+    [InlineData("America/New_York", "2026-12-08 12:00", "02:00", "2026-12-09")] // 21:00 local: the next UTC day
+    [InlineData("Europe/Rome", "2026-10-25 00:30", "22:40", "2026-10-24")]      // the clock goes back: the nearer day
+    [InlineData("Europe/Rome", "2026-10-25 23:50", "22:40", "2026-10-25")]
+    [InlineData("Europe/Rome", "2026-12-08 12:00", "25:99", "2026-12-08")]
+    public void AUtcTimeOfTheWindowGetsTheDateOfTodaysLocalDay(string zone, string now, string utc, string date) =>
+        Assert.Equal(date, KibanaWindow.UtcDateOf(utc, DateTime.ParseExact(now, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+            TimeZoneInfo.FindSystemTimeZoneById(zone)));
+
+    [Fact]
+    public void AReportWithOnlyTheWindowsTimesLinksTheRightDays()
+    {
+        var tool = _world.Start(ReportPlatform.Asana);
+        var reporter = QAWorld.Reporter(tool);
+        reporter.LocalNow = () => new DateTime(2026, 12, 8, 0, 25, 0);
+        reporter.SubmitReport(new Dictionary<string, string>
+        {
+            ["testerName"] = "Anna QA", ["stepsToReproduce"] = "S", ["resultExpected"] = "E", ["actualResult"] = "A",
+            ["bugSeverity"] = "3", ["reportTitle"] = "T", ["kibanaStartTime"] = "23:10", ["kibanaEndTime"] = "23:25",
+            ["logsToSend"] = "NO LOGS", ["assignee"] = "",
+        });
+        _world.SendAll(tool);
+        var create = _world.Server.Requests.First(r => r.Path == "/api/1.0/tasks");
+        Assert.Contains("time:(from:%272026-12-07T23:10:00.000Z%27,to:%272026-12-07T23:25:00.000Z%27)", create.Text);
+    }
+
     [Fact]
     public void TheDefaultWindowJustAfterMidnightStartsOnThePreviousDay()
     {
@@ -230,6 +260,7 @@ public sealed class FormAndCaptureTests : IDisposable
     [InlineData("epub", "application/epub+zip")]
     [InlineData("xlsx", "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet")]
     [InlineData("bin", "application/octet-stream")]
+    [InlineData("unityweb", "application/vnd.unity")]   // the engine's web-player content
     public void ExtensionsHaveTheirTypes(string extension, string type) => Assert.Equal(type, MimeTypesHandler.GetContentType(extension));
 
     [Theory]

@@ -83,7 +83,7 @@ public sealed class QAWorld : IDisposable
         tool.Init(platform, InitParams());
         var reporter = (QAReporterBase)tool.tool!;
         reporter.LocalNow = () => Now;
-        reporter.QAFennicManager!.TimeZone = TimeZoneInfo.FindSystemTimeZoneById("Europe/Rome");
+        reporter.TimeZone = TimeZoneInfo.FindSystemTimeZoneById("Europe/Rome");
         tool.Show();
         _host?.StepFrames(2);
         return tool;

@@ -128,10 +128,11 @@ public sealed class ReporterChainTests : IDisposable
     [InlineData(503, true)]
     [InlineData(429, true)]
     [InlineData(408, true)]
-    [InlineData(400, false)]
-    [InlineData(404, false)]
-    [InlineData(401, false)]
-    public void OnlyPassingFailuresAreTriedAgain(int status, bool retried)
+    [InlineData(401, true)]   // an expired token: the report waits for a good one
+    [InlineData(403, true)]
+    [InlineData(404, true)]   // a project or page not (yet) there
+    [InlineData(400, false)]  // only a malformed request is given up
+    public void OnlyAMalformedRequestIsDropped(int status, bool retried)
     {
         var tool = _world.Start(ReportPlatform.Asana);
         var reporter = QAWorld.Reporter(tool);
@@ -154,7 +155,7 @@ public sealed class ReporterChainTests : IDisposable
         else
         {
             Assert.Equal(0, reporter.Requester.Count);
-            Assert.Contains(_world.Toasts, t => t.Contains("(HTTP " + status + ")"));
+            Assert.Contains(HttpRequester.BrokenToast, _world.Toasts);
             Assert.Contains(_world.Console, l => l.message == "Request was broken and has been deleted");
             _world.Host.StepSeconds(QAReporterBase.FirstRetryDelay + 1);
             Assert.Single(_world.Server.Requests);

@@ -9,6 +9,7 @@ using Vantella.Screens.UIServices;
 using Vantella.Service.LocalData;
 using Vantella.Service.Match;
 using Vantella.Service.UserData;
+using Zentaro.Localization;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
@@ -38,6 +39,8 @@ public sealed class StartupWorld : IDisposable
         Directory.CreateDirectory(Dir);
         _previousData = Environment.GetEnvironmentVariable(DataDirVariable);
         Environment.SetEnvironmentVariable(DataDirVariable, Dir);
+        // the store's lines as it opens are the run's too
+        Application.logMessageReceived += OnLog;
         Preferences.Open(Dir);
         Services.RemoveAll(false);
         GlobalData.OpenAppTimers.Clear();
@@ -47,7 +50,6 @@ public sealed class StartupWorld : IDisposable
         DecksService.ClearLoadedDecks();
         // the trusted clock keeps the device's time: the test machine has no way to its reference site
         ConfigAssets.Register("SafeTimeProvider", new Vantella.Service.SafeTime.SafeTimeProvider());
-        Application.logMessageReceived += OnLog;
         SceneManager.sceneLoaded += OnSceneLoaded;
         if (consentChosen) StoreConsentChoice(true);
     }
@@ -295,6 +297,82 @@ public sealed class GameStartupTests
         // the menus are gone from the screen during the match
         Assert.False(GameObject.Find("HomeContent")?.activeInHierarchy ?? false);
         Assert.False(GameObject.Find("SinglePlayerContent")?.activeInHierarchy ?? false);
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
+    /// <summary>
+    /// On both set-up screens the chosen toggle of every row is lit and the others dimmed from the moment the screen
+    /// shows, and every toggle's name stays on one line inside its toggle, clear of the edges, in both languages.
+    /// </summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Italian")]
+    public void TheSetUpScreensShowTheChosenToggleOfEachRowAndNamesThatFitTheirToggles(string language)
+    {
+        var saved = LocalizationService.DeviceLanguage;
+        LocalizationService.DeviceLanguage = () => language;
+        try
+        {
+            using var world = new StartupWorld();
+            world.StartToHome();
+            foreach (var (panel, content) in new[] { (SceneConst.SINGLE_PLAYER, "SinglePlayerContent"), (SceneConst.MULTI_PLAYER, "MultiPlayerContent") })
+            {
+                world.Navigator.OpenAsync(panel);
+                Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == panel && !world.Navigator.IsNavigating, 5f));
+                world.Host.StepSeconds(1f);
+                var groups = GameObject.Find(content)!.GetComponentsInChildren<Toggle>(true).GroupBy(t => t.group).ToList();
+                Assert.NotEmpty(groups);
+                foreach (var row in groups)
+                {
+                    var lit = row.Where(t => t.isOn).ToList();
+                    Assert.Single(lit);
+                    foreach (var toggle in row)
+                    {
+                        var look = toggle.GetComponent<Image>()!;
+                        if (toggle.isOn) Assert.True(look.color.r > 0.95f && toggle.transform.localScale.X > 1.1f, $"{panel}: the chosen {toggle.name} is not lit");
+                        else Assert.True(look.color.r < 0.7f && toggle.transform.localScale.X < 0.9f, $"{panel}: {toggle.name} is lit though not chosen");
+                        var label = toggle.GetComponentInChildren<Text>()!;
+                        Assert.Equal(HorizontalWrapMode.Overflow, label.horizontalOverflow);
+                        var width = Vantella.Platform.UI.UiFonts.MeasureWidth(label.text, label.resolvedFontSize);
+                        Assert.True(width <= label.rectTransform.rect.width, $"{panel}: \"{label.text}\" is wider than its toggle's label");
+                        Assert.True(toggle.GetComponent<RectTransform>()!.rect.width - label.rectTransform.rect.width >= 40, "the label runs to the toggle's edges");
+                    }
+                }
+            }
+            Assert.Empty(world.UnexpectedErrors);
+        }
+        finally
+        {
+            LocalizationService.DeviceLanguage = saved;
+        }
+    }
+
+    [Fact]
+    public void HowToPlayOpensFromHomeAndTheInformationPageFromSettingsWithTheGamesVersionAndThePlayersId()
+    {
+        using var world = new StartupWorld();
+        Application.version = "engine";
+        world.StartToHome();
+        bool Opened(string panel) => world.Host.RunUntil(() => world.Navigator.CurrentPanel == panel && !world.Navigator.IsNavigating, 5f);
+
+        world.Click(GameObject.Find("InstructionsCard")!.GetComponent<RectTransform>()!);
+        Assert.True(Opened(SceneConst.INSTRUCTIONS));
+        Assert.True(GameObject.Find("instructions_cards")!.GetComponent<Text>()!.text.Length > 100);
+
+        world.Navigator.OpenAsync(SceneConst.HOME);
+        Assert.True(Opened(SceneConst.HOME));
+        world.Click(GameObject.Find("SettingsCard")!.GetComponent<RectTransform>()!);
+        Assert.True(Opened(SceneConst.SETTINGS));
+        world.Click(GameObject.Find("Information")!.GetComponent<Button>()!);
+        Assert.True(Opened(SceneConst.INFORMATIONS));
+        world.Host.StepSeconds(1f);
+        var info = world.Find<InformationUIFiller>("Info").infoText!.text;
+        Assert.Equal(typeof(GameStartup).Assembly.GetName().Version!.ToString(3), Application.version);
+        Assert.Contains(Application.version, info);
+        Assert.Contains(Services.Get<Vantella.Service.UserData.IUserDataService>().User.ID, info);
+        // the bar's back button returns to the settings
+        world.Click(world.Find<Button>("Back"));
+        Assert.True(Opened(SceneConst.SETTINGS));
         Assert.Empty(world.UnexpectedErrors);
     }
 

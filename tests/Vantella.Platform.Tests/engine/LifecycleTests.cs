@@ -24,6 +24,7 @@ internal class Probe : Component
     protected override void LateUpdate() => Add("LateUpdate");
     protected override void OnDisable() => Add("OnDisable");
     protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationPause(bool pauseStatus) => Add(pauseStatus ? "Paused" : "Resumed");
 }
 
 public class LifecycleTests : IDisposable
@@ -207,5 +208,33 @@ public class LifecycleTests : IDisposable
         _host.RunUntil(() => op.isDone, 1);
         Assert.True(kept);
         Assert.False(dropped);
+    }
+
+    [Theory]
+    [InlineData(new[] { true }, "Paused")]
+    [InlineData(new[] { true, false }, "Paused Resumed")]
+    [InlineData(new[] { true, true, false, false }, "Paused Resumed")]  // a window reports one change more than once
+    [InlineData(new[] { false }, "")]                                 // shown at start: it was never away
+    public void A_pause_reaches_each_active_component_once_per_change(bool[] reports, string heard)
+    {
+        var kept = Make("kept");
+        EngineObject.DontDestroyOnLoad(kept.gameObject);
+        Make("a");
+        Make("off").gameObject.SetActive(false);
+        Make("disabled").enabled = false;
+        _host.Step();
+        Probe.Log.Clear();
+
+        foreach (var paused in reports)
+        {
+            _host.SetApplicationPaused(paused);
+            _host.Step();
+        }
+
+        var expected = heard.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected, Probe.Log.Where(l => l.StartsWith("a.")).Select(l => l[2..]).Where(w => w is "Paused" or "Resumed"));
+        Assert.Equal(expected, Probe.Log.Where(l => l.StartsWith("kept.")).Select(l => l[5..]).Where(w => w is "Paused" or "Resumed"));
+        Assert.DoesNotContain(Probe.Log, l => l.StartsWith("off.") || l.StartsWith("disabled."));
+        Assert.Equal(reports[^1] && expected.Length > 0, Application.isPaused);
     }
 }

@@ -38,6 +38,36 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void AHiddenIdIsMaskedInTheFileAndForEveryListener()
+    {
+        Debug.ConsoleLevel = ConsoleLogLevel.None;
+        var id = Guid.NewGuid().ToString("N");
+        var heard = new List<string>();
+        void OnLog(string message, string stack, LogType type) => heard.Add(message);
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            using (LogFile.Open(_dir.Path))
+            {
+                Debug.Log("[Test] before " + id);
+                LogMask.Hide(id);
+                Debug.LogWarning("[Test] player " + id + " and " + id);
+            }
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+        }
+
+        var masked = "***" + id[^4..];
+        Assert.Equal(new[] { "[Test] before " + id, "[Test] player " + masked + " and " + masked }, heard);
+        var text = File.ReadAllText(Path.Combine(_dir.Path, LogFile.FileName));
+        Assert.Contains("[Test] player " + masked + " and " + masked, text);
+        Assert.Equal(1, text.Split(id).Length - 1);
+        Assert.Equal(masked, LogMask.Mask(id));
+    }
+
+    [Fact]
     public void AFolderThatCannotTakeTheFileGivesNoLogFileAndNoCrash()
     {
         var file = Path.Combine(_dir.Path, "not-a-folder");

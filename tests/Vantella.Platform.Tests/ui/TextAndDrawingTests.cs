@@ -35,6 +35,33 @@ public class TextAndDrawingTests
         Assert.True(text.preferredWidth > 300);
     }
 
+    [Theory]
+    [InlineData(900)]
+    [InlineData(611)]
+    [InlineData(377)]
+    [InlineData(140)]
+    public void LinesBreakOnlyAtSpacesAndKeepEveryWordWhole(float width)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        const string consent = "We and our partners use technologies such as device identifiers to show ads, measure them and " +
+            "improve the game. You can accept all, deny all, or choose for each service under More options. " +
+            "You can change your choice at any time in the game's settings.";
+        var text = NewText(canvas, consent, new Vector2(width, 2000), 44);
+        var layout = text.Resolve(text.rectTransform.rect);
+        Assert.True(layout.Lines.Count > 1);
+        // each line is whole words of the text with single spaces between them, and the lines in order are the text
+        var lines = layout.Lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text))).ToList();
+        Assert.All(lines, l => Assert.False(l.StartsWith(' ') || l.EndsWith(' '), $"\"{l}\" starts or ends with a space"));
+        Assert.Equal(consent, string.Join(" ", lines));
+        // a word is one piece, placed after the one before it: nothing is split or pushed into a neighbour
+        foreach (var line in layout.Lines)
+        {
+            var words = line.Pieces.Where(p => p.Text != " ").ToList();
+            for (var i = 1; i < words.Count; i++) Assert.True(words[i].X >= words[i - 1].X + words[i - 1].Width, $"\"{words[i].Text}\" overlaps \"{words[i - 1].Text}\"");
+        }
+    }
+
     [Fact]
     public void RichTextColoursAndSizesRunsAndShowsUnknownTags()
     {

@@ -143,6 +143,71 @@ namespace Vantella.RealtimeServer.Tests.Grains
         }
 
         [Fact]
+        public async Task One_users_repeated_searches_do_not_hide_a_room_from_others()
+        {
+            string tag = Guid.NewGuid().ToString("N");
+            await using var owner = await TestPlayer.Connect(_server.Port);
+            await using var repeater = await TestPlayer.Connect(_server.Port);
+            await using var fresh = await TestPlayer.Connect(_server.Port);
+            JsonObject made = await owner.Request("createRoom", new JsonObject
+            {
+                ["name"] = "1.0_2.0", ["owner"] = owner.Name, ["maxUsers"] = 2, ["properties"] = TestPlayer.RandomProperties(2, tag),
+            });
+            string roomId = made["room"]!["id"]!.GetValue<string>();
+            // Joined but not listening yet, so that the room waits for its second player however long the test takes.
+            Assert.Equal(0, ProtocolClient.Result(await owner.Request("joinRoom", new JsonObject { ["roomId"] = roomId })));
+            JsonObject Search() => new() { ["properties"] = TestPlayer.RandomProperties(2, tag) };
+
+            // Searching again and again for longer than a search holds a seat, without ever joining.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < ServerFixture.Nominal(5) * 3)
+            {
+                await repeater.Request("getRoomsWithProperties", Search());
+                await Task.Delay(ServerFixture.Nominal(0.5));
+            }
+            JsonObject found = await fresh.Request("getRoomsWithProperties", Search());
+            Assert.Equal(roomId, Assert.Single((JsonArray)found["rooms"]!)!["id"]!.GetValue<string>());
+        }
+
+        [Fact]
+        public async Task Outsiders_learn_neither_the_members_of_a_room_nor_who_sent_an_invitation()
+        {
+            string tag = Guid.NewGuid().ToString("N");
+            await using var a = await TestPlayer.Connect(_server.Port);
+            await using var b = await TestPlayer.Connect(_server.Port);
+            await using var outsider = await TestPlayer.Connect(_server.Port);
+            await a.FindOrCreate(3, tag);
+            await b.FindOrCreate(3, tag);
+
+            JsonObject inside = await a.Request("getLiveRoomInfo", new JsonObject { ["roomId"] = a.RoomId });
+            Assert.Equal(new[] { a.Name, b.Name }, ((JsonArray)inside["joinedUsers"]!).Select(n => n!.GetValue<string>()));
+            JsonObject outside = await outsider.Request("getLiveRoomInfo", new JsonObject { ["roomId"] = a.RoomId });
+            Assert.Equal(0, ProtocolClient.Result(outside));
+            // Somebody is in (a list), but not who; the owner is not named either.
+            Assert.Empty((JsonArray)outside["joinedUsers"]!);
+            Assert.Equal("", outside["room"]!["owner"]!.GetValue<string>());
+            Assert.DoesNotContain(a.Name, outside.Text());
+
+            // An invitation room the invited player made for its inviter.
+            string inviter = TestPlayer.NewName("inviter");
+            JsonObject made = await b.Request("createRoom", new JsonObject
+            {
+                ["name"] = "3.5_1.0", ["owner"] = b.Name, ["maxUsers"] = 2,
+                ["properties"] = new JsonObject
+                {
+                    ["friendID"] = inviter, ["friendName"] = "Ivo", ["ApiVersion"] = "1", ["numberOfPlayers2"] = 2,
+                    ["Friend"] = "False", ["Privacy"] = "Invite", ["Started"] = "false",
+                },
+            });
+            string invitationRoom = made["room"]!["id"]!.GetValue<string>();
+            JsonObject everything = await outsider.Request("getRoomsWithProperties", new JsonObject { ["properties"] = new JsonObject() });
+            Assert.DoesNotContain(invitationRoom, everything.Text());
+            Assert.DoesNotContain(inviter, everything.Text());
+            Assert.DoesNotContain(b.Name, everything.Text());
+            Assert.Contains(a.RoomId!, everything.Text());
+        }
+
+        [Fact]
         public async Task Room_requests_answer_with_the_documented_codes()
         {
             await using var a = await TestPlayer.Connect(_server.Port);
@@ -162,12 +227,14 @@ namespace Vantella.RealtimeServer.Tests.Grains
             Assert.Equal(4, ProtocolClient.Result(await a.Request("leaveRoom", new JsonObject { ["roomId"] = id })));
 
             Assert.Equal(0, ProtocolClient.Result(await a.Request("joinRoom", new JsonObject { ["roomId"] = id })));
-            Assert.Equal(4, ProtocolClient.Result(await b.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
+            Assert.Equal(4, ProtocolClient.Result(await a.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
             Assert.Equal(0, ProtocolClient.Result(await a.Request("leaveRoom", new JsonObject { ["roomId"] = id })));
-            JsonObject deleted = await b.Request("deleteRoom", new JsonObject { ["roomId"] = id });
+            // Empty now, the room is still only its owner's to delete.
+            Assert.Equal(4, ProtocolClient.Result(await b.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
+            JsonObject deleted = await a.Request("deleteRoom", new JsonObject { ["roomId"] = id });
             Assert.Equal(0, ProtocolClient.Result(deleted));
             Assert.Equal(id, deleted["room"]!["id"]!.GetValue<string>());
-            Assert.Equal(2, ProtocolClient.Result(await b.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
+            Assert.Equal(2, ProtocolClient.Result(await a.Request("deleteRoom", new JsonObject { ["roomId"] = id })));
         }
 
         [Fact]

@@ -33,3 +33,115 @@ namespace Vantella.RealtimeServer.Tests.Hosting
         }
     }
 }
+
+namespace Vantella.RealtimeServer.Tests.Hosting
+{
+    using System.Diagnostics;
+    using System.Globalization;
+    using System.Text.Json.Nodes;
+    using Vantella.RealtimeServer.Protocol;
+    using Vantella.RealtimeServer.RoomLogic;
+    using Vantella.RealtimeServer.Tools;
+
+    public class LostNodeTests
+    {
+        [RedisFact]
+        public async Task A_match_whose_node_is_killed_goes_on_on_the_other_node_and_both_players_finish_it_alike()
+        {
+            using RedisServer redis = await RedisServer.Start();
+            string cluster = "lost-" + Guid.NewGuid().ToString("N")[..8];
+            string data = Path.Combine(Path.GetTempPath(), "vantella-rooms-" + Guid.NewGuid().ToString("N"));
+            string[] node = { "--redis", redis.Connection, "--cluster", cluster, "--data", data };
+            ServerProcess[] nodes = await Task.WhenAll(ServerProcess.Start(node), ServerProcess.Start(node));
+            using ServerProcess doomed = nodes[0], survivor = nodes[1];
+            try
+            {
+                // The first player creates the room through the node that will die: the room and that player's
+                // session live there.
+                string tag = Guid.NewGuid().ToString("N");
+                var a = await TestPlayer.Connect(doomed.Port);
+                await using var b = await TestPlayer.Connect(survivor.Port);
+                a.KeepAlive();
+                b.KeepAlive();
+                Assert.True(await a.FindOrCreate(2, tag));
+                Assert.False(await b.FindOrCreate(2, tag));
+                string room = a.RoomId!;
+                var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
+                Assert.NotNull(await b.NextMessage("INITIALIZE"));
+                var seenByA = new List<string>();
+                var seenByB = new List<string>();
+                var driver = new MatchDriver(mirror, new[] { a, b });
+                while (mirror.Match.Counter < 20 || mirror.OnTurn != b.Name)
+                {
+                    string move = (await driver.Step()).Text();
+                    seenByA.Add(move);
+                    seenByB.Add(move);
+                }
+                int lastSeenByA = mirror.Match.Counter - 1;
+                string sessionOfA = a.Client.SessionId;
+
+                doomed.Kill();
+                await a.DisposeAsync();
+                var clock = Stopwatch.StartNew();
+                // The other player's move goes through once the cluster has given up the dead node.
+                driver.Silent.Add(a.Name);
+                seenByB.Add((await driver.Step()).Text());
+
+                // The first player comes back through the surviving node and recovers with the move it missed.
+                await using var back = await TestPlayer.Open(survivor.Port, a.Name);
+                Assert.Equal(8, await back.Client.Recover(a.Name, sessionOfA));
+                back.KeepAlive();
+                await back.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + a.Name + "\", \"type\":\"RECOVER\", \"move\":\"" + lastSeenByA + "\"}");
+                JsonObject? recovered = await back.NextMessage("RECOVER", TimeSpan.FromSeconds(20));
+                Assert.NotNull(recovered);
+                seenByA.AddRange(((JsonArray)recovered!["move"]!).Select(m => Frames.Parse(m!.ToJsonString())!.Text()));
+                Assert.Equal(seenByB, seenByA);
+                back.Client.Drain();
+
+                var resumed = new MatchDriver(mirror, new[] { back, b });
+                while (!mirror.Match.IsOver)
+                {
+                    string move = (await resumed.Step()).Text();
+                    seenByA.Add(move);
+                    seenByB.Add(move);
+                }
+                Assert.Equal(40, seenByA.Count);
+                Assert.Equal(seenByB, seenByA);
+                Assert.Equal(ScoreOf(mirror, seenByA), ScoreOf(mirror, seenByB));
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), "the match took " + clock.Elapsed + " to go on");
+
+                // Room numbers go on from where the lost node's directory was.
+                JsonObject made = await b.Request("createRoom", new JsonObject
+                {
+                    ["name"] = "n", ["owner"] = b.Name, ["maxUsers"] = 2, ["properties"] = TestPlayer.RandomProperties(2, tag + "x"),
+                });
+                Assert.True(Number(made["room"]!["id"]!.GetValue<string>()) > Number(room));
+            }
+            catch (Exception) when (Dump(doomed, survivor))
+            {
+                throw;
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+
+        private static bool Dump(ServerProcess doomed, ServerProcess survivor)
+        {
+            Console.WriteLine("--- the killed node ---\n" + doomed.Output + "\n--- the surviving node ---\n" + survivor.Output);
+            return false;
+        }
+
+        private static long Number(string roomId) => long.Parse(roomId[..^4], CultureInfo.InvariantCulture);
+
+        /// <summary>The score of a table that saw these moves, each team's points as the rules count them.</summary>
+        private static string ScoreOf(TableMirror mirror, List<string> moves)
+        {
+            var table = RoomMatch.Restore(mirror.Match.Seats, mirror.Match.Leader, mirror.Match.DeckOrder.ToArray(),
+                moves.Select(m => (byte)Frames.Parse(m)!.Int("move")!.Value).ToArray());
+            Assert.True(table.IsOver);
+            return table.ScoreText();
+        }
+    }
+}

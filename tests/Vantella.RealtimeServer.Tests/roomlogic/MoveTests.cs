@@ -1,6 +1,12 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans;
+using Orleans.Runtime;
+using Orleans.Storage;
+using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Protocol;
+using Vantella.RealtimeServer.Storage;
 using Vantella.RealtimeServer.RoomLogic;
 using Vantella.RealtimeServer.Tools;
 
@@ -12,11 +18,13 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
 
         public MoveTests(ServerFixture server) => _server = server;
 
-        private async Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch()
+        private Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch() => TwoPlayerMatch(_server.Port);
+
+        private static async Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch(int port)
         {
             string tag = Guid.NewGuid().ToString("N");
-            var a = await TestPlayer.Connect(_server.Port);
-            var b = await TestPlayer.Connect(_server.Port);
+            var a = await TestPlayer.Connect(port);
+            var b = await TestPlayer.Connect(port);
             await a.FindOrCreate(2, tag);
             await b.FindOrCreate(2, tag);
             var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
@@ -34,18 +42,66 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             TestPlayer waiting = onTurn == a ? b : a;
             int notMine = mirror.Match.HandOf(waiting.Name)[0];
 
-            // The waiting player plays as the seat on turn, out of turn as itself, and a card it does not hold.
-            await waiting.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name));
-            await waiting.SendMove(waiting.Name, notMine);
-            await onTurn.SendMove(onTurn.Name, notMine);
+            // The waiting player plays as the seat on turn, out of turn as itself, and a card it does not hold:
+            // each is refused with the failure code.
+            Assert.Equal(4, ProtocolClient.Result(await waiting.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name))));
+            Assert.Equal(4, ProtocolClient.Result(await waiting.SendMove(waiting.Name, notMine)));
+            Assert.Equal(4, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, notMine)));
             // A card move as a room chat is never relayed either.
-            await onTurn.SendRoomChat(RoomMatch.MoveMessage(0, onTurn.Name, mirror.AnyCardOf(onTurn.Name)));
+            Assert.Equal(4, ProtocolClient.Result(await onTurn.SendRoomChat(RoomMatch.MoveMessage(0, onTurn.Name, mirror.AnyCardOf(onTurn.Name)))));
             Assert.Null(await onTurn.NextMessage("PLAY_CARD", TimeSpan.FromMilliseconds(300)));
             Assert.Null(await waiting.NextMessage("PLAY_CARD", TimeSpan.FromMilliseconds(100)));
 
-            // The real move still goes through as move 0.
-            await new MatchDriver(mirror, new[] { a, b }).Step();
+            // The real move still goes through as move 0, answered with success; the same card again is refused.
+            int card = mirror.AnyCardOf(onTurn.Name);
+            Assert.Equal(0, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, card)));
+            mirror.Apply(Frames.Parse(RoomMatch.MoveMessage(0, onTurn.Name, card))!);
+            Assert.NotNull(await waiting.NextMessage("PLAY_CARD"));
+            Assert.Equal(4, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, card)));
             Assert.Equal(1, mirror.Match.Counter);
+        }
+
+        [Fact]
+        public async Task A_connected_player_who_never_plays_has_the_seat_played_by_the_server_after_the_turn_limit()
+        {
+            await using Vantella.RealtimeServer.Hosting.RealtimeServerHost server = await ServerFixture.StartWith(o => o.TurnLimit = TimeSpan.FromSeconds(60));
+            var (a, b, mirror) = await TwoPlayerMatch(server.Port);
+            await using var _a = a;
+            await using var _b = b;
+            TestPlayer stuck = mirror.OnTurn == a.Name ? a : b;
+            TestPlayer other = stuck == a ? b : a;
+            // Well within the limit nothing comes.
+            Assert.Null(await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(30)));
+            JsonObject? played = await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(60));
+            Assert.NotNull(played);
+            Assert.Equal(stuck.Name, played!.Str("sender_id"));
+            mirror.Apply(played);
+
+            // From then on the server plays that seat, and the other player finishes the match.
+            var driver = new MatchDriver(mirror, new[] { a, b });
+            driver.Silent.Add(stuck.Name);
+            await driver.PlayToEnd();
+            Assert.Equal(40, mirror.Match.Counter);
+        }
+
+        [Theory]
+        [InlineData("1e12", 60, 8)]
+        [InlineData("45", 40, 8)]
+        [InlineData("\"soon\"", 40, 2)]
+        [InlineData("-3", 5, 2)]
+        public async Task The_hold_a_client_asks_for_is_kept_within_its_range(string allowance, double awaySeconds, int recovered)
+        {
+            await using var player = await TestPlayer.Open(_server.Port, TestPlayer.NewName("hold"));
+            JsonObject connected = await player.Request("connect", new JsonObject
+            {
+                ["appKey"] = Vantella.RealtimeServer.Hosting.RealtimeServerOptions.DefaultAppKey, ["user"] = player.Name, ["auth"] = "c",
+                ["recoveryAllowance"] = JsonNode.Parse(allowance),
+            });
+            Assert.Equal(0, ProtocolClient.Result(connected));
+            player.Drop();
+            await Task.Delay(ServerFixture.Nominal(awaySeconds));
+            await using var back = await TestPlayerWithName(player.Name);
+            Assert.Equal(recovered, await back.Client.Recover(player.Name, connected.Str("sessionId")!));
         }
 
         [Fact]
@@ -103,6 +159,39 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
         }
 
         private Task<TestPlayer> TestPlayerWithName(string name) => TestPlayer.Open(_server.Port, name);
+
+        [Fact]
+        public async Task Members_of_a_room_whose_state_is_gone_get_not_found_and_their_connections_closed()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).Step();
+            // The room's stored state goes, and so does the room itself, as with a store that lost it.
+            var store = _server.Server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
+            GrainId room = GrainId.Create("room", a.RoomId!);
+            await store.ClearStateAsync("room", room, new GrainState<RoomState>(new RoomState()));
+            await store.ClearStateAsync("moves", room, new GrainState<MoveLogState>(new MoveLogState()));
+            await _server.Server.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+
+            TestPlayer onTurn = mirror.OnTurn == a.Name ? a : b;
+            TestPlayer other = onTurn == a ? b : a;
+            Assert.Equal(2, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name))));
+            foreach (TestPlayer player in new[] { onTurn, other })
+            {
+                // The other one learns of it at its next check-in; both connections close, and nothing is left to recover.
+                await Assert.ThrowsAnyAsync<Exception>(async () =>
+                {
+                    for (int i = 0; i < 50; i++)
+                    {
+                        await player.Client.Request("ping", timeout: TimeSpan.FromSeconds(1));
+                        await Task.Delay(100);
+                    }
+                });
+                await using var again = await TestPlayerWithName(player.Name);
+                Assert.Equal(2, await again.Client.Recover(player.Name, player.Client.SessionId));
+            }
+        }
 
         [Fact]
         public async Task A_drop_longer_than_the_hold_turns_the_person_into_a_server_played_seat()
@@ -170,6 +259,24 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             await Task.Delay(ServerFixture.Nominal(33));
             await b.SendRoomChat("{\"id\":\"0\", \"sender_id\":\"" + b.Name + "\", \"move\":\"\", \"type\":\"RESTART\"}");
             Assert.Null(await a.NextMessage("INITIALIZE", TimeSpan.FromMilliseconds(300)));
+        }
+
+        [Fact]
+        public async Task The_people_still_at_the_table_are_told_when_a_person_leaves_during_the_match()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            await new MatchDriver(mirror, new[] { a, b }).Step();
+            await b.Request("leaveRoom", new JsonObject { ["roomId"] = b.RoomId });
+
+            JsonObject? left = await a.Client.WaitFor(e => e.Str("ev") == "userLeftRoom", TestPlayer.Wait);
+            Assert.NotNull(left);
+            Assert.Equal(b.Name, left!.Str("user"));
+            Assert.Equal(a.RoomId, left.Str("roomId"));
+            Assert.Null(await b.Client.WaitFor(e => e.Str("ev") == "userLeftRoom", TimeSpan.FromMilliseconds(200)));
+            // and the server plays the seat from now on
+            await new MatchDriver(mirror, new[] { a }).PlayToEnd();
         }
 
         [Fact]

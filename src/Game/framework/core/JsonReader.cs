@@ -11,34 +11,27 @@ namespace Vantella.Core
     public static class JsonReader
     {
         /// <summary>
-        /// Parses the text into a tree. True with the tree when an object or array came out; false with a
-        /// null node for an empty text or a text holding no object or array. When the parser fails (a null
-        /// text, unbalanced quotes, stray brackets) the node is a new empty object and the result is true:
-        /// callers rely on that and then find every key missing.
+        /// Parses the text into a tree, and is always true. Whatever holds no object or array (a null or empty
+        /// text, a bare number, string or null, unbalanced quotes, stray brackets) gives a new empty object, so a
+        /// caller finds every key missing and reads its defaults; no caller has to index a bare value.
         /// </summary>
-        public static bool TryParseJSON(string? json, out JsonNode? node)
+        public static bool TryParseJSON(string? json, out JsonNode node)
         {
+            node = Parse(json) ?? new JsonObject();
+            return true;
+        }
+
+        private static JsonNode? Parse(string? json)
+        {
+            if (string.IsNullOrWhiteSpace(json)) return null;
             try
             {
-                if (json == null) throw new ArgumentNullException(nameof(json));
-                if (json.Trim().Length == 0)
-                {
-                    node = null;
-                    return false;
-                }
                 var parsed = JsonNode.Parse(json);
-                if (parsed is JsonObject || parsed is JsonArray)
-                {
-                    node = parsed;
-                    return true;
-                }
-                node = null;
-                return false;
+                return parsed is JsonObject or JsonArray ? parsed : null;
             }
-            catch (Exception)
+            catch (JsonException)
             {
-                node = new JsonObject();
-                return true;
+                return null;
             }
         }
 

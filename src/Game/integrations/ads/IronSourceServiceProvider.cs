@@ -45,7 +45,7 @@ namespace Zentaro.IS
         }
 
         /// <summary>The app's pause, handed on to the wrapper when it exists.</summary>
-        public void OnApplicationPause(bool pauseStatus) => _ironSourceService?.OnApplicationPause(pauseStatus);
+        protected override void OnApplicationPause(bool pauseStatus) => _ironSourceService?.OnApplicationPause(pauseStatus);
 
         public async Task<ApsInterstitialType> SelectApsInterstitialType()
         {

@@ -29,6 +29,12 @@ namespace Vantella.Service.Match
         }
         public static event Action? OnHandFinished;
         public static event Action? OnGotLastTrump;
+        /// <summary>A seat of the running game changed hands (a person left and the service plays it): the new seat,
+        /// at the same index.</summary>
+        public static event Action<PlayerBase>? OnSeatTakenOver;
+
+        /// <summary>Announces that the seat at its index now has another player.</summary>
+        public static void SeatTakenOver(PlayerBase seat) => OnSeatTakenOver?.Invoke(seat);
 
         /// <summary>The state the seats and computer players read; its waits run in frame time.</summary>
         internal RunningMatch Running { get; } = new()

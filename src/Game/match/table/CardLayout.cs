@@ -55,8 +55,7 @@ namespace Vantella.Service.Match
 
         public void EnablePlayerDataUI(string id, string username, string picURL)
         {
-            // names come from other players: shown as typed, never read as tags
-            if (userName != null) userName.text = RichText.Escape(username);
+            SetName(username);
             playerData?.SetActive(true);
             _playerId = id;
             SetPic(picURL).Forget();
@@ -64,6 +63,12 @@ namespace Vantella.Service.Match
             // match after a single-player one makes the picture's button work again.
             if (userIconButton != null)
                 userIconButton.interactable = MatchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
+        }
+
+        /// <summary>The name shown at the seat; names come from other players: shown as typed, never read as tags.</summary>
+        public void SetName(string username)
+        {
+            if (userName != null) userName.text = RichText.Escape(username);
         }
 
         /// <summary>

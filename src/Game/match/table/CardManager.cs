@@ -29,6 +29,8 @@ namespace Vantella.Service.Match
         /// <summary>The dimming layer's hit area: on only during the reveal, so the layer takes the taps.</summary>
         public BoxCollider2D? backGroundRayCaster;
         public int overrideOrder = 50;
+        /// <summary>The dimming layer control's label, saying that a click ends the reveal: shown while a single-player reveal waits for it.</summary>
+        public GameObject? revealHint;
         public TimerController? timerController;
         public CardController? cardControllerTemplate;
         public DeckController? deckControllerTemplate;
@@ -60,6 +62,11 @@ namespace Vantella.Service.Match
         private bool _showPoints;
         private bool _rotateCards;
         private readonly System.Random _random = new();
+        // The seats of the running match that the service took over from people who left, by player id.
+        private readonly HashSet<string> _takenOver = new(StringComparer.Ordinal);
+
+        /// <summary>What a seat taken over from a person who left shows in place of the person's name.</summary>
+        public const string ComputerSeatKey = "seat_computer";
 
         private static ISoundService SoundService => Services.Get<ISoundService>();
         private static IDecksService DecksService => Services.Get<IDecksService>();
@@ -105,6 +112,7 @@ namespace Vantella.Service.Match
             MatchService.OnHandFinished += OnHandFinished;
             MatchService.OnMatchEnd += EndMatch;
             MatchService.OnMatchLeft += LeaveMatch;
+            MatchService.OnSeatTakenOver += OnSeatTakenOver;
             _cardControllers = new List<CardController>();
             _toMove = new List<CardController>();
             SelectedAnimTime = LocalDataService.GetInt(Const.ANIMATIONS_PREF, 1) switch
@@ -128,6 +136,7 @@ namespace Vantella.Service.Match
             MatchService.OnHandFinished -= OnHandFinished;
             MatchService.OnMatchEnd -= EndMatch;
             MatchService.OnMatchLeft -= LeaveMatch;
+            MatchService.OnSeatTakenOver -= OnSeatTakenOver;
             _cardControllers.Clear();
             _toMove.Clear();
         }
@@ -179,7 +188,7 @@ namespace Vantella.Service.Match
             for (var i = 0; i < _remappedHandSockets.Count && i < match.Players.Count; i++)
             {
                 var player = match.Players[i];
-                var name = match is OfflineMatch ? "" : player.Name;
+                var name = match is OfflineMatch ? "" : _takenOver.Contains(player.ID) ? ComputerSeatName() : player.Name;
                 _remappedHandSockets[i].EnablePlayerDataUI(player.ID, name, player.Pic);
             }
             if (_showPoints && match is OfflineMatch)
@@ -223,6 +232,21 @@ namespace Vantella.Service.Match
             _trumpController = _cardControllers.FirstOrDefault(c => c.Card == deck.Trump);
             _trumpController?.SetOrder(-2);
             match.State = Enums.MatchState.Evaluate;
+        }
+
+        /// <summary>A person left and the service plays the seat: its name gives way to the computer's.</summary>
+        private void OnSeatTakenOver(PlayerBase seat)
+        {
+            _takenOver.Add(seat.ID);
+            if (seat.Index < 0 || seat.Index >= _remappedHandSockets.Count) return;
+            var socket = _remappedHandSockets[seat.Index];
+            if (socket.PlayerId == seat.ID) socket.SetName(ComputerSeatName());
+        }
+
+        private static string ComputerSeatName()
+        {
+            var text = Services.GetIfRegistered<Zentaro.Localization.ILocalization>()?.GetLocalizationFor(ComputerSeatKey, Array.Empty<object?>());
+            return string.IsNullOrEmpty(text) ? "Computer" : text;
         }
 
         // ---- batches of movements ------------------------------------------------------------------
@@ -437,6 +461,7 @@ namespace Vantella.Service.Match
             {
                 IsRevealOpen = true;
                 if (IsOnline) timerController?.SetTimer(10f, OnUndoLookAtTeamCards);
+                else revealHint?.SetActive(true);
             });
         }
 
@@ -458,6 +483,7 @@ namespace Vantella.Service.Match
             var match = MatchService.CurrentMatch;
             if (match == null) return;
             IsRevealOpen = false;
+            revealHint?.SetActive(false);
             match.State = Enums.MatchState.Animate;
             var d = 2f * SelectedAnimTime;
             var (me, left, partner, right) = RevealSeats;
@@ -511,8 +537,11 @@ namespace Vantella.Service.Match
             foreach (var seat in handSockets) seat.timerController?.StopTimer();
             timerController?.StopTimer();
             IsRevealOpen = false;
+            revealHint?.SetActive(false);
             _currentSocket = null;
             _toMove.Clear();
+            // a rematch names its taken-over seats again as it is seated
+            _takenOver.Clear();
             Tweens.KillAll(false, "AchievementsPopup", "EndMatch", "Toast");
         }
 

@@ -197,6 +197,9 @@ namespace Vantella.Service.Multiplayer
             _warpClient!.SendChat(MultiplayerMessages.LostMoves(UserData.User.ShortID, last));
         }
 
+        /// <summary>The engine's notice of the application's pause (on the desktop: the window minimised or restored).</summary>
+        protected override void OnApplicationPause(bool pauseStatus) => OnPauseChanged(pauseStatus);
+
         /// <summary>Run when the application goes to the background (true) or comes back (false).</summary>
         public void OnPauseChanged(bool isPaused)
         {

@@ -14,8 +14,15 @@ namespace Vantella.Service.Multiplayer
         public static event UserListUpdate? OnUserListUpdate;
         public static event UserStatusUpdate? OnUserStatusUpdate;
 
+        /// <summary>The toast that tells the table a person left and the service plays their seat.</summary>
+        public const string PlayerLeftToast = "toast_player_left";
+        public const float PlayerLeftToastSeconds = 4f;
+
         private string _currentJoinedRoom = "";
         private TaskCompletionSource? _leaveRoomTask;
+        // People who left the current room after its match began: the service plays their seats, in this match
+        // and in a rematch in the same room.
+        private readonly HashSet<string> _leftTheRoom = new(StringComparer.Ordinal);
 
         /// <summary>The room the user is in; the empty text when none.</summary>
         internal string CurrentJoinedRoom { get => _currentJoinedRoom; set => _currentJoinedRoom = value; }
@@ -44,6 +51,19 @@ namespace Vantella.Service.Multiplayer
             OnUserStatusUpdate?.Invoke(user, UserStatus.Offline);
         }
 
+        /// <summary>Whether the person left the current room after its match began, so that the service plays their seat.</summary>
+        internal bool LeftTheRoom(string user) => _leftTheRoom.Contains(user);
+
+        /// <summary>A person left the room of the running match: their seat is the service's, and the table is told.</summary>
+        private void OnUserLeftRoom(string roomId, string user)
+        {
+            if (roomId != _currentJoinedRoom || user == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            if (!_leftTheRoom.Add(user)) return;
+            Logger.Log("[APPWARPSERVICE] " + user + " left the room " + roomId, true);
+            if (RunningMatch is OnlineMatch match && match.HandOverToService(user) != null)
+                Services.GetIfRegistered<IToastService>()?.Show(PlayerLeftToast, PlayerLeftToastSeconds);
+        }
+
         private void OnUserPaused(string user) => OnUserStatusUpdate?.Invoke(user, UserStatus.Offline);
 
         private void OnUserResumed(string user) => OnUserStatusUpdate?.Invoke(user, UserStatus.Online);
@@ -53,7 +73,7 @@ namespace Vantella.Service.Multiplayer
         {
             if (string.IsNullOrEmpty(_currentJoinedRoom))
             {
-                Logger.Log("[APPWARPSERVICE] No room joined", true);
+                Logger.Log("[APPWARPSERVICE] no room joined, exiting", true);
                 return Task.CompletedTask;
             }
             Logger.Log("[APPWARPSERVICE] has room joined, starting task", true);

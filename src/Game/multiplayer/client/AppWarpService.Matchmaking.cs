@@ -117,6 +117,7 @@ namespace Vantella.Service.Multiplayer
                 ExplosiveCancel();
                 return;
             }
+            if (roomId != _currentJoinedRoom) _leftTheRoom.Clear();
             _currentJoinedRoom = roomId;
             if (LookingForMatch)
             {
@@ -135,6 +136,7 @@ namespace Vantella.Service.Multiplayer
         {
             _leaveRoomTask?.TrySetResult();
             _currentJoinedRoom = "";
+            _leftTheRoom.Clear();
             if (_matchRequests.Count > 0) _matchRequests.Dequeue();
         }
 

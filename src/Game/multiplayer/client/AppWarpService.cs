@@ -116,6 +116,7 @@ namespace Vantella.Service.Multiplayer
                 NotificationListener.OnUpdatePeersReceived += OnUpdatePeersReceived;
                 NotificationListener.OnUserJoinedLobby += OnUserJoinedLobby;
                 NotificationListener.OnUserLeftLobby += OnUserLeftLobby;
+                NotificationListener.OnUserLeftRoom += OnUserLeftRoom;
                 NotificationListener.OnUserPaused += OnUserPaused;
                 NotificationListener.OnUserResumed += OnUserResumed;
                 NotificationListener.OnInviteReceived += OnInviteReceived;
@@ -140,6 +141,7 @@ namespace Vantella.Service.Multiplayer
                 NotificationListener.OnUpdatePeersReceived -= OnUpdatePeersReceived;
                 NotificationListener.OnUserJoinedLobby -= OnUserJoinedLobby;
                 NotificationListener.OnUserLeftLobby -= OnUserLeftLobby;
+                NotificationListener.OnUserLeftRoom -= OnUserLeftRoom;
                 NotificationListener.OnUserPaused -= OnUserPaused;
                 NotificationListener.OnUserResumed -= OnUserResumed;
                 NotificationListener.OnInviteReceived -= OnInviteReceived;

@@ -35,10 +35,15 @@ namespace Vantella.Service.Multiplayer
             }
             try
             {
-                var options = new RealtimeServerOptions { Port = port, AppKey = appKey, ListenAddress = IPAddress.Loopback.ToString() };
+                var options = new RealtimeServerOptions
+                {
+                    Port = port, AppKey = appKey, ListenAddress = IPAddress.Loopback.ToString(),
+                    DataFolder = Path.Combine(Application.persistentDataPath, "roomservice"),
+                };
                 RealtimeServerHost host = await RealtimeServerHost.StartAsync(options, logSink: new EmbeddedServerLog());
                 _host = host;
-                Application.quitting += () => host.StopAsync().Wait(TimeSpan.FromSeconds(5));
+                // Stopped off the main thread, whose context this wait holds; the game quits within its 5 s either way.
+                Application.quitting += () => Task.Run(host.StopAsync).Wait(TimeSpan.FromSeconds(4));
                 Logger.Log("[APPWARPSERVICE] Started the embedded room service on port " + host.Port, true);
             }
             catch (Exception e) when (e is SocketException || e.InnerException is SocketException)

@@ -91,6 +91,8 @@ namespace Vantella.Service.Multiplayer
         public delegate void InviteReceived(Invite invite);
         public delegate void UserJoinedLobby(string userShortId);
         public delegate void UserLeftLobby(string userShortId);
+        /// <summary>A person left the room <paramref name="roomId"/> after its match began; the service plays the seat.</summary>
+        public delegate void UserLeftRoom(string roomId, string userShortId);
         public delegate void UserPaused(string userShortId);
         public delegate void UserResumed(string userShortId);
 
@@ -101,6 +103,7 @@ namespace Vantella.Service.Multiplayer
         public static event InviteReceived? OnInviteReceived;
         public static event UserJoinedLobby? OnUserJoinedLobby;
         public static event UserLeftLobby? OnUserLeftLobby;
+        public static event UserLeftRoom? OnUserLeftRoom;
         public static event UserPaused? OnUserPaused;
         public static event UserResumed? OnUserResumed;
 
@@ -138,6 +141,7 @@ namespace Vantella.Service.Multiplayer
 
         public void onUserJoinedLobby(LobbyData eventObj, string username) => OnUserJoinedLobby?.Invoke(username);
         public void onUserLeftLobby(LobbyData eventObj, string username) => OnUserLeftLobby?.Invoke(username);
+        public void onUserLeftRoom(string roomId, string username) => OnUserLeftRoom?.Invoke(roomId, username);
         public void onUserPaused(string locid, bool isLobby, string username) => OnUserPaused?.Invoke(username);
         public void onUserResumed(string locid, bool isLobby, string username) => OnUserResumed?.Invoke(username);
     }

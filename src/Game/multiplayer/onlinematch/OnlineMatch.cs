@@ -71,6 +71,11 @@ namespace Vantella.Service.Multiplayer
             AppWarpService.OnMoveReceived += ConsumeMove;
             AIBase.OnCardChosen += SendBotMove;
             MatchService.OnTurnStarted += IncrementLastMoveId;
+
+            // A rematch in the room of a person who left: the service plays that seat from the start.
+            if (Services.GetIfRegistered<AppWarpService>() is { } client)
+                foreach (PlayerBase seat in Players.ToList())
+                    if (client.LeftTheRoom(seat.ID)) HandOverToService(seat.ID);
         }
 
         private static AppWarpService Client => Services.Get<AppWarpService>();
@@ -80,9 +85,34 @@ namespace Vantella.Service.Multiplayer
         {
             var ai = new HardAI(seat);
             Bots.Add(ai);
-            int position = Players.IndexOf(seat);
-            if (position >= 0) Players[position] = ai;
+            TakeSeat(seat, ai);
             return ai;
+        }
+
+        /// <summary>
+        /// A person left the room and the service plays their seat from now on: the seat becomes a hard computer
+        /// player at the same place that plays only the moves the service sends (it is not one of this table's own
+        /// computer players, which the table would play itself), and the table is told. None when the id names
+        /// no person's seat.
+        /// </summary>
+        public HardAI? HandOverToService(string playerId)
+        {
+            if (_cleaned || Players.FirstOrDefault(p => p.ID == playerId) is not HumanPlayer person) return null;
+            var ai = new HardAI(person);
+            TakeSeat(person, ai);
+            Logger.Log("[MATCH] The service plays the seat of " + person.Name + " from now on", true);
+            MatchService.SeatTakenOver(ai);
+            return ai;
+        }
+
+        /// <summary>Puts the new player where the person sat, at the table and in the team.</summary>
+        private void TakeSeat(HumanPlayer person, PlayerBase ai)
+        {
+            int position = Players.IndexOf(person);
+            if (position >= 0) Players[position] = ai;
+            var members = person.Team?.Players;
+            int member = members?.IndexOf(person) ?? -1;
+            if (member >= 0) members![member] = ai;
         }
 
         public override void UpdateBots(List<string> newBots)

@@ -195,13 +195,15 @@ namespace Vantella.Service.OnlineData
             return obj;
         }
 
+        /// <summary>The statistics 0 to 26 of the packed tree; a tree that is no object has none of them (all 0).</summary>
         public static Dictionary<string, int> ParseCompressedJSON(JsonNode? node)
         {
             var map = new Dictionary<string, int>();
+            var obj = node as JsonObject;
             for (var i = 0; i <= INDEX_MAX; i++)
             {
                 var key = CloudJsonText.Integer(i);
-                map[key] = TryGetValue(node?[key], 0);
+                map[key] = TryGetValue(obj?[key], 0);
             }
             return map;
         }

@@ -33,9 +33,13 @@ namespace Vantella.Service.OnlineData
             {
                 LastEdit = date;
             }
-            Achievements = JsonReader.TryParseJSON(Text(json, "ach"), out var ach) ? AchievementsManager.JSONToDB(ach) : new();
-            Scores = JsonReader.TryParseJSON(Text(json, "lea"), out var lea) ? ScoresTypeConverter.JSONToDB(lea) : new();
-            Statistics = JsonReader.TryParseJSON(Text(json, "sta"), out var sta) ? OnlineData.Statistics.JSONToDB(sta) : new();
+            // a missing, empty or unreadable packed member reads as an empty tree: no progress of that kind
+            JsonReader.TryParseJSON(Text(json, "ach"), out var ach);
+            Achievements = AchievementsManager.JSONToDB(ach);
+            JsonReader.TryParseJSON(Text(json, "lea"), out var lea);
+            Scores = ScoresTypeConverter.JSONToDB(lea);
+            JsonReader.TryParseJSON(Text(json, "sta"), out var sta);
+            Statistics = OnlineData.Statistics.JSONToDB(sta);
         }
 
         /// <summary>The whole row as form fields.</summary>

@@ -229,12 +229,14 @@ namespace Vantella.Service.OnlineData
             }
         }
 
-        /// <summary>A read: the parsed reply object, or none for a failure, an "ERROR" reply or a body that is no object.</summary>
+        /// <summary>A read: the parsed reply object, or none for a failure, an "ERROR" reply, an empty body or an
+        /// array; a body that is no JSON (or a bare value) reads as an empty reply.</summary>
         private async Task<JsonObject?> Read(string script, Func<WebForm> buildForm)
         {
             var (reached, body) = await Post(script, buildForm).ConfigureAwait(false);
-            if (!reached || body == ErrorReply) return null;
-            return JsonReader.TryParseJSON(body, out var node) ? node as JsonObject : null;
+            if (!reached || body == ErrorReply || string.IsNullOrWhiteSpace(body)) return null;
+            JsonReader.TryParseJSON(body, out var node);
+            return node as JsonObject;
         }
 
         public async Task<StorageUser?> LoadUser(string id) => (await TryLoadUser(id).ConfigureAwait(false)).user;
@@ -246,7 +248,8 @@ namespace Vantella.Service.OnlineData
             {
                 var (reached, body) = await Post(GET_ITEM, () => GetForm(id, StorageUser.RangeKeyValue)).ConfigureAwait(false);
                 if (!reached) return (false, null);
-                if (body == ErrorReply || !JsonReader.TryParseJSON(body, out var node) || node is not JsonObject reply) return (true, null);
+                JsonReader.TryParseJSON(body, out var node);
+                if (body == ErrorReply || node is not JsonObject reply) return (true, null);
                 var user = UserFromFieldNames(reply);
                 return (true, string.IsNullOrEmpty(user.id) ? null : user);
             }
@@ -292,8 +295,9 @@ namespace Vantella.Service.OnlineData
             {
                 var (reached, body) = await Post(QUERY, () => QueryForm(leaderboard, maxEntries)).ConfigureAwait(false);
                 if (!reached) return null;
-                if (body == ErrorReply || !JsonReader.TryParseJSON(body, out var node)) return entries;
-                if (node?["data"] is not JsonArray data) return entries;
+                if (body == ErrorReply) return entries;
+                JsonReader.TryParseJSON(body, out var node);
+                if (node is not JsonObject reply || reply["data"] is not JsonArray data) return entries;
                 foreach (var element in data)
                 {
                     if (element is JsonObject row) entries.Add(new LeaderboardEntry(row));
@@ -380,7 +384,9 @@ namespace Vantella.Service.OnlineData
                         Deliver(callback, new Dictionary<SocialProfile, string>());
                         return;
                     }
-                    if (body == ErrorReply || !JsonReader.TryParseJSON(body, out var node) || node?["data"] is not JsonArray data) continue;
+                    if (body == ErrorReply) continue;
+                    JsonReader.TryParseJSON(body, out var node);
+                    if (node is not JsonObject reply || reply["data"] is not JsonArray data) continue;
                     foreach (var element in data)
                     {
                         if (element is not JsonObject row) continue;

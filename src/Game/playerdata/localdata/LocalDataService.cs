@@ -23,6 +23,7 @@ namespace Vantella.Service.LocalData
         public string legacyCipherIV = "Hk5Tb2Vn0Pz7Ra1Wc8Md3Qs6Xf9Le4Gj2Uy5Np8Ko0w=";
 
         private LegacyPrefsCipher? _cipher;
+        private readonly StoredRanges _ranges = new();
 
         private LegacyPrefsCipher Cipher => _cipher ??= new LegacyPrefsCipher(legacyCipherKey, legacyCipherIV);
 
@@ -47,13 +48,15 @@ namespace Vantella.Service.LocalData
             return bool.TryParse(text, out var value) ? value : defaultValue;
         }
 
+        /// <summary>Stores the integer; the write is noted as an information line (the key, a blank, the value).</summary>
         public void SetInt(string key, int value)
         {
-            Debug.LogWarning(key + " " + value);
+            Debug.Log(key + " " + value);
             Preferences.SetInt(key, value);
         }
 
-        public int GetInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
+        /// <summary>The stored integer; one outside the range its key allows reads as the default.</summary>
+        public int GetInt(string key, int defaultValue) => _ranges.Checked(key, Preferences.GetInt(key, defaultValue), defaultValue);
 
         public void SetFloat(string key, float value) => Preferences.SetFloat(key, value);
 

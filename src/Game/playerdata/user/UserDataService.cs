@@ -40,7 +40,12 @@ namespace Vantella.Service.UserData
         public VantellaUser User
         {
             get => _user;
-            set => _user = value ?? new VantellaUser();
+            set
+            {
+                _user = value ?? new VantellaUser();
+                // the player's whole id never reaches a log line
+                Vantella.Platform.Engine.LogMask.Hide(_user.ID);
+            }
         }
 
         /// <summary>A social sign-in or sign-out made this player current: its online row is the one it was loaded
@@ -246,7 +251,8 @@ namespace Vantella.Service.UserData
             Failed,
         }
 
-        internal readonly record struct ServerUser(LoadOutcome Outcome, VantellaUser? User);
+        /// <param name="Social">The player came from the mapping of a stored social id (not from the device's id).</param>
+        internal readonly record struct ServerUser(LoadOutcome Outcome, VantellaUser? User, bool Social = false);
 
         /// <summary>The social player when a social id maps to one, else the device's player.</summary>
         internal async Task<ServerUser> LoadServerUser(string facebookId, string appleId, string deviceId, IProgress<int>? progress = null)
@@ -254,7 +260,7 @@ namespace Vantella.Service.UserData
             progress?.Report(50);
             var social = await InitSocial(facebookId, appleId);
             progress?.Report(60);
-            if (social != null) return new ServerUser(LoadOutcome.Found, social);
+            if (social != null) return new ServerUser(LoadOutcome.Found, social, Social: true);
             progress?.Report(65);
             var device = await InitDeviceId(deviceId);
             progress?.Report(70);
@@ -329,6 +335,14 @@ namespace Vantella.Service.UserData
             }
         }
 
+        /// <summary>A warning when a configured store failed; playing without one (none is configured) is expected,
+        /// an information line.</summary>
+        private static void StoreUnread(string what)
+        {
+            if (OnlineData == null) Logger.Log(Tag + what + " (no online store is configured)", true);
+            else Logger.LogWarning(Tag + what, true);
+        }
+
         /// <summary>Start-up without a cached player: the loaded or new player becomes current.</summary>
         private void UseServerUser(ServerUser loaded)
         {
@@ -345,15 +359,17 @@ namespace Vantella.Service.UserData
                 default:
                     // The store may hold this player: it is kept on the device only, until a load succeeds.
                     _onlineSaveAllowed = false;
-                    Logger.LogWarning(Tag + "The online store could not be read; the player stays on this device for now", true);
+                    StoreUnread("The online store could not be read; the player stays on this device for now");
                     break;
             }
         }
 
         /// <summary>
         /// The background refresh of a cached player: the load runs on a worker thread and its result is applied
-        /// here, on the main thread. Only the same player, as stored, replaces the cached one; a missing row is
-        /// filled with the cached player; a failed load keeps the cached player as it is.
+        /// here, on the main thread. The player that the stored social id maps to replaces the cached one, whatever
+        /// its id (the social identity is the player's); so does the cached player's own stored row. A device
+        /// player of another id is not taken: the social lookup that should have found the cached player did
+        /// not. A missing row is filled with the cached player; a failed load keeps the cached player as it is.
         /// </summary>
         private async Task RefreshCachedUser(string facebookId, string appleId, string deviceId)
         {
@@ -378,7 +394,10 @@ namespace Vantella.Service.UserData
             var current = User;
             switch (loaded.Outcome)
             {
-                case LoadOutcome.Found when loaded.User != null && loaded.User.ID == current.ID:
+                case LoadOutcome.Found when loaded.User != null && (loaded.Social || loaded.User.ID == current.ID):
+                    if (loaded.User.ID != current.ID)
+                        Logger.Log(Tag + "The cached user (" + LogIds.Mask(current.ID) + ") is replaced by the player of its social id ("
+                            + LogIds.Mask(loaded.User.ID) + ")", true);
                     loaded.User.RecentBuddies = current.RecentBuddies;
                     loaded.User.SocialBuddies = current.SocialBuddies ?? loaded.User.SocialBuddies;
                     User = loaded.User;
@@ -397,7 +416,7 @@ namespace Vantella.Service.UserData
                     Logger.LogWarning(Tag + "The online store has no row for this identity; the cached user is kept", true);
                     break;
                 default:
-                    Logger.LogWarning(Tag + "The online store could not be read; the cached user is kept", true);
+                    StoreUnread("The online store could not be read; the cached user is kept");
                     break;
             }
         }

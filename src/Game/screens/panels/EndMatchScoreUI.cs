@@ -13,8 +13,12 @@ namespace Vantella.Core.UI
         public const float CountTime = 1f;
 
         public Text? scoreName;
+        /// <summary>What the main score is (the game's points, the series total), under it.</summary>
+        public Text? scoreCaption;
         public GameObject? partialSection;
         public Text? partialScoreValue;
+        /// <summary>What the series detail is (this game's points, the games won), under it.</summary>
+        public Text? partialCaption;
         public GameObject? cupsParent;
         public GameObject[] winCups = Array.Empty<GameObject>();
         public Text? scoreValue;
@@ -26,6 +30,13 @@ namespace Vantella.Core.UI
         public void SetName(string name)
         {
             if (scoreName != null) scoreName.text = name;
+        }
+
+        /// <summary>Says what the main score and the series detail count.</summary>
+        public void SetCaptions(string score, string partial)
+        {
+            if (scoreCaption != null) scoreCaption.text = score;
+            if (partialCaption != null) partialCaption.text = partial;
         }
 
         public Sequence SetPartialScore(int score)
@@ -77,9 +88,12 @@ namespace Vantella.Core.UI
     public class CardListUI : Component
     {
         public CardUI? cardUITemplate;
+        /// <summary>Shown in place of the row when it has no card, so the row's title never stands over nothing.</summary>
+        public GameObject? emptyNote;
 
         public void LoadCards(List<Card> cards, DeckGraphics graphics)
         {
+            emptyNote?.SetActive(cards.Count == 0);
             foreach (var card in cards)
             {
                 var copy = EngineObject.Instantiate(cardUITemplate!.gameObject, transform, false);
@@ -90,6 +104,7 @@ namespace Vantella.Core.UI
 
         public void ResetUI()
         {
+            emptyNote?.SetActive(false);
             for (var i = transform.childCount - 1; i >= 0; i--) EngineObject.Destroy(transform.GetChild(i).gameObject);
         }
     }

@@ -43,6 +43,14 @@ namespace Vantella.Core.UI
         public string himKey = "endmatch_him";
         public string usKey = "endmatch_us";
         public string themKey = "endmatch_them";
+        /// <summary>With three players, the names of the blocks of the players on the user's right and across the table.</summary>
+        public string rightKey = "endmatch_right";
+        public string acrossKey = "endmatch_across";
+        /// <summary>What the numbers of a block count: the game's points, the series total, this game's points, the games won.</summary>
+        public string pointsCaptionKey = "endmatch_caption_points";
+        public string totalCaptionKey = "endmatch_caption_total";
+        public string gameCaptionKey = "endmatch_caption_game";
+        public string winsCaptionKey = "endmatch_caption_wins";
         public Transform? leftStar;
         public Transform? rightStar;
         public Image? cup;
@@ -147,6 +155,14 @@ namespace Vantella.Core.UI
                 var won = ctx.Winners != null && ReferenceEquals(team, ctx.Winners);
                 if (ctx.NumberOfPlayers == 2) block.SetName(Localize(i == 0 ? meKey : himKey));
                 else if (ctx.NumberOfPlayers == 4) block.SetName(Localize(i == 0 ? usKey : themKey));
+                else block.SetName(Localize(ThreeSeatName(ctx, team)));
+                var (score, partial) = ctx.MatchLength switch
+                {
+                    Enums.MatchLength.FirstTo120 => (totalCaptionKey, gameCaptionKey),
+                    Enums.MatchLength.FirstTo3Wins => (gameCaptionKey, winsCaptionKey),
+                    _ => (pointsCaptionKey, ""),
+                };
+                block.SetCaptions(Localize(score), partial.Length == 0 ? "" : Localize(partial));
                 var series = ctx.MultiMatchData != null && ctx.MultiMatchData.TryGetValue(i, out var v) ? v : 0;
                 Tween blockPart = ctx.MatchLength switch
                 {
@@ -158,6 +174,21 @@ namespace Vantella.Core.UI
                 part.Insert(0f, blockPart);
             }
             return part;
+        }
+
+        /// <summary>
+        /// A three-player block is named by where its player sits: the user, the player on the right, the one across
+        /// the table (seats 1 and 2 sit there at every table of three).
+        /// </summary>
+        private string ThreeSeatName(EndMatchCtx ctx, Team team)
+        {
+            if (ctx.MyTeam != null && ReferenceEquals(team, ctx.MyTeam)) return meKey;
+            return team.Players.FirstOrDefault()?.Index switch
+            {
+                0 => meKey,
+                1 => rightKey,
+                _ => acrossKey,
+            };
         }
 
         private static Sequence Victories(EndMatchScoreUI block, int victories)

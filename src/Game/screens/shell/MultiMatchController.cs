@@ -24,6 +24,9 @@ namespace Vantella.Core.UI
             // the number starts from the toggle that is on, so a random match never asks for 0 players
             var on = amountToggles.FindIndex(t => t != null && t.isOn);
             SetAmount(on < 0 ? MinPlayers : on + MinPlayers);
+            // every toggle shows its state from the start (the one on lit, the others dimmed), as the single-player
+            // set-up's do; the one on sets the number again
+            foreach (var toggle in amountToggles.Where(t => t != null)) toggle.onValueChanged.Invoke(toggle.isOn);
         }
 
         public void SetAmount(int playerAmount) => PlayerAmount = Math.Clamp(playerAmount, MinPlayers, MaxPlayers);

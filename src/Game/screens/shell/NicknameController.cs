@@ -13,7 +13,9 @@ namespace Vantella.Core.UI
 {
     /// <summary>The "Nickname" panel: the player types a nickname or signs in with Facebook (the Apple sign-in is
     /// kept as <see cref="AppleLogin"/>, its button hidden); once that is saved the panel runs the action it was
-    /// opened with, or goes back.</summary>
+    /// opened with, or goes back. Each entry starts with an empty field that takes the keyboard as the page shows
+    /// (the scene lets a click anywhere on the page, the confirm button included, leave it there); the rule under
+    /// the title turns to its warning colour while the typed name breaks it.</summary>
     public class NicknameController : Component
     {
         public const int MinLength = 5;
@@ -27,6 +29,16 @@ namespace Vantella.Core.UI
         private NicknameCtx _context;
         public Button? appleButton;
         public Button? facebookButton;
+        /// <summary>The line that states the rule, and its colours: as designed, and while the typed name breaks it.</summary>
+        public Text? ruleText;
+        public Color ruleColor = Color.white;
+        public Color ruleBrokenColor = new(1f, 0.5f, 0.45f, 1f);
+
+        /// <summary>Whether the rule line shows that the typed name breaks it.</summary>
+        public bool RuleShownBroken { get; private set; }
+
+        // The field takes the keyboard once the page of this entry shows.
+        private bool _focusOnShow;
 
         private static IUserDataService UserDataService => Services.Get<IUserDataService>();
         private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
@@ -43,6 +55,10 @@ namespace Vantella.Core.UI
         public void OnEnter(IPanelContext? context)
         {
             _context = context is NicknameCtx ctx ? ctx : default;
+            // a new entry starts from an empty field, so the field and the confirm button agree
+            nicknameInput?.SetTextWithoutNotify("");
+            _focusOnShow = true;
+            ShowRule(broken: false);
             if (confirmButton != null) confirmButton.interactable = false;
             appleButton?.gameObject.SetActive(false);
         }
@@ -50,14 +66,34 @@ namespace Vantella.Core.UI
         public void OnNameInputValueChanged(string value)
         {
             if (confirmButton != null) confirmButton.interactable = IsValid(value);
+            ShowRule(broken: value.Length > 0 && !IsValid(value));
         }
 
         public void ConfirmName()
         {
             var name = nicknameInput?.text;
-            if (!IsValid(name)) return;
+            if (!IsValid(name))
+            {
+                ShowRule(broken: true);
+                return;
+            }
             UserDataService.User.Nickname = name;
             AfterNameSelected();
+        }
+
+        /// <summary>Gives the field the keyboard as the page of an entry shows, unless another field has it.</summary>
+        protected override void Update()
+        {
+            var input = nicknameInput;
+            if (!_focusOnShow || input == null || !input.IsActive() || !input.IsInteractable()) return;
+            _focusOnShow = false;
+            if (TextInput.focusedField == null) input.ActivateInputField();
+        }
+
+        private void ShowRule(bool broken)
+        {
+            RuleShownBroken = broken;
+            if (ruleText != null) ruleText.color = broken ? ruleBrokenColor : ruleColor;
         }
 
         /// <summary>Signs in with Facebook under the spinner; the social name then stands for the nickname.</summary>

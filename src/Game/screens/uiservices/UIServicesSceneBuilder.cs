@@ -30,6 +30,7 @@ namespace Vantella.Screens.UIServices
             var music = BuildMusic(root.transform);
             var toast = BuildToast(root.transform);
             var spinner = BuildSpinner(root.transform);
+            new GameObject("StorageNotices", root.transform).AddComponent<StorageNotices>();
 
             var registrar = new GameObject("Registrar", root.transform).AddComponent<ServiceRegistrar>();
             registrar.services = new List<object?> { sound, music, toast, spinner, ConfigAssets.Load<DecksService>("DecksService") };

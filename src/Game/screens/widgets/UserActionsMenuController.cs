@@ -4,8 +4,6 @@ using Vantella.Platform.Tween;
 using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
 using Vantella.Service.UserData;
-using Zentaro.Analytics;
-using Zentaro.Analytics.Events;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
@@ -17,8 +15,6 @@ namespace Vantella.Core.UI
     /// </summary>
     public class UserActionsMenuController : Component
     {
-        public const string ReportIssueType = "report_user";
-
         private bool _open;
         private string _playerId = "";
 
@@ -74,17 +70,8 @@ namespace Vantella.Core.UI
             _sequence = Tweens.Sequence().Append(Close());
         }
 
-        /// <summary>
-        /// Hands the report on through the one channel the game has: the analytics issue event, or a
-        /// priority log line while there is no analytics sender. The toast tells the user either way.
-        /// </summary>
-        public void ReportUser()
-        {
-            var sender = Services.GetIfRegistered<IAnalyticsSender>();
-            if (sender != null) sender.SendEvent(LogIssue.GetWith(_playerId, ReportIssueType));
-            else Logger.Log("[REPORT] " + ReportIssueType + ": " + _playerId, true);
-            ToastService.Show("toast_user_reported", 2f);
-        }
+        /// <summary>Thanks the user for the report with a toast; the report goes nowhere, nor is the player's id logged.</summary>
+        public void ReportUser() => ToastService.Show("toast_user_reported", 2f);
 
         private Sequence Close()
         {

@@ -7,7 +7,31 @@ public static class LoggerConsole
     /// <summary>The console that takes the lines.</summary>
     public static ILogConsole Target { get; set; } = new StandardLogConsole();
 
-    public static void Info(string text) => Target.Info(text);
+    [System.ThreadStatic] private static int _quiet;
+
+    /// <summary>Whether information lines of this thread are dropped now (see <see cref="Quiet"/>).</summary>
+    public static bool IsQuiet => _quiet > 0;
+
+    /// <summary>
+    /// Drops this thread's information lines until the scope ends: the room service keeps the computer players'
+    /// reasoning out of its log this way. Warnings and errors still go through.
+    /// </summary>
+    public static QuietScope Quiet()
+    {
+        _quiet++;
+        return new QuietScope();
+    }
+
+    public readonly struct QuietScope : System.IDisposable
+    {
+        public void Dispose() => _quiet--;
+    }
+
+    public static void Info(string text)
+    {
+        if (_quiet > 0) return;
+        Target.Info(text);
+    }
 
     public static void Warning(string text) => Target.Warning(text);
 

@@ -4,7 +4,8 @@ namespace Vantella.Platform.Device
 {
     /// <summary>
     /// The device's key-value preferences store: integer, float and text values by key, kept in
-    /// "preferences.json" in <see cref="Application.persistentDataPath"/> and written on every change.
+    /// "preferences.json" in <see cref="Application.persistentDataPath"/> and written on every change, with a copy
+    /// of the last good write beside it ("preferences.last-good.json") that is read when the file cannot be.
     /// </summary>
     public static class Preferences
     {
@@ -24,7 +25,7 @@ namespace Vantella.Platform.Device
             {
                 lock (Gate)
                 {
-                    return _store ??= new PreferencesStore(Application.persistentDataPath, PreferencesLog.Error);
+                    return _store ??= new PreferencesStore(Application.persistentDataPath, PreferencesStore.FileName, PreferencesLog.Error, keepLastGood: true);
                 }
             }
         }
@@ -34,7 +35,7 @@ namespace Vantella.Platform.Device
         {
             lock (Gate)
             {
-                _store = new PreferencesStore(directory, PreferencesLog.Error);
+                _store = new PreferencesStore(directory, PreferencesStore.FileName, PreferencesLog.Error, keepLastGood: true);
                 return _store;
             }
         }

@@ -4,15 +4,33 @@ using System.Text.Json.Nodes;
 
 namespace Vantella.Platform.Device
 {
+    /// <summary>Where a store's values came from when it was opened.</summary>
+    public enum PreferencesOrigin
+    {
+        /// <summary>There was no file yet.</summary>
+        New,
+        /// <summary>The file itself.</summary>
+        File,
+        /// <summary>The file could not be read; the copy of the last good write was.</summary>
+        LastGoodCopy,
+        /// <summary>Neither the file nor a copy of it could be read: the store started empty.</summary>
+        Lost,
+    }
+
     /// <summary>
     /// The device's key-value preferences: integer, float and text entries kept in one JSON file and
     /// written atomically on every change (or once for a whole <see cref="Batch"/> of changes). An entry of
     /// the wrong type or form is dropped with one error line naming its key; a file that is not a JSON
-    /// object at all is kept aside as a backup and the store starts empty, with one error line.
+    /// object at all is kept aside as a backup, with one error line, and the store starts from the copy of the
+    /// last good write when it keeps one (<see cref="LastGoodPath"/>), else empty. A write that cannot reach the
+    /// disk is reported once per folder (<see cref="DataFolderWrites"/>); the values stay in memory.
     /// </summary>
     public sealed class PreferencesStore
     {
         public const string FileName = "preferences.json";
+
+        /// <summary>The name of the copy of the last good write, beside a file of this name.</summary>
+        public static string LastGoodName(string fileName) => Path.GetFileNameWithoutExtension(fileName) + ".last-good" + Path.GetExtension(fileName);
 
         private enum Kind { Int, Float, String }
 
@@ -57,16 +75,25 @@ namespace Vantella.Platform.Device
         }
 
         /// <summary>A store of the same kind kept in another file of the folder.</summary>
-        public PreferencesStore(string directory, string fileName, Action<string>? logError = null)
+        /// <param name="keepLastGood">every successful write also leaves a copy beside the file
+        /// (<see cref="LastGoodPath"/>), which is read when the file itself cannot be</param>
+        public PreferencesStore(string directory, string fileName, Action<string>? logError = null, bool keepLastGood = false)
         {
             if (string.IsNullOrWhiteSpace(fileName)) throw new ArgumentException("A file name is needed", nameof(fileName));
             FilePath = Path.Combine(directory, fileName);
+            LastGoodPath = keepLastGood ? Path.Combine(directory, LastGoodName(fileName)) : null;
             _logError = logError ?? PreferencesLog.Error;
-            Load();
+            Origin = Load();
         }
 
         /// <summary>The file that holds the preferences.</summary>
         public string FilePath { get; }
+
+        /// <summary>The copy of the last good write, when the store keeps one.</summary>
+        public string? LastGoodPath { get; }
+
+        /// <summary>Where the values came from when the store was opened.</summary>
+        public PreferencesOrigin Origin { get; }
 
         public bool HasKey(string key)
         {
@@ -189,49 +216,99 @@ namespace Vantella.Platform.Device
                     _ => new JsonObject { ["type"] = "string", ["value"] = e.Text },
                 };
             }
+            var text = root.ToJsonString(FileOptions);
             try
             {
-                Writer.Write(FilePath, root.ToJsonString(FileOptions));
+                Writer.Write(FilePath, text);
+                if (LastGoodPath != null) Writer.Write(LastGoodPath, text);
+                DataFolderWrites.Succeeded(FilePath);
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
             {
-                _logError("Preferences could not be saved to " + FilePath + ": " + e.Message);
+                // A folder that takes no writes (read-only, full) is said once, not at every change.
+                DataFolderWrites.Failed(FilePath, e, message => _logError("Preferences could not be saved to " + FilePath + ". " + message));
             }
         }
 
-        private void Load()
+        private PreferencesOrigin Load()
         {
-            if (!File.Exists(FilePath)) return;
-            try
+            var hasFile = File.Exists(FilePath);
+            var copy = LastGoodPath != null && File.Exists(LastGoodPath) ? LastGoodPath : null;
+            if (!hasFile && copy == null) return PreferencesOrigin.New;
+            string problem;
+            string keptAs;
+            if (hasFile)
             {
-                var text = File.ReadAllText(FilePath);
-                if (JsonNode.Parse(text) is not JsonObject root) throw new FormatException("the file holds no JSON object");
-                foreach (var pair in root)
-                {
-                    // One entry of the wrong type or form is dropped; the others are kept.
-                    try
-                    {
-                        _entries[pair.Key] = ReadEntry(pair.Key, pair.Value);
-                    }
-                    catch (Exception e) when (e is FormatException || e is InvalidOperationException || e is JsonException)
-                    {
-                        _logError("Preferences entry \"" + pair.Key + "\" in " + FilePath + " is dropped: " + e.Message);
-                    }
-                }
-            }
-            catch (Exception e) when (e is JsonException || e is FormatException || e is InvalidOperationException || e is IOException)
-            {
-                _entries.Clear();
-                var backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
                 try
                 {
-                    File.Move(FilePath, backup, overwrite: true);
+                    ReadInto(FilePath);
+                    return PreferencesOrigin.File;
                 }
-                catch (Exception moveError) when (moveError is IOException || moveError is UnauthorizedAccessException)
+                catch (Exception e) when (IsUnreadable(e))
                 {
-                    backup = "(not kept: " + moveError.Message + ")";
+                    _entries.Clear();
+                    problem = "is unreadable (" + e.Message + ")";
+                    keptAs = "; kept as " + SetAside();
                 }
-                _logError("Preferences file " + FilePath + " is unreadable (" + e.Message + "); kept as " + backup + ", starting empty");
+            }
+            else
+            {
+                problem = "is missing";
+                keptAs = "";
+            }
+            if (copy != null)
+            {
+                try
+                {
+                    ReadInto(copy);
+                    _logError("Preferences file " + FilePath + " " + problem + keptAs + ", starting from the last good copy " + copy);
+                    // The file is written again at once, so the next start finds it.
+                    Persist();
+                    return PreferencesOrigin.LastGoodCopy;
+                }
+                catch (Exception e) when (IsUnreadable(e))
+                {
+                    _entries.Clear();
+                    problem += " and so is its last good copy (" + e.Message + ")";
+                }
+            }
+            _logError("Preferences file " + FilePath + " " + problem + keptAs + ", starting empty");
+            return PreferencesOrigin.Lost;
+        }
+
+        private static bool IsUnreadable(Exception e) =>
+            e is JsonException || e is FormatException || e is InvalidOperationException || e is IOException || e is UnauthorizedAccessException;
+
+        /// <summary>Reads the entries of a file; one entry of the wrong type or form is dropped, the others are kept.</summary>
+        private void ReadInto(string path)
+        {
+            var text = File.ReadAllText(path);
+            if (JsonNode.Parse(text) is not JsonObject root) throw new FormatException("the file holds no JSON object");
+            foreach (var pair in root)
+            {
+                try
+                {
+                    _entries[pair.Key] = ReadEntry(pair.Key, pair.Value);
+                }
+                catch (Exception e) when (e is FormatException || e is InvalidOperationException || e is JsonException)
+                {
+                    _logError("Preferences entry \"" + pair.Key + "\" in " + path + " is dropped: " + e.Message);
+                }
+            }
+        }
+
+        /// <summary>Moves the unreadable file aside, for whoever wants to look at it; where it went, for the log.</summary>
+        private string SetAside()
+        {
+            var backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(FilePath, backup, overwrite: true);
+                return backup;
+            }
+            catch (Exception moveError) when (moveError is IOException || moveError is UnauthorizedAccessException)
+            {
+                return "(not kept: " + moveError.Message + ")";
             }
         }
 

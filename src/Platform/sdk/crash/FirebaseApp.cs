@@ -48,6 +48,8 @@ public sealed class FirebaseApp
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // a data folder that takes no writes is said once, by whichever write finds it first
+                Device.DataFolderWrites.Failed(Path.Combine(Application.persistentDataPath, Crashlytics.FolderName), e);
                 return DependencyStatus.UnavailablePermission;
             }
         });

@@ -117,6 +117,8 @@ public interface NotifyListener
     void onPrivateChatReceived(string sender, string message);
     void onUserJoinedLobby(LobbyData eventObj, string username);
     void onUserLeftLobby(LobbyData eventObj, string username);
+    /// <summary>A person left the room the client is in, after its match began.</summary>
+    void onUserLeftRoom(string roomId, string username);
     void onUserPaused(string locid, bool isLobby, string username);
     void onUserResumed(string locid, bool isLobby, string username);
 }

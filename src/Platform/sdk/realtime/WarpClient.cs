@@ -372,6 +372,10 @@ public sealed class WarpClient : Component
                     else l.onUserLeftLobby(lobby, user);
                 }));
                 break;
+            case "userLeftRoom":
+                string room = Str(frame, "roomId"), leaver = Str(frame, "user");
+                Post(() => Each(_notifyListeners, l => l.onUserLeftRoom(room, leaver)));
+                break;
             case "userPaused":
             case "userResumed":
                 string location = Str(frame, "locationId"), who = Str(frame, "user");

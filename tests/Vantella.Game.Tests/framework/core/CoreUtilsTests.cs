@@ -66,24 +66,19 @@ public sealed class CoreUtilsTests
     }
 
     [Theory]
+    [InlineData(null)]
     [InlineData("")]
+    [InlineData("   ")]
     [InlineData("42")]
     [InlineData("\"text\"")]
-    public void TryParseJsonIsFalseWithoutObjectOrArray(string text)
-    {
-        Assert.False(JsonReader.TryParseJSON(text, out var node));
-        Assert.Null(node);
-    }
-
-    [Theory]
-    [InlineData(null)]
+    [InlineData("null")]
     [InlineData("{\"a\": \"open")]
     [InlineData("{\"a\": 1}}}")]
-    public void TryParseJsonReportsTrueWithAnEmptyNodeOnParserFailure(string? text)
+    public void TryParseJsonIsTrueWithAnEmptyTreeForTextWithoutObjectOrArray(string? text)
     {
         Assert.True(JsonReader.TryParseJSON(text, out var node));
-        Assert.NotNull(node);
-        Assert.Equal(7, JsonReader.TryReadJSON(node!["a"], 7));
+        Assert.Empty(Assert.IsType<JsonObject>(node));
+        Assert.Equal(7, JsonReader.TryReadJSON(node["a"], 7));
         Assert.Equal(string.Empty, JsonReader.TryReadJSON(node, "fallback"));
     }
 
@@ -91,7 +86,7 @@ public sealed class CoreUtilsTests
     public void TryParseJsonGivesTheTree()
     {
         Assert.True(JsonReader.TryParseJSON("{\"a\": [1, 2]}", out var node));
-        Assert.Equal(2, JsonReader.TryReadJSON(node!["a"]![1], 0));
+        Assert.Equal(2, JsonReader.TryReadJSON(node["a"]![1], 0));
     }
 
     [Fact]

@@ -245,4 +245,22 @@ public sealed class IronSourceServiceTests : IDisposable
             (Logger.FirebaseInitialized, Logger.CrashReporterLog) = (wasReady, wasLog);
         }
     }
+
+    [Fact]
+    public void TheProviderHandsTheEnginesPauseToTheWrapperOnceItIsMade()
+    {
+        AdsWorld.BindMainThread();
+        var provider = new GameObject("Ads").AddComponent<IronSourceServiceProvider>();
+        _world.Host.SetApplicationPaused(true);
+        _world.Host.Step();
+        Assert.DoesNotContain(Agent.Calls, c => c.StartsWith("onApplicationPause"));
+
+        provider.Get();
+        _world.Host.SetApplicationPaused(false);
+        _world.Host.Step();
+        _world.Host.SetApplicationPaused(true);
+        _world.Host.Step();
+        Assert.Equal(new[] { "onApplicationPause:False", "onApplicationPause:True" }, Agent.Calls.Where(c => c.StartsWith("onApplicationPause")));
+        provider.TearDown();
+    }
 }

@@ -99,6 +99,41 @@ public sealed class TermsFlowTests : IDisposable
         Assert.Contains(_world.Console, l => l.type == LogType.Warning && l.message == "[TaC] Network Error: Request timeout");
     }
 
+    [Fact]
+    public void TheConfigurationFilesTimeoutIsTheOneTheCheckWaits()
+    {
+        // the shipped file, with a short timeout and this test's silent endpoint
+        _endpoint.Silent = true;
+        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ConfigAssets.Root, TermsAndConditionsConfig.AssetName + ".json")),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var fields = file["settings"]!;
+        fields["requestTimeoutSeconds"] = 1;
+        fields["liveEndpointUrl"] = _endpoint.BaseUrl;
+        fields["nextScene"] = TermsWorld.NextScene;
+        fields["prefsKey"] = "TaC_Test";
+        var root = Path.Combine(Path.GetTempPath(), "vantella-terms-config-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, TermsAndConditionsConfig.AssetName + ".json"), file.ToJsonString());
+        var shippedRoot = ConfigAssets.Root;
+        ConfigAssets.Clear();
+        ConfigAssets.Root = root;
+        try
+        {
+            var settings = TermsAndConditionsConfig.Load().settings;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Assert.False(_world.ShowAndWait(settings));
+            // one second, not the fifteen the code falls back on
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 10);
+            Assert.Contains(_world.Console, l => l.type == LogType.Warning && l.message == "[TaC] Network Error: Request timeout");
+        }
+        finally
+        {
+            ConfigAssets.Clear();
+            ConfigAssets.Root = shippedRoot;
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData("", LogType.Warning)]
     [InlineData("not an address", LogType.Exception)]

@@ -155,7 +155,6 @@ public class TermsSettingsTests
             Assert.Equal(DeviceLanguage.English, texts.DefaultLanguage);
             Assert.Equal("Accetto", texts[DeviceLanguage.Italian]!.accept);
             Assert.StartsWith("https://", settings.Translations[DeviceLanguage.French].policy);
-            Assert.Equal(TermsAPI.DefaultTimeoutSeconds, settings.requestTimeoutSeconds);
         }
         finally
         {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Reflection;
 using Vantella.Core;
+using Vantella.Core.UI;
 using Vantella.Game.Tests.Core;
 using Vantella.Platform.Engine;
 using Zentaro.AppTrackingTransparency;
@@ -166,11 +168,41 @@ public sealed class TrackingTests : IDisposable
     }
 
     [Fact]
-    public void TheTypeRestrictionNeedsAType()
+    public void TheGamesTrackingSceneHoldsWhatItsSettingsFieldsAreMarkedFor()
     {
+        // the game's own wiring of the scenes, with the tracking scene going on to the loading scene
+        Vantella.Scenes.GameStartup.RegisterScenes();
+        ATT.Settings? settings = null;
+        void OnLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (scene.name == ATTSceneBuilder.SceneName) settings = GameObject.Find("ATT")!.GetComponent<ATTBootstrap>()!.settings;
+        }
+        SceneManager.sceneLoaded += OnLoaded;
+        try
+        {
+            SceneManager.LoadSceneAsync(ATTSceneBuilder.SceneName, LoadSceneMode.Single);
+            Assert.True(_host.RunUntil(() => settings != null, maxSeconds: 2), "the tracking scene did not load");
+        }
+        finally
+        {
+            SceneManager.sceneLoaded -= OnLoaded;
+        }
+
+        var marked = typeof(ATT.Settings).GetFields()
+            .Select(f => (field: f, scene: f.GetCustomAttribute<SceneAttribute>(), restriction: f.GetCustomAttribute<TypeRestrictionAttribute>()))
+            .Where(m => m.scene != null || m.restriction != null)
+            .ToList();
+        Assert.Equal(new[] { "nextScene", "manager" }, marked.Select(m => m.field.Name));
+        foreach (var (field, scene, restriction) in marked)
+        {
+            var value = field.GetValue(settings);
+            // a scene name names a scene the game can load; a restricted object is of its type
+            if (scene != null) Assert.True(value is string name && SceneManager.IsRegistered(name), field.Name + " = " + value);
+            if (restriction != null) Assert.IsAssignableFrom(restriction.Type, value);
+        }
+        Assert.Equal(MainController.SceneName, settings!.nextScene);
+        // a restriction must name its type
         Assert.Equal("tp", Assert.Throws<ArgumentNullException>(() => new TypeRestrictionAttribute(null!)).ParamName);
-        var restriction = new TypeRestrictionAttribute(typeof(Zentaro.AppTrackingTransparency.Adapter.IATTManager));
-        Assert.True(restriction.allowSceneObjects);
     }
 
     [Fact]

@@ -50,6 +50,8 @@ public sealed class RevealTests
         Assert.Equal(partnerSlots[2].position.X, mine[0].transform.position.X, 2);
         Assert.Equal(0.3f, mine[0].transform.localScale.X, 2);
         Assert.True(world.Table.backGroundImage!.gameObject.activeSelf);
+        // online the reveal ends by itself: no label asks for a click
+        Assert.False(world.Table.revealHint!.activeInHierarchy);
 
         world.Host.StepSeconds(9.5f);
         Assert.Equal(Enums.MatchState.Animate, match.State);
@@ -62,15 +64,36 @@ public sealed class RevealTests
     }
 
     [Fact]
-    public void OfflineRevealWaitsForTheUser()
+    public void OfflineRevealWaitsForTheUserUnderALabelThatSaysAClickGoesOn()
     {
         using var world = new TableWorld();
         var (match, _) = DealFour(world, Enums.MatchType.SinglePlayer);
+        var hint = world.Table.revealHint!;
+        Assert.False(hint.activeInHierarchy);
         world.Table.OnLookAtTeamCards();
+        world.Host.StepSeconds(0.3f);
+        // not while the cards are still moving: a click then would not end the reveal
+        Assert.False(hint.activeInHierarchy);
         world.Host.StepSeconds(30f);
         Assert.Equal(Enums.MatchState.Animate, match.State);
         Assert.True(world.Table.IsRevealOpen);
+        Assert.True(hint.activeInHierarchy);
+        Assert.Equal("match_reveal_hint", hint.GetComponent<Text>()!.text);
+        // above the dimming layer, in the middle of the table, clear of every card
+        var corners = new Vector3[4];
+        ((RectTransform)hint.transform).GetWorldCorners(corners);
+        foreach (var view in world.Table.CardControllers.Where(v => v.gameObject.activeInHierarchy && match.Players.Any(p => p.Hand.Contains(v.Card!))))
+        {
+            // the card's rectangle on the canvas (100 canvas units a world unit), turned with the card
+            var at = RenderPipeline.worldCamera.WorldToCanvas(view.transform.position);
+            var size = view.GetComponent<BoxCollider2D>()!.size * view.transform.localScale.X * 100f;
+            var across = MathF.Abs(MathF.Sin(view.transform.eulerAngles.Z * MathF.PI / 180f)) > 0.5f;
+            var half = (across ? new Vector2(size.Y, size.X) : size) / 2f;
+            var apart = at.X + half.X < corners[0].X || at.X - half.X > corners[2].X || at.Y + half.Y < corners[0].Y || at.Y - half.Y > corners[2].Y;
+            Assert.True(apart, view.Card + " lies under the label");
+        }
         world.Table.OnUndoLookAtTeamCards();
+        Assert.False(hint.activeInHierarchy);
         Assert.True(world.Host.RunUntil(() => match.State == Enums.MatchState.Evaluate, 5f));
     }
 

@@ -9,7 +9,8 @@ namespace Vantella.Game.Tests.Table;
 
 /// <summary>
 /// The table's geometry through whole games: every corner index of a full trick stays clear of the
-/// cards drawn above it, and the hands, the seat pictures and the trump lie on the felt.
+/// cards drawn above it, the hands, the seat pictures and the trump lie on the felt, and the running
+/// points stay clear of every card.
 /// </summary>
 public sealed class TableLayoutTests
 {
@@ -24,7 +25,11 @@ public sealed class TableLayoutTests
     [InlineData(4)]
     public void TrickIndexesStayVisibleAndEverythingLiesOnTheFelt(int players)
     {
-        using var world = new TableWorld(l => l.SetInt(Const.ANIMATIONS_PREF, 2));
+        using var world = new TableWorld(l =>
+        {
+            l.SetInt(Const.ANIMATIONS_PREF, 2);
+            l.SetBool(Const.SHOW_POINTS_PREF, true);
+        });
         var trick = new List<Card>();
         var fullAt = -1f;
         var checkedTricks = 0;
@@ -45,6 +50,7 @@ public sealed class TableLayoutTests
             var done = world.PlayToTheEnd(view =>
             {
                 CheckOnFelt(world.Table, world.Service.CurrentMatch!, problems, ref trumpChecked);
+                CheckPoints(world.Table, problems);
                 checkedTurns++;
                 PointerInput.Click(TableWorld.CanvasPointOf(view));
             }, eachFrame: () =>
@@ -92,6 +98,33 @@ public sealed class TableLayoutTests
         Assert.Equal(0f, plate.color.a);
     }
 
+    /// <summary>
+    /// A won trick's cards fly from every seat's played place to the winner's collected place, and never over the
+    /// buttons on the table (the game menu, the emoticons); each card keeps one of the two turns of its flight.
+    /// </summary>
+    [Fact]
+    public void WonTricksFlyClearOfTheMenuAndTheEmoticonButtons()
+    {
+        var buttons = new[] { ("the menu", Vantella.Scenes.ShellLayout.InMatch.SettingsButton), ("the emoticons", Vantella.Scenes.ShellLayout.InMatch.EmojiButton) }
+            .Select(b => (b.Item1, Rect.MinMaxRect(b.Item2.at.X - b.Item2.size.X / 2, b.Item2.at.Y - b.Item2.size.Y / 2, b.Item2.at.X + b.Item2.size.X / 2, b.Item2.at.Y + b.Item2.size.Y / 2)))
+            .ToList();
+        var card = TableLayout.CardSize * TableLayout.CardScale * 100f;
+        Vector2 Canvas(Vector3 world) => new(world.X * 100f + 540f, world.Y * 100f + 960f);
+        foreach (var from in TableLayout.Seats)
+            foreach (var to in TableLayout.Seats)
+                for (var step = 0; step <= 100; step++)
+                {
+                    var at = Vector2.Lerp(Canvas(from.Played), Canvas(to.Collected), step / 100f);
+                    foreach (var turn in new[] { from.PlayedRotation, to.CollectedRotation })
+                    {
+                        var half = (MathF.Abs(MathF.Sin(turn * MathF.PI / 180f)) > 0.5f ? new Vector2(card.Y, card.X) : card) / 2f;
+                        var box = Rect.MinMaxRect(at.X - half.X, at.Y - half.Y, at.X + half.X, at.Y + half.Y);
+                        foreach (var (name, button) in buttons)
+                            Assert.False(box.Overlaps(button), $"a card going from {from.Played} to {to.Collected} passes over {name} at {at}");
+                    }
+                }
+    }
+
     private static void CheckTrick(CardManager table, List<Card> trick, List<string> problems)
     {
         var views = trick.Select(c => table.CardControllers.First(v => v.Card == c)).ToList();
@@ -127,6 +160,26 @@ public sealed class TableLayoutTests
             var half = frame.rectTransform.sizeDelta * TurnScale / 2f;
             if (!feltOnCanvas.Contains(centre - half) || !feltOnCanvas.Contains(centre + half))
                 problems.Add($"the picture of seat {i} at {centre} leaves the felt {feltOnCanvas}");
+        }
+    }
+
+    /// <summary>Every running points label shown is clear of every card on the table (the hands, the deck, the trump, the trick).</summary>
+    private static void CheckPoints(CardManager table, List<string> problems)
+    {
+        var camera = RenderPipeline.worldCamera;
+        var labels = table.RemappedHandSockets.Select((seat, i) => (seat.points!, i)).Where(l => l.Item1.gameObject.activeInHierarchy).ToList();
+        if (labels.Count == 0) problems.Add("no points are shown");
+        foreach (var (label, seat) in labels)
+        {
+            var corners = new Vector3[4];
+            label.rectTransform.GetWorldCorners(corners);
+            var box = Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+            foreach (var view in table.CardControllers.Where(v => v.gameObject.activeInHierarchy))
+            {
+                var outline = Outline(view).Select(p => camera.WorldToCanvas(new Vector3(p.X, p.Y, 0))).ToArray();
+                var card = Rect.MinMaxRect(outline.Min(p => p.X), outline.Min(p => p.Y), outline.Max(p => p.X), outline.Max(p => p.Y));
+                if (card.Overlaps(box)) problems.Add($"the points of seat {seat} at {box} lie on {view.Card} at {card}");
+            }
         }
     }
 

@@ -23,4 +23,17 @@ public sealed class RoomLeaveTests
         Assert.True(host.Pump(() => service.Count("joinLobby") > lobbyJoins && host.Client.CurrentJoinedRoom == ""), "the lobby was not joined again");
         Assert.Equal("room7", service.OfOp("leaveRoom").Single().Str("roomId"));
     }
+
+    [Fact]
+    public void Leaving_without_a_room_says_so_and_completes_at_once()
+    {
+        using var service = new ScriptedRoomService();
+        using var host = new InvitationWorld(service.Port);
+        host.Connect();
+        using var console = new Vantella.Game.Tests.Opponents.ConsoleLines();
+        Assert.True(host.Client.LeaveRoom().IsCompleted);
+        Assert.Contains("[APPWARPSERVICE] no room joined, exiting", console.Lines);
+        host.PumpFor(0.2);
+        Assert.Equal(0, service.Count("leaveRoom"));
+    }
 }

@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Vantella.Core;
 using Vantella.Platform.Engine;
 using Vantella.RealtimeServer.Hosting;
+using Vantella.RealtimeServer.Protocol;
 using Vantella.RealtimeServer.Tools;
 using Vantella.Service.Multiplayer;
 
@@ -12,15 +14,22 @@ namespace Vantella.Game.Tests.Multiplayer;
 /// <summary>The multiplayer client against the real room service, in this process on a free loopback port.</summary>
 public sealed class RoomServiceClientTests
 {
+    /// <summary>Another player of the service, subscribed to the lobby and in it, who sees the others come and go.</summary>
+    private static async Task<ProtocolClient> LobbyWatcher(int port)
+    {
+        var watcher = new ProtocolClient();
+        await watcher.Open(port);
+        Assert.Equal(0, await watcher.Connect("watcher01", "w", "test-key"));
+        await watcher.Request("subscribeLobby");
+        await watcher.Request("joinLobby");
+        return watcher;
+    }
+
     [Fact]
     public async Task The_client_connects_publishes_its_profile_and_is_seen_in_the_lobby()
     {
         await using RealtimeServerHost server = await RealtimeServerHost.StartAsync(new RealtimeServerOptions { Port = 0, AppKey = "test-key" });
-        await using var watcher = new ProtocolClient();
-        await watcher.Open(server.Port);
-        Assert.Equal(0, await watcher.Connect("watcher01", "w", "test-key"));
-        await watcher.Request("subscribeLobby");
-        await watcher.Request("joinLobby");
+        await using ProtocolClient watcher = await LobbyWatcher(server.Port);
 
         using var world = new OnlineWorld(server.Port);
         var seen = new List<(string, UserStatus)>();
@@ -50,6 +59,44 @@ public sealed class RoomServiceClientTests
             AppWarpService.OnUserStatusUpdate -= onStatus;
             AppWarpService.OnUserListUpdate -= onList;
         }
+    }
+
+    [Fact]
+    public async Task Sending_the_game_to_the_background_and_back_tells_the_lobby_and_a_long_stay_reconnects()
+    {
+        await using RealtimeServerHost server = await RealtimeServerHost.StartAsync(new RealtimeServerOptions { Port = 0, AppKey = "test-key" });
+        await using ProtocolClient watcher = await LobbyWatcher(server.Port);
+        var heard = new ConcurrentQueue<string>();
+
+        using var world = new OnlineWorld(server.Port);
+        string shortId = world.User.User.ShortID;
+        watcher.OnEvent += (ev, _) =>
+        {
+            if (ev.Str("user") == shortId && ev.Str("ev") is { } name) heard.Enqueue(name);
+        };
+        world.Run(world.Client.RetryConnect());
+        bool Heard(params string[] names) => world.Pump(() => heard.ToArray().TakeLast(names.Length).SequenceEqual(names));
+        Assert.True(Heard("userJoinedLobby"), string.Join(", ", heard));
+        int spinners = world.Spinner.Tasks.Count;
+
+        // the window minimised for 10 seconds: the lobby hears the pause and the return, the session stays
+        world.Host.SetApplicationPaused(true);
+        Assert.True(Heard("userPaused", "userLeftLobby"), string.Join(", ", heard));
+        world.Host.StepSeconds(10, 0.5f);
+        world.Host.SetApplicationPaused(false);
+        Assert.True(Heard("userResumed", "userJoinedLobby"), string.Join(", ", heard));
+        Assert.Equal(spinners, world.Spinner.Tasks.Count);
+        Assert.Equal(2, world.Client.ConnectionState);
+
+        // 31 seconds away: back in the lobby through a full reconnect under the spinner
+        world.Host.SetApplicationPaused(true);
+        Assert.True(Heard("userPaused", "userLeftLobby"), string.Join(", ", heard));
+        world.Host.StepSeconds(31, 0.5f);
+        world.Host.SetApplicationPaused(false);
+        Assert.True(world.Pump(() => world.Spinner.Tasks.Count > spinners && world.Quiet), "no reconnect under the spinner");
+        Assert.True(Heard("userJoinedLobby"), string.Join(", ", heard));
+        Assert.Contains("userResumed", heard);
+        Assert.Equal(2, world.Client.ConnectionState);
     }
 
     [Fact]

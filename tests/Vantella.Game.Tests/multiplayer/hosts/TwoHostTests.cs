@@ -128,9 +128,11 @@ public sealed class TwoHostTests
         Assert.Contains("left", b.Transcript());
         Assert.InRange(cardsB.Count, 6, 7);
         Assert.Equal(cardsB, cardsA.Take(cardsB.Count));
-        // the leaver's seat went on playing its cards at the other table
+        // the leaver's seat went on playing its cards at the other table, which was told the service plays it
         string leaver = b.Lines("user").Single();
         Assert.Equal(20, cardsA.Count(c => c.Split(' ')[1] == leaver));
+        Assert.Contains("[APPWARPSERVICE] " + leaver + " left the room", a.Log());
+        Assert.Contains("[MATCH] The service plays the seat of", a.Log());
         BackInLobby(b);
         BackInLobby(a);
     }

@@ -23,7 +23,8 @@ namespace Vantella.Game.Tests.Multiplayer;
 /// </summary>
 public sealed class OnlineGameTests
 {
-    private static RealtimeServerOptions ServerOptions() => new() { Port = 0, TimeScale = 0.05, SilenceDrop = TimeSpan.FromHours(1) };
+    // On the fast clock the turn limit would be 3 s: a table on a loaded machine may take longer over a turn.
+    private static RealtimeServerOptions ServerOptions() => new() { Port = 0, TimeScale = 0.05, SilenceDrop = TimeSpan.FromHours(1), TurnLimit = TimeSpan.FromHours(1) };
 
     /// <summary>A protocol player: sits in a room, follows the match and plays a legal card on each of its turns.</summary>
     private sealed class RemotePlayer : IAsyncDisposable
@@ -188,6 +189,32 @@ public sealed class OnlineGameTests
         host.Dispose();
         RunSync(() => other.DisposeAsync().AsTask());
         RunSync(() => server.DisposeAsync().AsTask());
+    }
+
+    [Fact]
+    public void A_move_the_service_refuses_is_let_go_as_a_send_that_failed_and_the_match_plays_on_alike()
+    {
+        var (server, other, host) = TwoSeatGame();
+        try
+        {
+            // A card the user does not hold, sent as the user's own move: the service answers it with the failure
+            // code, which the client, like the service's own SDK, never reports to the game.
+            PlayerBase me = host.World.Service.CurrentMatch!.Me!;
+            int notHeld = Enumerable.Range(0, 40).Select(v => new Card(v).ID).First(id => me.Hand.All(c => c.ID != id));
+            host.Client.SendUpdatePeers(Encoding.UTF8.GetBytes(MultiplayerMessages.Move(me.ID, notHeld)));
+            Task playing = Task.Run(other.Play);
+            Assert.True(host.Pump(() => host.World.MatchEnds == 1 || playing.IsFaulted, 60), "the match did not end");
+            RunSync(() => playing);
+            List<int> hostCards = host.World.PlayedOnTable.Select(c => c.ID).ToList();
+            Assert.Equal(40, hostCards.Count);
+            Assert.Equal(other.Seen, hostCards);
+            Assert.Equal(2, host.Client.ConnectionState);
+            Assert.DoesNotContain(host.World.Toasts.Shown, t => t.Item1 == "toast_serverconnection");
+        }
+        finally
+        {
+            Close(server, other, host);
+        }
     }
 
     [Fact]

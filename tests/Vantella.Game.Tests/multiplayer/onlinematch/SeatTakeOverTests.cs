@@ -105,6 +105,42 @@ public sealed class SeatTakeOverTests : IDisposable
     }
 
     [Fact]
+    public void A_person_who_leaves_the_room_is_played_by_the_service_and_the_table_is_told_once()
+    {
+        OnlineMatch match = StartOnRemoteTurn();
+        var taken = new List<PlayerBase>();
+        void OnTaken(PlayerBase seat) => taken.Add(seat);
+        MatchService.OnSeatTakenOver += OnTaken;
+        try
+        {
+            _notify.onUserLeftRoom("another room", Remote);
+            Assert.IsType<HumanPlayer>(match.Players.Single(p => p.ID == Remote));
+            _notify.onUserLeftRoom("room1", Remote);
+            _notify.onUserLeftRoom("room1", Remote);
+        }
+        finally
+        {
+            MatchService.OnSeatTakenOver -= OnTaken;
+        }
+
+        var seat = Assert.IsType<HardAI>(match.Players.Single(p => p.ID == Remote));
+        Assert.Same(seat, Assert.Single(taken));
+        Assert.Same(seat, match.Players[seat.Index]);
+        Assert.Contains(seat, seat.Team!.Players);
+        Assert.Single(_host.Toasts, t => t.key == AppWarpService.PlayerLeftToast);
+        // the service plays the seat: this table chooses no card for it and plays the one the service sends
+        Assert.DoesNotContain(seat, match.Bots);
+        Assert.Empty(_chosen);
+        int card = seat.Hand[1].ID;
+        ServerMove(card, 0);
+        Assert.True(_host.Pump(() => _host.World.PlayedOnTable.Count == 1));
+        Assert.Equal(card, _host.World.PlayedOnTable[0].ID);
+        Assert.Empty(_chosen);
+        // a rematch in the same room seats the service at that place from the start
+        Assert.True(_host.Client.LeftTheRoom(Remote));
+    }
+
+    [Fact]
     public void A_seat_taken_over_on_its_open_turn_plays_a_card_at_once_and_sends_it()
     {
         OnlineMatch match = StartOnRemoteTurn();

@@ -111,4 +111,19 @@ public sealed class LegacyRecordEncodingsTests
         Assert.Equal(0.5f, user.Achievements[AchievementID.Win3Row]);
         Assert.Empty(user.Scores);
     }
+
+    [Theory]
+    [InlineData("")]          // an empty packed member
+    [InlineData("7")]         // a bare number where a tree belongs
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    public void APackedMemberWithoutATreeReadsAsNoProgress(string packed)
+    {
+        var text = JsonValue.Create(packed)!.ToJsonString();
+        var user = new StorageUser(JsonNode.Parse("{\"id\":\"u1\",\"sta\":" + text + ",\"ach\":" + text + ",\"lea\":" + text + "}")!.AsObject());
+        Assert.Equal(27, user.Statistics.Count);
+        Assert.All(user.Statistics.Values, v => Assert.Equal(0, v));
+        Assert.All(user.Achievements.Values, v => Assert.Equal(0f, v));
+        Assert.Empty(user.Scores);
+    }
 }

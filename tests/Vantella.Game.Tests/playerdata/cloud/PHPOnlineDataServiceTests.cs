@@ -59,6 +59,9 @@ public sealed class PHPOnlineDataServiceTests : IDisposable
     [InlineData("{\"st\":\"0\"}")]
     [InlineData("{\"id\":\"\"}")]
     [InlineData("not json")]
+    [InlineData("")]
+    [InlineData("42")]
+    [InlineData("[1, 2]")]
     public async Task AnUnknownPlayerLoadsAsNone(string reply)
     {
         _answer = (_, _) => reply;
@@ -154,6 +157,19 @@ public sealed class PHPOnlineDataServiceTests : IDisposable
         Assert.Empty((await Backend().GetScores("L", 100))!);
         _answer = (_, _) => "ERROR";
         Assert.Empty((await Backend().GetScores("L", 100))!);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("7")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"data\":\"none\"}")]
+    public async Task ALeaderboardReplyWithoutRowsGivesAnEmptyListQuietly(string reply)
+    {
+        _answer = (_, _) => reply;
+        Assert.Empty((await Backend().GetScores("L", 100))!);
+        Assert.Null((await Backend().GetSocialMapping("f1"))?.id);
+        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("[ONLINEDATA]"));
     }
 
     [Theory]

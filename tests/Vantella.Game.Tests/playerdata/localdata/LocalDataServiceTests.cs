@@ -44,13 +44,36 @@ public sealed class LocalDataServiceTests : IDisposable
         Assert.Equal(2, service.GetInt(Const.ANIMATIONS_PREF, 1));
         Assert.Equal("True", Preferences.GetString(Const.HARDCODE_AI_LEVEL));
         Assert.Equal("True", Preferences.GetString(Const.HARDCODE_ANIMATIONS));
-        var warnings = _console.Where(l => l.type == LogType.Warning).Select(l => l.message).ToList();
-        Assert.Equal(new[] { "AI_LEVEL 2", "ANIMATIONS 2" }, warnings);
+        // the writes are noted in the log as information, never as console warnings
+        Assert.Equal(new[] { "AI_LEVEL 2", "ANIMATIONS 2" }, _console.Where(l => l.type == LogType.Log && l.message.EndsWith(" 2")).Select(l => l.message));
+        Assert.DoesNotContain(_console, l => l.type != LogType.Log);
 
         service.SetInt(Const.AI_LEVEL_PREF, 0);
         var provider = NewService();
         provider.Get();
         Assert.Equal(0, provider.GetInt(Const.AI_LEVEL_PREF, 5));
+    }
+
+    [Theory]
+    [InlineData(Const.NUMBER_OF_PLAYERS_PREF, 9, 2, 2)]
+    [InlineData(Const.NUMBER_OF_PLAYERS_PREF, 1, 2, 2)]
+    [InlineData(Const.NUMBER_OF_PLAYERS_PREF, 4, 2, 4)]
+    [InlineData(Const.MATCH_LENGTH_PREF, -1, 0, 0)]
+    [InlineData(Const.MATCH_LENGTH_PREF, 2, 0, 2)]
+    [InlineData(Const.AI_LEVEL_PREF, 9, 0, 9)]
+    public void AStoredValueOutsideItsKeysRangeReadsAsTheDefaultWithOneWarning(string key, int stored, int defaultValue, int expected)
+    {
+        var service = Build();
+        Preferences.SetInt(key, stored);
+        _console.Clear();
+
+        Assert.Equal(expected, service.GetInt(key, defaultValue));
+        Assert.Equal(expected, service.GetInt(key, defaultValue));
+
+        var warnings = _console.Where(l => l.type == LogType.Warning).Select(l => l.message).ToList();
+        if (expected == stored) Assert.Empty(warnings);
+        else Assert.Contains("\"" + key + "\" is " + stored, Assert.Single(warnings));
+        Assert.Equal(stored, Preferences.GetInt(key));
     }
 
     [Theory]

@@ -148,12 +148,29 @@ public sealed class AchievementsTests : IDisposable
     }
 
     [Fact]
-    public void ThePopupTweenCarriesItsId()
+    public void APopupIsOneSequenceThatItsIdEndsAtOnceAndTheNextOneFollows()
     {
         UseNewUser();
+        var popup = _world.Achievements.popup!;
+        var title = _world.Achievements.popupUI!.title!;
         _world.Service.UpdateAchievement(AchievementID.Draw);
+        _world.Service.UpdateAchievement(AchievementID.Emoticon);
+        _world.Host.StepSeconds(0.5f);
+        Assert.Equal("achievement_draw_title", title.text);
+
+        // finishing the tweens of "AchievementsPopup" ends the whole first popup (moves, tile and pause)
+        Assert.Equal(1, Tweens.Kill("AchievementsPopup", complete: true));
+        Assert.Equal(_world.Achievements.outPosition!.position, popup.transform.position);
         _world.Host.Step();
-        Assert.True(Tweens.IsTweening(AchievementsService.PopupTweenId));
+        Assert.Equal("achievement_emoticon_title", title.text);
+        Assert.True(popup.activeSelf);
+
+        // the second one runs its whole 4.5 seconds
+        _world.Host.StepSeconds(4.4f);
+        Assert.True(popup.activeSelf);
+        _world.Host.StepSeconds(0.2f);
+        Assert.False(popup.activeSelf);
+        Assert.False(_world.Achievements.IsPlaying);
     }
 
     [Theory]

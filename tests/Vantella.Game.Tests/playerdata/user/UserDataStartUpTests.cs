@@ -111,6 +111,16 @@ public sealed class UserDataStartUpTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayersWholeIdNeverReachesALogLine()
+    {
+        _world.Init();
+        var id = Service.User.ID;
+        Logger.LogWarning("[TEST] the player " + id + " plays", true);
+        Assert.Contains("[TEST] the player " + LogIds.Mask(id) + " plays", _world.Lines);
+        Assert.DoesNotContain(_world.Lines, l => l.Contains(id));
+    }
+
+    [Fact]
     public void AMappingWhoseUserIsMissingFallsBackToTheDevicePlayer()
     {
         _world.LocalData.SetString(Const.FACEBOOK_ID_PREF, "fb-42");
@@ -138,16 +148,18 @@ public sealed class UserDataStartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fail")]
-    [InlineData("missing-social")]
-    [InlineData("other-user")]
-    public void TheBackgroundRefreshNeverReplacesTheCachedUserByAnEmptyOrADifferentOne(string storeState)
+    [InlineData("fail", "dev_777")]
+    [InlineData("missing-social", "dev_777")]        // no mapping: the device path finds no player and would make a new one
+    [InlineData("other-device-user", "dev_777")]     // no mapping: the device's own older player is not the signed-in one
+    [InlineData("other-social-user", "someone-else")] // the social id maps to another player: that player is the user
+    public void TheBackgroundRefreshTakesOnlyTheMappedOrTheSamePlayer(string storeState, string expectedId)
     {
         // a player signed in with Facebook, cached on this device
         var cached = _world.NewUser("dev_777", "Cached");
         cached.FacebookProfile = new SocialProfile { SocialId = "fb-7", SocialName = "Fab" };
         cached.Statistics.First(s => s.Id == StatisticID.SinglePoints).Value = 500;
         Cache(cached);
+        _world.LocalData.SetString(Const.RECENT_BUDDIES_PREF, CachedUserJson.Write(new List<Buddy> { new() { Id = "buddy-1" } }));
         _world.LocalData.SetString(Const.FACEBOOK_ID_PREF, "fb-7");
         switch (storeState)
         {
@@ -155,11 +167,14 @@ public sealed class UserDataStartUpTests : IDisposable
                 _world.Online.Mappings["ffb-7"] = "dev_777";
                 _world.Online.FailLoads = true;
                 break;
-            case "missing-social":
-                break;   // no mapping: the device path finds no player and would make a new one
-            case "other-user":
+            case "other-device-user":
+                _world.Online.Store(_world.NewUser(PlayerDataWorld.DeviceId, "Device"));
+                break;
+            case "other-social-user":
                 _world.Online.Mappings["ffb-7"] = "someone-else";
-                _world.Online.Store(_world.NewUser("someone-else", "Other"));
+                var other = _world.NewUser("someone-else", "Other");
+                other.Statistics.First(s => s.Id == StatisticID.SinglePoints).Value = 70;
+                _world.Online.Store(other);
                 break;
         }
 
@@ -167,9 +182,11 @@ public sealed class UserDataStartUpTests : IDisposable
         _world.Wait(Service.BackgroundRefresh);
         _world.Host.StepSeconds(0.2f);
 
-        Assert.Equal("dev_777", Service.User.ID);
-        Assert.Equal("Cached", Service.User.Nickname);
-        Assert.Equal(500, Service.User.GetStatisticValue(StatisticID.SinglePoints));
+        Assert.Equal(expectedId, Service.User.ID);
+        var replaced = expectedId != "dev_777";
+        Assert.Equal(replaced ? "Other" : "Cached", Service.User.Nickname);
+        Assert.Equal(replaced ? 70 : 500, Service.User.GetStatisticValue(StatisticID.SinglePoints));
+        Assert.Equal(new[] { "buddy-1" }, Service.User.RecentBuddies.Select(b => b.Id));
         Assert.Equal(0, _world.Online.SavedCount);
     }
 

@@ -134,15 +134,64 @@ public sealed class EndMatchTests : IDisposable
     }
 
     [Fact]
-    public void ThreeSeatsUseTheirOwnAreaWithoutNamesAndWithoutACup()
+    public void ThreeSeatsUseTheirOwnCentredAreaWithTheSeatsNamesAndWithoutACup()
     {
         var match = Match(3, Enums.MatchLength.Single, 50, 40, 30);
         Enter(Ctx(match, true, Enums.MatchResult.Loss, match.Teams[1]));
         Assert.True(_filler.scoreSection3PlayersMatch!.activeSelf);
         Assert.Equal(new[] { "50", "40", "30" }, _filler.scoreBlocks3PlayersMatch.Select(Score));
-        Assert.All(_filler.scoreBlocks3PlayersMatch, b => Assert.Equal("", b.scoreName!.text));
+        // each block says whose it is: the user, the player on the right (seat 1), the one across (seat 2)
+        Assert.Equal(new[] { "endmatch_me", "endmatch_right", "endmatch_across" }, _filler.scoreBlocks3PlayersMatch.Select(b => b.scoreName!.text));
+        Assert.All(_filler.scoreBlocks3PlayersMatch, b => Assert.Equal("endmatch_caption_points", b.scoreCaption!.text));
         Assert.Equal(0f, _filler.cup!.transform.localScale.X);
         Assert.Equal("endmatch_title_lost", _filler.title!.text);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheScoreBlocksSitSymmetricInTheBoxWithEqualMargins(int players)
+    {
+        var match = Match(players, Enums.MatchLength.Single, players == 3 ? new[] { 50, 40, 30 } : new[] { 70, 50 });
+        Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0]));
+        var box = Corners(_filler.title!.transform.parent!);
+        var blocks = (players == 3 ? _filler.scoreBlocks3PlayersMatch : _filler.scoreBlocks2or4PlayersMatch).Select(b => Corners(b.transform)).ToList();
+        var left = blocks[0][0].X - box[0].X;
+        var right = box[2].X - blocks[^1][2].X;
+        Assert.True(left > 20, $"the first block is {left} from the box's edge");
+        Assert.Equal(left, right, 1);
+        var middle = (box[0].X + box[2].X) / 2f;
+        Assert.Equal(middle, blocks.Average(b => (b[0].X + b[2].X) / 2f), 1);
+        // the blocks do not touch each other, and every text of a block stays inside it
+        for (var i = 1; i < blocks.Count; i++) Assert.True(blocks[i][0].X > blocks[i - 1][2].X + 10);
+        foreach (var block in players == 3 ? _filler.scoreBlocks3PlayersMatch : _filler.scoreBlocks2or4PlayersMatch)
+        {
+            var outer = Corners(block.transform);
+            foreach (var text in block.GetComponentsInChildren<Text>(false))
+            {
+                var inner = Corners(text.transform);
+                Assert.True(inner[0].X >= outer[0].X && inner[2].X <= outer[2].X && inner[0].Y >= outer[0].Y && inner[2].Y <= outer[2].Y,
+                    text.gameObject.name + " leaves its block");
+            }
+        }
+    }
+
+    [Fact]
+    public void ARowWithNoCardSaysSoAndARowWithCardsDoesNot()
+    {
+        var match = Match(3, Enums.MatchLength.Single, 0, 80, 40);
+        Enter(Ctx(match, true, Enums.MatchResult.Loss, match.Teams[1]));
+        var none = _filler.bigPoints!.emptyNote!;
+        Assert.Equal(0, _filler.bigPoints.transform.childCount);
+        Assert.True(none.activeInHierarchy);
+        Assert.Equal("endmatch_none", none.GetComponent<Text>()!.text);
+        Assert.True(_filler.trumps!.emptyNote!.activeInHierarchy);
+
+        var taken = Match(2, Enums.MatchLength.Single, 71, 49);
+        Enter(Ctx(taken, true, Enums.MatchResult.Win, taken.Teams[0]));
+        Assert.True(_filler.bigPoints.transform.childCount > 0);
+        Assert.False(none.activeInHierarchy);
     }
 
     [Fact]
@@ -155,6 +204,9 @@ public sealed class EndMatchTests : IDisposable
         var blocks = _filler.scoreBlocks2or4PlayersMatch;
         Assert.Equal(new[] { "70", "50" }, blocks.Select(b => b.partialScoreValue!.text));
         Assert.Equal(new[] { "70", "95" }, blocks.Select(Score));
+        // each number says what it counts: the series total over this game's points
+        Assert.All(blocks, b => Assert.Equal(("endmatch_caption_total", "endmatch_caption_game"), (b.scoreCaption!.text, b.partialCaption!.text)));
+        Assert.All(blocks, b => Assert.True(b.partialCaption!.gameObject.activeInHierarchy && b.scoreCaption!.gameObject.activeInHierarchy));
         Assert.All(blocks, b => Assert.Equal(b.defaultTextMaterial, b.scoreValue!.color));
         Assert.Equal("continua", ButtonText);
 
@@ -177,6 +229,16 @@ public sealed class EndMatchTests : IDisposable
         var blocks = _filler.scoreBlocks2or4PlayersMatch;
         Assert.Equal(new[] { 2, 1 }, blocks.Select(b => b.winCups.Count(c => c.activeSelf)));
         Assert.Equal(new[] { "80", "40" }, blocks.Select(Score));
+        // the cups shown stand in the middle of their block
+        foreach (var block in blocks)
+        {
+            var shown = block.winCups.Where(c => c.activeSelf).Select(c => Corners(c.transform)).ToList();
+            var outer = Corners(block.transform);
+            Assert.Equal((outer[0].X + outer[2].X) / 2f, (shown.Min(c => c[0].X) + shown.Max(c => c[2].X)) / 2f, 1);
+        }
+        // this game's points over the games won, each named
+        Assert.All(blocks, b => Assert.Equal(("endmatch_caption_game", "endmatch_caption_wins"), (b.scoreCaption!.text, b.partialCaption!.text)));
+        Assert.All(blocks, b => Assert.True(b.partialCaption!.gameObject.activeInHierarchy));
     }
 
     [Theory]

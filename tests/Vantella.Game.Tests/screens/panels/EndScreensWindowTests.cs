@@ -22,9 +22,11 @@ namespace Vantella.Game.Tests.Screens.Panels;
 
 /// <summary>
 /// The end-of-match screen in the real window, over the real table, for each of its cases: a won single game of
-/// two with an achievement popping up over it, a draw, a whole three-seat game played out, and a first-to-120
-/// game played out whose continue starts the series' next game; on the way, the in-game settings' table carousel
-/// changes the table. Every screen is saved as a PNG in artifacts/screenshots.
+/// two with an achievement popping up over it, a draw, a four-seat first-to-three series between games (its
+/// game played up to the reveal of the partner's cards, whose label says a click goes on, and which a click of
+/// the mouse ends), a whole three-seat game played out, and a first-to-120 game played out whose continue starts
+/// the series' next game; on the way, the in-game settings' table carousel changes the table. Every screen is
+/// saved as a PNG in artifacts/screenshots.
 /// </summary>
 public sealed class EndScreensWindowTests
 {
@@ -133,17 +135,19 @@ public sealed class EndScreensInWindow
         ResetMultiMatchData = () => { },
     };
 
-    /// <summary>Plays the user's cards, through the pointer, until the end-of-match screen opens.</summary>
-    private async Task PlayOut()
+    private static CardManager Table => GameObject.Find(MatchSceneBuilder.TableObjectName)!.GetComponent<CardManager>()!;
+
+    /// <summary>Plays the user's cards, through the pointer, until the end-of-match screen opens (or <paramref name="until"/> holds).</summary>
+    private async Task PlayOut(Func<bool>? until = null, float timeScale = PlayedOutTimeScale)
     {
         var table = GameObject.Find(MatchSceneBuilder.TableObjectName)!.GetComponent<CardManager>()!;
         var lastClick = -1000;
-        Time.timeScale = PlayedOutTimeScale;
+        Time.timeScale = timeScale;
         try
         {
             await Until("the end of the game", () =>
             {
-                if (Free(SceneConst.END_MATCH)) return true;
+                if (Free(SceneConst.END_MATCH) || until?.Invoke() == true) return true;
                 var match = Service.CurrentMatch;
                 if (match == null || match.State != Enums.MatchState.Evaluate || Time.frameCount - lastClick < 20) return false;
                 var view = table.CardControllers.FirstOrDefault(v => v && v.gameObject.activeInHierarchy && v.InputEnabled && match.Me!.Hand.Contains(v.Card!));
@@ -161,6 +165,14 @@ public sealed class EndScreensInWindow
 
     private static void Click(Component widget) => PointerInput.Click(PointerInput.CenterOf((RectTransform)widget.transform));
 
+    /// <summary>Clicks a point of the canvas with the mouse of the display (xdotool), or through the engine's pointer input without it.</summary>
+    private void ClickWithTheMouse(Vector2 canvas)
+    {
+        var pixel = ScreenViewport.CanvasToScreen(canvas);
+        if (Xdotool.Find() is { } xdotool) xdotool.Click(_host.Window.ClientBounds.X + (int)pixel.X, _host.Window.ClientBounds.Y + (int)pixel.Y);
+        else PointerInput.Click(canvas);
+    }
+
     private async Task LeaveToHome()
     {
         await Until("a free navigator", () => !Navigator.IsNavigating);
@@ -173,6 +185,8 @@ public sealed class EndScreensInWindow
         await Until("Home", () => Free(SceneConst.HOME) && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded, 60);
         await Settle(2);
         var local = Services.Get<ILocalDataService>();
+        // the running points show on every table of the tour (the table reads the setting when its scene wakes)
+        local.SetBool(Const.SHOW_POINTS_PREF, true);
 
         // a two-seat game: the in-game settings' carousel changes the table behind it
         await StartMatch(Enums.MatchLength.Single, 2);
@@ -225,6 +239,35 @@ public sealed class EndScreensInWindow
         await Settle(2.2);
         await Shot("draw");
         Assert.Equal(new[] { "60", "60" }, Filler.scoreBlocks2or4PlayersMatch.Select(b => b.scoreValue!.text));
+        await LeaveToHome();
+
+        // four seats in a first-to-three series: once the stock is out the partner's cards are shown under a label
+        // saying that a click goes on, and a click of the mouse on the dimmed table does
+        await StartMatch(Enums.MatchLength.FirstTo3Wins, 4);
+        var table = Table;
+        await PlayOut(() => table.IsRevealOpen, timeScale: 8f);
+        await Settle(1.2);
+        var reveal = await Shot("four-seats-reveal");
+        var hint = (RectTransform)table.revealHint!.transform;
+        Assert.True(hint.gameObject.activeInHierarchy);
+        var hintCorners = new Vector3[4];
+        hint.GetWorldCorners(hintCorners);
+        var label = Share(reveal, new Vector2(hintCorners[0].X, hintCorners[0].Y), new Vector2(hintCorners[2].X, hintCorners[2].Y), Gold);
+        _output.WriteLine($"reveal: label gold {label:P1}");
+        Assert.True(label > 0.03, $"the reveal's label is not readable ({label:P1} gold)");
+        ClickWithTheMouse(new Vector2(540, 1320));
+        await Until("the end of the reveal", () => !table.IsRevealOpen && !hint.gameObject.activeInHierarchy, 10);
+
+        // the same series between two games: this game's points over the cups of the games won, each named
+        await Until("a free navigator", () => !Navigator.IsNavigating);
+        match = Rig(70, 50);
+        var between = Record(match, Enums.MatchResult.Loss, null) with { IsMatchOver = false, MultiMatchData = new Dictionary<int, int> { [0] = 1, [1] = 2 } };
+        _ = Navigator.OpenAsync(SceneConst.END_MATCH, between);
+        await Until("the end screen", () => Free(SceneConst.END_MATCH));
+        await Settle(2.2);
+        await Shot("first-to-three-between-games");
+        Assert.Equal(new[] { 1, 2 }, Filler.scoreBlocks2or4PlayersMatch.Select(b => b.winCups.Count(c => c.activeSelf)));
+        Assert.All(Filler.scoreBlocks2or4PlayersMatch, b => Assert.True(b.partialCaption!.text.Length > 0 && b.scoreCaption!.text.Length > 0));
         await LeaveToHome();
 
         // a whole three-seat game, then the exit button

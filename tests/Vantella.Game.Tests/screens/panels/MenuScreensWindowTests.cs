@@ -20,7 +20,7 @@ namespace Vantella.Game.Tests.Screens.Panels;
 /// <summary>
 /// The menu screens in the real window, with data: a game played headless first (the cloud store on
 /// moto_server, with 150 more players in its leaderboard), then the window on the same data opens settings,
-/// statistics, achievements, information, the leaderboard scrolled to its end and the buddies screen with its
+/// statistics, achievements, information, how to play, the leaderboard scrolled to its end and the buddies screen with its
 /// invitation, and a second window run
 /// shows the setting changed in the first. Every screen is saved as a PNG in artifacts/screenshots.
 /// </summary>
@@ -291,6 +291,7 @@ public sealed class MenuScreensInWindow : IDisposable
             });
             tour.Add(SceneConst.ACHIEVEMENTS, null, () => true, host => Save(host, "achievements"));
             tour.Add(SceneConst.INFORMATIONS, null, () => true, host => Save(host, "information"));
+            tour.Add(SceneConst.INSTRUCTIONS, null, () => true, host => Save(host, "instructions"));
             tour.Add(SceneConst.LEADERBOARD, new LeaderboardCtx(LeaderboardType.SinglePlayer),
                 () => Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root").scrollerDelegate!.Users.Count > 0,
                 host =>

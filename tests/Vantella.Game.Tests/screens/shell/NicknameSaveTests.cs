@@ -36,8 +36,9 @@ public sealed class NicknameSaveTests : IDisposable
         var go = new GameObject("Nickname");
         var controller = go.AddComponent<NicknameController>();
         controller.nicknameInput = new GameObject("Input", go.transform).AddComponent<InputField>();
-        controller.nicknameInput.text = name;
+        // the screen is entered, then the name typed
         controller.OnEnter(new NicknameCtx(null));
+        controller.nicknameInput.text = name;
         controller.ConfirmName();
         _world.Host.StepSeconds(0.2f);
     }

@@ -32,10 +32,11 @@ public sealed class StartUpTests
         private readonly Action<bool> _previousSetter = MainController.SetAdNetworkConsent;
         public readonly List<string> Order = new();
 
-        public Run()
+        /// <param name="realAdSdk">the ad network's consent goes to the ad SDK stand-in, not to <see cref="AdConsent"/></param>
+        public Run(bool realAdSdk = false)
         {
             Services.RegisterInstance<IUserDataService>(User);
-            MainController.SetAdNetworkConsent = AdConsent.Add;
+            if (!realAdSdk) MainController.SetAdNetworkConsent = AdConsent.Add;
             SceneManager.sceneLoaded += OnLoaded;
             SceneManager.sceneUnloaded += OnUnloaded;
         }
@@ -106,6 +107,24 @@ public sealed class StartUpTests
         Assert.Equal("OpenApp Timings", timings.issue_type);
         Assert.StartsWith("[Finish Bootstrap: ", timings.issue_message);
         Assert.Contains(",\nEnter Home: ", timings.issue_message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAdNetworksConsentReachesTheAdSdkBeforeItStarts(bool granted)
+    {
+        using var run = new Run(realAdSdk: true);
+        run.User.OnInit = Reports(cached: true);
+        run.Consent.Map["9dchbL797"] = granted;   // the ad network's template in the consent platform
+        run.StartToHome();
+
+        var calls = Vantella.Platform.Sdk.Ads.IronSource.Agent.Calls;
+        Assert.Equal(new[] { "setConsent:" + granted }, calls.Where(c => c.StartsWith("setConsent:")));
+        // before the SDK starts, so before any ad is loaded
+        var init = calls.FindIndex(c => c.StartsWith("init:"));
+        Assert.InRange(calls.IndexOf("setConsent:" + granted), 0, init - 1);
+        Assert.Contains(calls.Skip(init), c => c.StartsWith("load"));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Navigation.Util;
+using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
 namespace Vantella.Service.Match
@@ -100,6 +101,14 @@ namespace Vantella.Service.Match
             manager.backGroundRayCaster = dimCollider;
             manager.overrideOrder = 50;
 
+            var hint = UiBuild.Text("RevealHint", canvas.transform, at: TableLayout.RevealHint, size: TableLayout.RevealHintSize, text: "",
+                fontSize: TableLayout.RevealHintFontSize, color: new Color(1f, 0.9f, 0.4f, 1f));
+            var localized = hint.gameObject.AddComponent<LocalizedText>();
+            localized.textField = hint;
+            localized.phrase.key = TableLayout.RevealHintKey;
+            hint.gameObject.SetActive(false);
+            manager.revealHint = hint.gameObject;
+
             var revealTimer = new GameObject("RevealTimer", canvas.transform).AddComponent<TimerController>();
             revealTimer.slider = UiBuild.Slider("RevealSlider", canvas.transform, at: TableLayout.RevealSlider, size: TableLayout.RevealSliderSize,
                 back: new Color(0, 0, 0, 0.5f), fill: Color.white);
@@ -146,7 +155,7 @@ namespace Vantella.Service.Match
             seat.userIcon = UiBuild.Image("Picture", data, at: TableLayout.PictureCentre, size: TableLayout.PictureSize, sprite: TableArt.Avatar, color: Color.white);
             seat.userIcon.raycastTarget = false;
             seat.userName = UiBuild.Text("Name", data, at: TableLayout.NameCentre, size: TableLayout.NameSize, text: "", fontSize: TableLayout.NameFontSize, color: Color.white);
-            seat.points = UiBuild.Text("Points", canvas, at: ui + TableLayout.PointsOffset, size: TableLayout.PointsSize, text: "0",
+            seat.points = UiBuild.Text("Points", canvas, at: ui + place.PointsOffset, size: TableLayout.PointsSize, text: "0",
                 fontSize: TableLayout.PointsFontSize, color: new Color(1f, 0.9f, 0.4f, 1f));
             seat.points.gameObject.SetActive(false);
 

@@ -15,35 +15,39 @@ namespace Vantella.Service.Match
     /// </remarks>
     internal static class TableLayout
     {
-        /// <summary>One seat view: its hand, its played and collected cards, and its UI block.</summary>
+        /// <summary>One seat view: its hand, its played and collected cards, its UI block and where its running points show
+        /// (relative to the block: under the picture at the top and bottom seats, beside it, towards the table, at the side
+        /// seats, whose hands lie under their pictures).</summary>
         public sealed record Seat(
             Vector3 Hand, float Rotation, float SlotSpacing,
             Vector3 Played, float PlayedRotation,
             Vector3 Collected, float CollectedRotation,
-            Vector2 PlayerData, Vector2 MenuOffset);
+            Vector2 PlayerData, Vector2 MenuOffset, Vector2 PointsOffset);
 
         /// <summary>The felt inside the table picture's rim, in world units.</summary>
         public static readonly Rect Felt = Rect.MinMaxRect(-5.04f, -9.24f, 5.04f, 9.24f);
 
-        /// <summary>Seat views in scene order: the user at the bottom, then counter-clockwise.</summary>
+        /// <summary>Seat views in scene order: the user at the bottom, then counter-clockwise. Won tricks leave the table
+        /// off its edges, the bottom and top seats' by the corners free of the match's buttons (the menu top left,
+        /// the emoticons bottom right).</summary>
         public static readonly Seat[] Seats =
         {
             new(Hand: new(0f, -6.9f, 0f), Rotation: 0f, SlotSpacing: 2.35f,
                 Played: new(0f, -3.1f, 0f), PlayedRotation: 0f,
-                Collected: new(4.6f, -12f, 0f), CollectedRotation: 0f,
-                PlayerData: new(135, 560), MenuOffset: new(200, 0)),
+                Collected: new(-4.6f, -12f, 0f), CollectedRotation: 0f,
+                PlayerData: new(135, 560), MenuOffset: new(200, 0), PointsOffset: new(0, -130)),
             new(Hand: new(3.95f, 0.4f, 0f), Rotation: 90f, SlotSpacing: 1.2f,
                 Played: new(0.8f, 0.1f, 0f), PlayedRotation: 90f,
                 Collected: new(8f, -2.5f, 0f), CollectedRotation: 90f,
-                PlayerData: new(945, 1245), MenuOffset: new(-200, 0)),
+                PlayerData: new(945, 1245), MenuOffset: new(-200, 0), PointsOffset: new(-150, -5)),
             new(Hand: new(0f, 7.7f, 0f), Rotation: 180f, SlotSpacing: 1.2f,
                 Played: new(0f, 4.3f, 0f), PlayedRotation: 180f,
-                Collected: new(-4.6f, 12f, 0f), CollectedRotation: 180f,
-                PlayerData: new(860, 1780), MenuOffset: new(200, 0)),
+                Collected: new(4.6f, 12f, 0f), CollectedRotation: 180f,
+                PlayerData: new(860, 1780), MenuOffset: new(200, 0), PointsOffset: new(0, -130)),
             new(Hand: new(-3.95f, 0.4f, 0f), Rotation: 270f, SlotSpacing: 1.2f,
                 Played: new(-0.8f, 1.1f, 0f), PlayedRotation: 270f,
                 Collected: new(-8f, 2.5f, 0f), CollectedRotation: 270f,
-                PlayerData: new(135, 1245), MenuOffset: new(200, 0)),
+                PlayerData: new(135, 1245), MenuOffset: new(200, 0), PointsOffset: new(150, -5)),
         };
 
         /// <summary>The deck with two or three seats (left of the trick) and with four (top left, clear of the left seat).</summary>
@@ -72,8 +76,8 @@ namespace Vantella.Service.Match
         public static readonly Vector2 NameCentre = new(75, 20);
         public static readonly Vector2 NameSize = new(240, 40);
         public const int NameFontSize = 30;
-        public static readonly Vector2 PointsOffset = new(0, -130);
-        public static readonly Vector2 PointsSize = new(160, 60);
+        /// <summary>Wide enough for 120 (a whole game's points).</summary>
+        public static readonly Vector2 PointsSize = new(120, 60);
         public const int PointsFontSize = 44;
         public static readonly Vector2 TurnSliderOffset = new(0, 110);
         public static readonly Vector2 TurnSliderSize = new(140, 16);
@@ -84,6 +88,13 @@ namespace Vantella.Service.Match
         public static readonly Vector2 CounterPlate = new(0.75f, 1.04f);
         public const int CounterFontSize = 44;
         public static readonly Vector2 CounterOutline = new(2f, 2f);
+
+        /// <summary>The label of the reveal's dimming layer in a single-player match, in the middle of the emptied table.</summary>
+        public static readonly Vector2 RevealHint = new(540, 980);
+        /// <summary>As wide as the felt between the two side hands.</summary>
+        public static readonly Vector2 RevealHintSize = new(560, 160);
+        public const int RevealHintFontSize = 48;
+        public const string RevealHintKey = "match_reveal_hint";
 
         /// <summary>The reveal's countdown bar.</summary>
         public static readonly Vector2 RevealSlider = new(540, 1000);

@@ -35,11 +35,13 @@ namespace Vantella.Core
 
         public float GetCellViewSize(RecyclerScroller scroller, int dataIndex) => rowTemplate?.PreferredHeight ?? 0;
 
-        public RecyclerScrollerCellView GetCellView(RecyclerScroller scroller, int dataIndex, int cellIndex)
+        /// <summary>The pooled or a new row for the template, filled; none when the scroller hands back a cell of
+        /// another kind (or there is no template).</summary>
+        public RecyclerScrollerCellView? GetCellView(RecyclerScroller scroller, int dataIndex, int cellIndex)
         {
-            var cell = scroller.GetCellView(rowTemplate!);
-            if (cell is LeaderboardCellView row) row.SetData(_users[dataIndex]);
-            return cell;
+            if (rowTemplate == null || scroller.GetCellView(rowTemplate) is not LeaderboardCellView row) return null;
+            row.SetData(_users[dataIndex]);
+            return row;
         }
     }
 }

@@ -11,16 +11,25 @@ namespace Vantella.Core
 {
     /// <summary>
     /// The leaderboard panel's reaction to being entered: the header of the leaderboard in the context,
-    /// then, under the spinner, its best rows and the player's own row.
+    /// then, under the spinner, its best rows and the player's own row. Without an online store, or when its
+    /// rows cannot be read, the own row still shows the player's name and score on this device, and one line
+    /// under it says why the rankings are missing.
     /// </summary>
     public class LeaderboardUIFiller : Component
     {
+        /// <summary>The line shown when no online store is configured.</summary>
+        public const string OfflineKey = "leaderboard_offline";
+        /// <summary>The line shown when the online store did not give the rows.</summary>
+        public const string UnavailableKey = "leaderboard_unavailable";
+
         public LeaderboardScrollerDelegate? scrollerDelegate;
         public LeaderboardCellView? myEntry;
         public Image? leaderboardIcon;
         public Text? title;
         public Text? description;
         public LeaderboardsConfig? leaderboards;
+        /// <summary>The line under the own row that says why no rankings are shown; hidden while they are.</summary>
+        public Text? notice;
 
         private LeaderboardType _leaderboardType;
         private List<LeaderboardEntryData> _users = new();
@@ -41,11 +50,19 @@ namespace Vantella.Core
             }
             _leaderboardType = _context.Value.Leaderboard;
             FillHeader();
-            var type = _leaderboardType;
-            var task = Load(type);
+            var online = Services.GetIfRegistered<IOnlineDataService>();
+            if (online == null)
+            {
+                // playing offline is expected: no rows to wait for, only the player's own
+                Logger.Log("[LEADERBOARD] No online store is configured: only the player's own row is shown", true);
+                ShowOwnRow(new List<LeaderboardEntryData>());
+                ShowNotice(OfflineKey);
+                return;
+            }
+            var task = Load(online, _leaderboardType);
             var spinner = Services.GetIfRegistered<ISpinnerService>();
-            if (spinner != null) spinner.Show(task, () => Complete());
-            else _ = task.ContinueWith(t => { if (t.IsCompletedSuccessfully) Complete(); }, TaskScheduler.FromCurrentSynchronizationContext());
+            if (spinner != null) spinner.Show(task, () => Complete(task.Result));
+            else _ = task.ContinueWith(t => { if (t.IsCompletedSuccessfully) Complete(t.Result); }, TaskScheduler.FromCurrentSynchronizationContext());
         }
 
         private void FillHeader()
@@ -65,23 +82,52 @@ namespace Vantella.Core
             }
         }
 
-        private async Task Load(LeaderboardType type)
+        /// <summary>Reads the rows; false when the store did not give them (the store has logged why).</summary>
+        private async Task<bool> Load(IOnlineDataService online, LeaderboardType type)
         {
-            var online = Services.GetIfRegistered<IOnlineDataService>();
-            if (online == null)
+            try
             {
-                Logger.LogError("[LEADERBOARD] The online store is offline: no leaderboard to show", true);
-                throw new LeaderboardUnavailableException("The online store is offline");
+                var leaderboard = await online.GetLeaderboard(type);
+                _users = leaderboard.Users;
+                return true;
             }
-            var leaderboard = await online.GetLeaderboard(type);
-            _users = leaderboard.Users;
+            catch (LeaderboardUnavailableException)
+            {
+                return false;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Logger.LogException(e, true);
+                return false;
+            }
         }
 
-        private void Complete()
+        /// <summary>The own row and the list once the read has ended; rows not read leave the list as it was.</summary>
+        private void Complete(bool loaded)
         {
-            OwnEntry = GetOwnEntry(Services.Get<IUserDataService>(), _leaderboardType, _users);
-            myEntry?.SetData(OwnEntry);
+            if (!loaded)
+            {
+                ShowOwnRow(new List<LeaderboardEntryData>());
+                ShowNotice(UnavailableKey);
+                return;
+            }
+            ShowOwnRow(_users);
+            ShowNotice(null);
             scrollerDelegate?.SetUpScroller(_users);
+        }
+
+        private void ShowOwnRow(List<LeaderboardEntryData> users)
+        {
+            OwnEntry = GetOwnEntry(Services.Get<IUserDataService>(), _leaderboardType, users);
+            myEntry?.SetData(OwnEntry);
+        }
+
+        /// <summary>The notice line with the text of the key, or hidden for none.</summary>
+        private void ShowNotice(string? key)
+        {
+            if (notice == null) return;
+            notice.gameObject.SetActive(key != null);
+            if (key != null) notice.text = Services.GetIfRegistered<ILocalization>()?.GetLocalizationFor(key, Array.Empty<object?>()) ?? key;
         }
 
         /// <summary>

@@ -589,6 +589,7 @@ namespace Vantella.Core.UI
             if (count == 0 || _delegate == null || _container == null) return;
             var dataIndex = cellIndex % count;
             var cellView = _delegate.GetCellView(this, dataIndex, cellIndex);
+            if (cellView == null) return;
             cellView.cellIndex = cellIndex;
             cellView.dataIndex = dataIndex;
             cellView.active = true;

@@ -46,7 +46,8 @@ namespace Vantella.Core.UI
         /// <summary>The row's extent along the scroll direction, in canvas units, without spacing.</summary>
         float GetCellViewSize(RecyclerScroller scroller, int dataIndex);
 
-        /// <summary>A filled cell for that row, normally from <see cref="RecyclerScroller.GetCellView"/>.</summary>
-        RecyclerScrollerCellView GetCellView(RecyclerScroller scroller, int dataIndex, int cellIndex);
+        /// <summary>A filled cell for that row, normally from <see cref="RecyclerScroller.GetCellView"/>; none when the
+        /// delegate has no cell for it, and the scroller then leaves the row out.</summary>
+        RecyclerScrollerCellView? GetCellView(RecyclerScroller scroller, int dataIndex, int cellIndex);
     }
 }

@@ -3,6 +3,7 @@ using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;
+using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
 using Vantella.Service.OnlineData;
@@ -81,6 +82,40 @@ public sealed class LeaderboardScreenTests : IDisposable
 
         Assert.Single(_filler.scrollerDelegate.Users);
         Assert.Equal("name a", _filler.scrollerDelegate.Users[0].Username);
+        // the own row still shows who the player is, and one line says why the rankings are missing
+        Assert.Equal("Tester", _filler.myEntry!.username!.text);
+        Assert.True(_filler.notice!.gameObject.activeSelf);
+        Assert.Equal(LeaderboardUIFiller.UnavailableKey, _filler.notice.text);
+
+        _backend.Scores = new List<LeaderboardEntry> { Row("a", 90) };
+        Enter(new LeaderboardCtx(LeaderboardType.SinglePlayer));
+        Assert.False(_filler.notice.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WithoutAnOnlineStoreTheOwnRowShowsTheLocalScoreAndOneLineSaysWhyAndNothingIsAnError()
+    {
+        Services.Remove<IOnlineDataService>();
+        var lines = new List<(string message, LogType type)>();
+        void OnLog(string message, string stack, LogType type) => lines.Add((message, type));
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            Enter(new LeaderboardCtx(LeaderboardType.Multiplayer));
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+        }
+
+        Assert.Equal("Tester", _filler.myEntry!.username!.text);
+        Assert.Equal("25", _filler.myEntry.value!.text);
+        Assert.True(_filler.notice!.gameObject.activeSelf);
+        Assert.Equal(LeaderboardUIFiller.OfflineKey, _filler.notice.text);
+        Assert.Empty(_filler.scrollerDelegate!.Users);
+        // playing without the store is expected: an information line, no warning, error or exception
+        Assert.Contains(lines, l => l.type == LogType.Log && l.message.StartsWith("[LEADERBOARD]"));
+        Assert.DoesNotContain(lines, l => l.type != LogType.Log);
     }
 
     [Fact]
@@ -99,6 +134,32 @@ public sealed class LeaderboardScreenTests : IDisposable
         }
         Assert.Contains(lines, l => l.StartsWith("[LEADERBOARD] CONTEXT IS NULL"));
         Assert.Empty(_backend.Calls);
+    }
+
+    [Fact]
+    public void APooledCellOfAnotherKindGivesNoRowAndTheListGoesOn()
+    {
+        var rows = _filler.scrollerDelegate!;
+        var scroller = rows.scroll!;
+        // another kind of cell under the rows' identifier, left in the scroller's pool
+        var other = new GameObject("Other");
+        other.AddComponent<RectTransform>();
+        var foreign = other.AddComponent<Vantella.Game.Tests.Screens.Widgets.Recycler.NumberCell>();
+        foreign.cellIdentifier = rows.rowTemplate!.cellIdentifier;
+        scroller.Delegate = new Vantella.Game.Tests.Screens.Widgets.Recycler.NumberRows(foreign) { Sizes = { 100, 100 } };
+        _host.StepFrames(2);
+        Assert.Equal(2, scroller.ActiveCellCount);
+
+        scroller.Delegate = rows;
+        rows.SetUpScroller(new List<LeaderboardEntryData>
+        {
+            new("1", "first", 30, "-"), new("2", "second", 20, "-"), new("3", "third", 10, "-"),
+        });
+        _host.StepFrames(2);
+
+        var live = Enumerable.Range(0, scroller.ActiveCellCount).Select(scroller.ActiveCell).ToList();
+        Assert.NotEmpty(live);
+        Assert.All(live, cell => Assert.Equal(rows.Users[cell.dataIndex].Username, Assert.IsType<LeaderboardCellView>(cell).username!.text));
     }
 
     private sealed class NicknameCtxStandIn : Zentaro.Tamboro.Navigation.Core.IPanelContext

@@ -1,4 +1,6 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Integrations.Consent;
+using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.Social;
@@ -15,6 +17,7 @@ using Vantella.Service.Social;
 using Vantella.Service.UserData;
 using Zentaro.Analytics;
 using Zentaro.Analytics.Events;
+using Zentaro.Consent;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
@@ -71,6 +74,26 @@ public sealed class SettingsScreenTests : IDisposable
         _settings.transform.Find("SettingsCanvas")!.Find("Content")!.gameObject.SetActive(true);
         _settings.OnEnter(null);
         _host.StepFrames(3);
+    }
+
+    [Theory]
+    [InlineData(true, "setConsent:True")]
+    [InlineData(false, "setConsent:False")]
+    [InlineData(null, null)]   // the consent platform's answer does not name the ad network: its consent stays
+    public void ThePrivacyButtonPassesTheAdNetworksConsentToTheAdSdk(bool? granted, string? call)
+    {
+        var consent = new ConsentDouble();
+        consent.Map["other"] = true;
+        if (granted is { } g) consent.Map["9dchbL797"] = g;   // the ad network's template in the consent platform
+        Services.RegisterInstance<IConsentService>(consent);
+        Enter();
+
+        WidgetClicks.Click(_host, GameObject.Find("Privacy")!.GetComponent<Button>()!);
+        _host.StepFrames(2);
+
+        Assert.Equal(1, consent.Initializations);
+        Assert.Equal(call is null ? Array.Empty<string>() : new[] { call },
+            Vantella.Platform.Sdk.Ads.IronSource.Agent.Calls.Where(c => c.StartsWith("setConsent:")));
     }
 
     [Fact]

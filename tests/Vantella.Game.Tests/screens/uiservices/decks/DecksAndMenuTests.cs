@@ -210,16 +210,16 @@ public sealed class DecksAndMenuTests : IDisposable
     }
 
     [Fact]
-    public void ReportingAPlayerSendsTheIssueAndShowsTheToast()
+    public void ReportingAPlayerOnlyShowsTheToast()
     {
         var (menu, data) = NewMenu();
         data.Buddies["p1"] = new Buddy();
         menu.Toggle("p1", Vector3.Zero);
         _host.StepSeconds(0.3f);
+        using var console = new Vantella.Game.Tests.Opponents.ConsoleLines();
         menu.ReportUser();
-        var issue = Assert.IsType<LogIssue>(Assert.Single(_analytics.Events));
-        Assert.Equal("report_user", issue.issue_type);
-        Assert.Equal("p1", issue.issue_message);
+        Assert.Empty(_analytics.Events);
+        Assert.False(console.Any("p1"), string.Join("\n", console.Lines));
         Assert.Equal(("toast_user_reported", 2f), _toasts.Shown.Single());
     }
 }
