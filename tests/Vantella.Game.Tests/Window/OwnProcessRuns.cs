@@ -28,6 +28,23 @@ public static class OwnProcessRuns
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Task<Dictionary<string, Result>>> Runs = new();
     private static readonly Lazy<SemaphoreSlim> Slots = new(() => new SemaphoreSlim(SlotCount()));
+    private static readonly HashSet<Process> Running = new();
+
+    static OwnProcessRuns()
+    {
+        // a run that ends early (cancelled, or its process stopped) leaves no child runs behind
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
+    }
+
+    private static void StopAll()
+    {
+        Process[] children;
+        lock (Gate) children = Running.ToArray();
+        foreach (var child in children)
+        {
+            try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+        }
+    }
 
     public static bool IsChildRun => Environment.GetEnvironmentVariable(ChildVariable) == "1";
 
@@ -63,7 +80,7 @@ public static class OwnProcessRuns
         await Slots.Value.WaitAsync(cancellation);
         try
         {
-            return await Task.Run(() => Run(filter), cancellation);
+            return await Task.Run(() => Run(filter, cancellation), cancellation);
         }
         finally
         {
@@ -85,7 +102,7 @@ public static class OwnProcessRuns
         TimeSpan.FromMinutes(double.TryParse(Environment.GetEnvironmentVariable(LimitVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 8);
 
     /// <summary>One child run of the tests of <paramref name="filter"/> (a class and method name); its results by test name.</summary>
-    private static Dictionary<string, Result> Run(string filter)
+    private static Dictionary<string, Result> Run(string filter, CancellationToken cancellation)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vantella-own-process-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -109,17 +126,30 @@ public static class OwnProcessRuns
                 start.Environment.Remove("SDL_VIDEODRIVER");
             }
             using var child = Process.Start(start)!;
-            child.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            child.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-            if (!child.WaitForExit(Limit()))
+            lock (Gate) Running.Add(child);
+            try
             {
-                try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                child.WaitForExit(10_000);
-                return Whole(false, $"its own process did not finish within {Limit().TotalMinutes:0} minutes", output, clock);
+                using var stop = cancellation.Register(() =>
+                {
+                    try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                });
+                child.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+                child.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+                child.BeginOutputReadLine();
+                child.BeginErrorReadLine();
+                if (!child.WaitForExit(Limit()))
+                {
+                    try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                    child.WaitForExit(10_000);
+                    return Whole(false, $"its own process did not finish within {Limit().TotalMinutes:0} minutes", output, clock);
+                }
+                child.WaitForExit();
             }
-            child.WaitForExit();
+            finally
+            {
+                lock (Gate) Running.Remove(child);
+            }
+            if (cancellation.IsCancellationRequested) return Whole(false, "the test run was cancelled", output, clock);
             var trx = Path.Combine(folder, "run.trx");
             if (!File.Exists(trx)) return Whole(false, $"its own process ended with code {child.ExitCode} and no results", output, clock);
             return Read(trx);
