@@ -14,9 +14,11 @@ internal static class FirstFrame
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         void Presented(WindowHost h)
         {
+            // the time of the frame, not of the look at it (reading the frame back takes a while)
+            var at = (DateTime.UtcNow - started).TotalSeconds;
             if (!ShowsSomething(h.ReadBackBuffer())) return;
             h.FramePresented -= Presented;
-            seen((DateTime.UtcNow - started).TotalSeconds);
+            seen(at);
         }
         host.FramePresented += Presented;
     }

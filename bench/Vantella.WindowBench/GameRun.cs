@@ -28,7 +28,7 @@ internal sealed class GameRun
     private readonly int _seats;
     private readonly double _seconds, _rest;
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-    private bool _restTaken;
+    private bool _restTaken, _firstFrameShown;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private WindowHost? _host;
     private Phase _phase = Phase.Opening;
@@ -69,13 +69,15 @@ internal sealed class GameRun
     private int Play()
     {
         GameRandom.Seed(7);
-        MatchService.OnTurnStarted += _ => _turnStarted = true;
-        MatchService.OnMatchEnd += _ => _ended = true;
         // the bare window's size, whatever the display's
         using var host = GameStartup.CreateWindowHost(new WindowHostOptions { width = 540, height = 960 });
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
-        FirstFrame.Watch(host, seconds => Figures.Write(Figures.FirstFrame, seconds));
+        FirstFrame.Watch(host, seconds =>
+        {
+            _firstFrameShown = true;
+            Figures.Write(Figures.FirstFrame, seconds);
+        });
         host.Run();
         EngineLoop.RemoveSystem(FrameStage.EndOfFrame, Step);
         Console.WriteLine($"{_seats} seats:");
@@ -110,6 +112,8 @@ internal sealed class GameRun
 
     private void Step()
     {
+        // nothing of the bench's runs before the first frame is on screen
+        if (!_firstFrameShown) return;
         var service = Services.Exists<MatchService>() ? Services.Get<MatchService>() : null;
         if (Now > 240 || (_phase == Phase.Playing && Now - _phaseStart > 120))
         {
@@ -149,6 +153,9 @@ internal sealed class GameRun
                     {
                         _lines.Add($"resident memory at Home, before the game: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                         _lines.AddRange(MemoryMap.Breakdown());
+                        // hooked only now: the bench's own look at the match service is no part of the start
+                        MatchService.OnTurnStarted += _ => _turnStarted = true;
+                        MatchService.OnMatchEnd += _ => _ended = true;
                     }
                     _openedAt = Now;
                     navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, _seats)).Forget();
