@@ -17,6 +17,8 @@ public static class Program
         int seats = 0, rounds = 2;
         double seconds = 10, rest = 20;
         string? bareWindow = null;
+        string? table = null;
+        bool onlineOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,8 +33,12 @@ public static class Program
                     rounds = n; i++; break;
                 case "--bare-window" when i + 1 < args.Length:
                     bareWindow = Path.GetFullPath(args[i + 1]); i++; break;
+                case "--online":
+                    onlineOnly = true; break;
+                case "--table" when i + 1 < args.Length && args[i + 1] is OnlineRun.Solo or OnlineRun.Online:
+                    table = args[i + 1]; i++; break;
                 default:
-                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4] [--seconds S] [--rest S] [--rounds N] [--bare-window Vantella.BareWindow.dll]");
+                    Console.Error.WriteLine($"Unknown option {args[i]}; usage: Vantella.WindowBench [--seats 2|3|4 | --online] [--seconds S] [--rest S] [--rounds N] [--bare-window Vantella.BareWindow.dll]");
                     return 2;
             }
         }
@@ -42,8 +48,12 @@ public static class Program
             Console.Error.WriteLine(display.Problem);
             return 1;
         }
+        if (table is not null) return OnlineRun.Seat(table, seconds);
         if (seats != 0) return GameRun.Run(seats, seconds, rest);
-        // One window per process: each game and each bare window runs in a child process.
-        return Comparison.Run(new[] { 2, 4 }, rounds, rest, seconds, bareWindow);
+        if (onlineOnly) return OnlineRun.Compare(seconds);
+        // One window per process: each game, each bare window and each online table runs in a child process.
+        var status = Comparison.Run(new[] { 2, 4 }, rounds, rest, seconds, bareWindow);
+        var online = OnlineRun.Compare(seconds);
+        return status != 0 ? status : online;
     }
 }

@@ -21,13 +21,15 @@ namespace com.zentaro.qafennic
             public static readonly Vector2 Centre = new(540, 960);
             public static readonly Vector2 ButtonSize = new(150, 150);
             public static readonly Vector2 FieldSize = new(1000, 90);
-            public static readonly Vector2 LongFieldSize = new(1000, 190);
+            public static readonly Vector2 LongFieldSize = new(1000, 360);
             public static readonly Vector2 ThirdSize = new(320, 90);
             public static readonly Vector2 HalfSize = new(490, 90);
             public static readonly Vector2 ActionSize = new(300, 110);
             public static readonly Vector2 SlotSize = new(120, 120);
-            public const float Header = 1860, Tester = 1750, Title = 1645, Tags = 1540, Choices = 1435, Steps = 1280, Expected = 1070,
-                Actual = 860, Window = 700, Media = 560, Actions = 400;
+            public const float Header = 1860, Actions = 95;
+            /// <summary>The fields' scroll view lies between the heading and the actions.</summary>
+            public const float FieldsTop = 1795, FieldsBottom = 170;
+            public const float RowHeight = 110, MediaRowHeight = 150, RowSpacing = 14;
             public const float Left = 40, Full = 540;
             public const int Font = 36, SmallFont = 30, TitleFont = 52;
             public const int CanvasOrder = 2000;
@@ -62,20 +64,25 @@ namespace com.zentaro.qafennic
             floating.SetActive(true);
             manager.openFormButton = floating;
 
-            // the form
+            // the form: its heading and its two actions stay in place; the fields between them scroll when they
+            // are taller than the room between (the three long texts open)
             var form = UiBuilder.Fill("MainForm", root.transform, Layout.Centre, Layout.Screen, Sheet).gameObject;
             manager.formPanel = form;
             var f = form.transform;
             UiBuilder.Label("Heading", f, new Vector2(400, Layout.Header), new Vector2(760, 90), "Bug report", Layout.TitleFont, Ink, TextAnchor.MiddleLeft, true);
             UiBuilder.Button("Close", f, new Vector2(960, Layout.Header), new Vector2(180, 80), Quiet, "Close", Layout.Font, Ink, manager.CloseFormPanel);
+            var fields = Fields(f);
 
-            manager.testerNameField = Input("TesterName", f, new Vector2(Layout.Full, Layout.Tester), Layout.FieldSize, "Tester name", false);
+            var testerRow = Row("TesterRow", fields, Layout.RowHeight);
+            manager.testerNameField = Input("TesterName", testerRow, new Vector2(Layout.Full, Layout.RowHeight / 2), Layout.FieldSize, "Tester name", false);
             manager.testerNameField.onEndEdit.AddListener(_ => manager.OnTesterNameChanged());
-            manager.qaTagToggle = ToggleBox("QATag", f, new Vector2(110, Layout.Title), new Vector2(140, 90));
-            manager.reportTitle = Input("Title", f, new Vector2(620, Layout.Title), new Vector2(840, 90), "Title", false);
+            var titleRow = Row("TitleRow", fields, Layout.RowHeight);
+            manager.qaTagToggle = ToggleBox("QATag", titleRow, new Vector2(110, Layout.RowHeight / 2), new Vector2(140, 90));
+            manager.reportTitle = Input("Title", titleRow, new Vector2(620, Layout.RowHeight / 2), new Vector2(840, 90), "Title", false);
 
-            manager.featuresTagDropdown = Choice("FeatureTags", f, new Vector2(285, Layout.Tags), Layout.HalfSize);
-            var customArea = UiBuilder.Rect("CustomTagArea", f, new Vector2(795, Layout.Tags), Layout.HalfSize).gameObject;
+            var tagsRow = Row("TagsRow", fields, Layout.RowHeight);
+            manager.featuresTagDropdown = Choice("FeatureTags", tagsRow, new Vector2(285, Layout.RowHeight / 2), Layout.HalfSize);
+            var customArea = UiBuilder.Rect("CustomTagArea", tagsRow, new Vector2(795, Layout.RowHeight / 2), Layout.HalfSize).gameObject;
             var customInput = Input("CustomTag", customArea.transform, Layout.HalfSize / 2, Layout.HalfSize, "New tag", false);
             var collapse = form.AddComponent<FeatureTagCollapse>();
             collapse.dropDown = manager.featuresTagDropdown;
@@ -87,25 +94,21 @@ namespace com.zentaro.qafennic
             manager.featureTag = collapse;
             manager.featuresTagDropdown.onValueChanged.AddListener(_ => collapse.CheckIfShouldCollapse());
 
-            manager.bugSeverityDropdown = Choice("Severity", f, new Vector2(200, Layout.Choices), Layout.ThirdSize, "1", "3", "5");
-            manager.logsToSendDropdown = Choice("LogsToSend", f, new Vector2(540, Layout.Choices), Layout.ThirdSize, "ALL LOGS", "ERROR LOGS", "NO LOGS");
-            manager.assigneesDropdown = Choice("Assignee", f, new Vector2(880, Layout.Choices), Layout.ThirdSize);
+            var choicesRow = Row("ChoicesRow", fields, Layout.RowHeight);
+            manager.bugSeverityDropdown = Choice("Severity", choicesRow, new Vector2(200, Layout.RowHeight / 2), Layout.ThirdSize, "1", "3", "5");
+            manager.logsToSendDropdown = Choice("LogsToSend", choicesRow, new Vector2(540, Layout.RowHeight / 2), Layout.ThirdSize, "ALL LOGS", "ERROR LOGS", "NO LOGS");
+            manager.assigneesDropdown = Choice("Assignee", choicesRow, new Vector2(880, Layout.RowHeight / 2), Layout.ThirdSize);
 
-            // The three long texts stack in one column; each opens and closes under its header.
-            var column = UiBuilder.Rect("LongTexts", f, new Vector2(Layout.Full, (Layout.Steps + Layout.Actual) / 2),
-                new Vector2(Layout.LongFieldSize.X, Layout.Steps - Layout.Actual + Layout.LongFieldSize.Y));
-            var stack = column.gameObject.AddComponent<VerticalLayoutGroup>();
-            stack.spacing = Layout.Steps - Layout.Expected - Layout.LongFieldSize.Y;
-            stack.childForceExpandHeight = false;
-            manager.reportStepsToReproduceField = LongText("Steps", column, "Steps to reproduce");
-            manager.reportResultExpectedField = LongText("Expected", column, "Result expected");
-            manager.reportActualResultField = LongText("Actual", column, "Actual result");
-            LayoutRebuilder.ForceRebuildLayoutImmediate(column);
+            // the three long texts, each opening and closing under its header; the rows below follow them
+            manager.reportStepsToReproduceField = LongText("Steps", fields, "Steps to reproduce");
+            manager.reportResultExpectedField = LongText("Expected", fields, "Result expected");
+            manager.reportActualResultField = LongText("Actual", fields, "Actual result");
 
-            UiBuilder.Label("WindowLabel", f, new Vector2(250, Layout.Window), new Vector2(420, 80), "Log window (local time)", Layout.SmallFont, Hint,
+            var windowRow = Row("WindowRow", fields, Layout.RowHeight);
+            UiBuilder.Label("WindowLabel", windowRow, new Vector2(250, Layout.RowHeight / 2), new Vector2(420, 80), "Log window (local time)", Layout.SmallFont, Hint,
                 TextAnchor.MiddleLeft);
-            manager.kibanaStartHours = Input("KibanaStart", f, new Vector2(620, Layout.Window), new Vector2(200, 90), "HH:MM", false);
-            manager.kibanaEndHours = Input("KibanaEnd", f, new Vector2(860, Layout.Window), new Vector2(200, 90), "HH:MM", false);
+            manager.kibanaStartHours = Input("KibanaStart", windowRow, new Vector2(620, Layout.RowHeight / 2), new Vector2(200, 90), "HH:MM", false);
+            manager.kibanaEndHours = Input("KibanaEnd", windowRow, new Vector2(860, Layout.RowHeight / 2), new Vector2(200, 90), "HH:MM", false);
             foreach (var field in new[] { manager.kibanaStartHours, manager.kibanaEndHours })
             {
                 var validator = field.gameObject.AddComponent<TimeValidator>();
@@ -113,8 +116,9 @@ namespace com.zentaro.qafennic
                 field.onEndEdit.AddListener(_ => validator.ValidateTime());
             }
 
-            UiBuilder.Button("AddMedia", f, new Vector2(130, Layout.Media), new Vector2(200, 120), Quiet, "+ Media", Layout.Font, Ink, manager.OpenMediaPicker);
-            var slots = UiBuilder.Rect("MediaSlots", f, new Vector2(640, Layout.Media), new Vector2(780, 130));
+            var mediaRow = Row("MediaRow", fields, Layout.MediaRowHeight);
+            UiBuilder.Button("AddMedia", mediaRow, new Vector2(130, Layout.MediaRowHeight / 2), new Vector2(200, 120), Quiet, "+ Media", Layout.Font, Ink, manager.OpenMediaPicker);
+            var slots = UiBuilder.Rect("MediaSlots", mediaRow, new Vector2(640, Layout.MediaRowHeight / 2), new Vector2(780, 130));
             var row = slots.gameObject.AddComponent<HorizontalLayoutGroup>();
             row.spacing = 10;
             row.childControlWidth = false;
@@ -125,10 +129,11 @@ namespace com.zentaro.qafennic
             manager.mediaAttachmentTemplate = new UITemplate(BuildSlot);
             var picker = form.AddComponent<MediaPicker>();
             manager.mediaPicker = picker;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(fields);
 
             UiBuilder.Button("OpenLogs", f, new Vector2(200, Layout.Actions), Layout.ActionSize, Quiet, "Logs", Layout.Font, Ink, manager.OpenLogsPanel);
             UiBuilder.Button("Send", f, new Vector2(880, Layout.Actions), Layout.ActionSize, Action, "Send", Layout.Font, Color.white, manager.SubmitReport);
-            manager.toolVersionText = UiBuilder.Label("Version", f, new Vector2(540, 60), new Vector2(600, 50), "QA tool 1.0", 26, Hint);
+            manager.toolVersionText = UiBuilder.Label("Version", f, new Vector2(540, Layout.Actions), new Vector2(400, 50), "QA tool 1.0", 26, Hint);
             form.SetActive(false);
 
             BuildLogs(root.transform, manager);
@@ -148,13 +153,8 @@ namespace com.zentaro.qafennic
             manager.changeLogsButtonText = switchLabel;
             UiBuilder.Button("Close", popup.transform, new Vector2(990, 1860), new Vector2(140, 80), Quiet, "Close", Layout.SmallFont, Ink, manager.CloseLogsPanel);
             // the pages stack in a scroll view: each page as tall as its text
-            var view = UiBuilder.Rect("LogsView", popup.transform, new Vector2(540, 1040), new Vector2(1020, Layout.PageHeight));
-            view.gameObject.SetActive(false);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.horizontal = false;
-            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var scroll = UiBuilder.ScrollView("LogsView", popup.transform, new Vector2(540, 1040), new Vector2(1020, Layout.PageHeight), horizontal: false, vertical: true);
+            var view = scroll.viewport!;
             var pages = new GameObject("Pages", view).AddComponent<RectTransform>();
             pages.anchorMin = new Vector2(0, 1);
             pages.anchorMax = new Vector2(1, 1);
@@ -226,7 +226,42 @@ namespace com.zentaro.qafennic
             input.placeholder = UiBuilder.Label("Placeholder", back.transform, size / 2, size - new Vector2(30, 12), hint, Layout.Font, Hint,
                 multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
             UiBuilder.Fill("Line", back.transform, new Vector2(size.X / 2, 2), new Vector2(size.X, 3), Border).raycastTarget = false;
+            // every field lies in the form's scroll view: a drag over it scrolls the form, a tap edits it
+            back.gameObject.AddComponent<ScrollableInputField>();
             return input;
+        }
+
+        /// <summary>The scroll view of the form's fields and its content, which stacks the rows from the top and grows with them.</summary>
+        private static RectTransform Fields(Transform form)
+        {
+            var height = Layout.FieldsTop - Layout.FieldsBottom;
+            var scroll = UiBuilder.ScrollView("FormView", form, new Vector2(Layout.Full, Layout.FieldsBottom + height / 2), new Vector2(Layout.Screen.X, height),
+                horizontal: false, vertical: true);
+            var fields = new GameObject("Fields", scroll.viewport!).AddComponent<RectTransform>();
+            fields.anchorMin = new Vector2(0, 1);
+            fields.anchorMax = new Vector2(1, 1);
+            fields.pivot = new Vector2(0.5f, 1);
+            fields.sizeDelta = Vector2.Zero;
+            var stack = fields.gameObject.AddComponent<VerticalLayoutGroup>();
+            stack.spacing = Layout.RowSpacing;
+            stack.padding = new RectOffset(0, 0, (int)Layout.RowSpacing, (int)Layout.RowSpacing);
+            stack.childAlignment = TextAnchor.UpperCenter;
+            stack.childControlWidth = false;
+            stack.childForceExpandWidth = false;
+            stack.childForceExpandHeight = false;
+            fields.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            scroll.content = fields;
+            scroll.gameObject.SetActive(true);
+            return fields;
+        }
+
+        /// <summary>One row of the form's fields, as wide as the form; its widgets are placed in it from its bottom-left corner.</summary>
+        private static RectTransform Row(string name, RectTransform fields, float height)
+        {
+            var row = new GameObject(name, fields).AddComponent<RectTransform>();
+            row.sizeDelta = new Vector2(Layout.Screen.X, height);
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = height;
+            return row;
         }
 
         /// <summary>A long text under a header that opens and closes it (the arrow points down while it is open).</summary>
@@ -234,6 +269,7 @@ namespace com.zentaro.qafennic
         {
             var size = Layout.LongFieldSize;
             var area = new GameObject(name + "Area", column).AddComponent<RectTransform>();
+            area.sizeDelta = size;
             area.gameObject.AddComponent<LayoutElement>().preferredHeight = size.Y;
             var rows = area.gameObject.AddComponent<VerticalLayoutGroup>();
             rows.childForceExpandHeight = false;

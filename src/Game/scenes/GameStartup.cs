@@ -36,47 +36,39 @@ public static class GameStartup
     /// <summary>How many scenes loaded on demand stay loaded after they are left.</summary>
     public const int SceneCacheSize = 4;
 
-    /// <summary>The navigator's configuration: every panel of the game, its scene and its groups.</summary>
+    /// <summary>The navigator's configuration: every panel of the game, its scene, and its groups from <see cref="PanelGroups.Of"/>.</summary>
     public static NavigatorConfiguration Configuration { get; } = CreateConfiguration();
 
     public static NavigatorConfiguration CreateConfiguration()
     {
-        string[] hidden = { PanelGroups.HIDDEN }, visible = { PanelGroups.VISIBLE }, home = { PanelGroups.HOME }, back = { PanelGroups.BACK };
-        PanelDescriptor D(string id, string scene, Stackability s, string[]? groups) => new(id, scene, s, null, groups);
+        PanelDescriptor D(string id, string scene, Stackability s) => new(id, scene, s, null, PanelGroups.Of(id));
         return new NavigatorConfiguration
         {
             sceneCacheSize = SceneCacheSize,
             preloadChain = PreloadChain,
             panelDescriptors = new[]
             {
-                D(SceneConst.HOME, HomeSceneBuilder.SceneName, Stackability.NONE, visible),
-                D(SceneConst.SINGLE_PLAYER, HomeSceneBuilder.SceneName, Stackability.NONE, home),
-                D(SceneConst.MULTI_PLAYER, HomeSceneBuilder.SceneName, Stackability.NONE, home),
-                D(SceneConst.EXIT_GAME_POPUP, HomeSceneBuilder.SceneName, Stackability.POPUP, null),
-                D(SceneConst.NICKNAME, SceneConst.NICKNAME, Stackability.NONE, back),
-                D(SceneConst.SETTINGS, SceneConst.SETTINGS, Stackability.NONE, home),
-                D(SceneConst.INFORMATIONS, SceneConst.INFORMATIONS, Stackability.NONE, back),
-                D(SceneConst.LOGOUT_POPUP, SceneConst.LOGOUT_POPUP, Stackability.POPUP, null),
-                D(SceneConst.STATISTICS, SceneConst.STATISTICS, Stackability.NONE, home),
-                D(SceneConst.INSTRUCTIONS, SceneConst.INSTRUCTIONS, Stackability.NONE, home),
-                D(SceneConst.ACHIEVEMENTS, SceneConst.ACHIEVEMENTS, Stackability.NONE, home),
-                D(SceneConst.LEADERBOARD, SceneConst.LEADERBOARD, Stackability.NONE, home),
-                D(SceneConst.INVITE_PLAYER, SceneConst.INVITE_PLAYER, Stackability.NONE, back),
-                D(SceneConst.INVITE_POPUP, SceneConst.INVITE_POPUP, Stackability.POPUP, null),
-                D(SceneConst.MATCH, MatchSceneBuilder.SceneName, Stackability.NONE, hidden),
-                D(SceneConst.END_MATCH, SceneConst.END_MATCH, Stackability.POPUP, hidden),
-                D(SceneConst.EMOJI, InMatchScene.Name, Stackability.POPUP, hidden),
-                D(SceneConst.SETTINGS_IN_GAME, InMatchScene.Name, Stackability.POPUP, hidden),
+                D(SceneConst.HOME, HomeSceneBuilder.SceneName, Stackability.NONE),
+                D(SceneConst.SINGLE_PLAYER, HomeSceneBuilder.SceneName, Stackability.NONE),
+                D(SceneConst.MULTI_PLAYER, HomeSceneBuilder.SceneName, Stackability.NONE),
+                D(SceneConst.EXIT_GAME_POPUP, HomeSceneBuilder.SceneName, Stackability.POPUP),
+                D(SceneConst.NICKNAME, SceneConst.NICKNAME, Stackability.NONE),
+                D(SceneConst.SETTINGS, SceneConst.SETTINGS, Stackability.NONE),
+                D(SceneConst.INFORMATIONS, SceneConst.INFORMATIONS, Stackability.NONE),
+                D(SceneConst.LOGOUT_POPUP, SceneConst.LOGOUT_POPUP, Stackability.POPUP),
+                D(SceneConst.STATISTICS, SceneConst.STATISTICS, Stackability.NONE),
+                D(SceneConst.INSTRUCTIONS, SceneConst.INSTRUCTIONS, Stackability.NONE),
+                D(SceneConst.ACHIEVEMENTS, SceneConst.ACHIEVEMENTS, Stackability.NONE),
+                D(SceneConst.LEADERBOARD, SceneConst.LEADERBOARD, Stackability.NONE),
+                D(SceneConst.INVITE_PLAYER, SceneConst.INVITE_PLAYER, Stackability.NONE),
+                D(SceneConst.INVITE_POPUP, SceneConst.INVITE_POPUP, Stackability.POPUP),
+                D(SceneConst.MATCH, MatchSceneBuilder.SceneName, Stackability.NONE),
+                D(SceneConst.END_MATCH, SceneConst.END_MATCH, Stackability.POPUP),
+                D(SceneConst.EMOJI, InMatchScene.Name, Stackability.POPUP),
+                D(SceneConst.SETTINGS_IN_GAME, InMatchScene.Name, Stackability.POPUP),
             },
         };
     }
-
-    /// <summary>
-    /// The groups of a panel as the configuration lists them. The navigator reads a panel's groups from
-    /// the panel object, so every panel object is given these (without them no group is ever active).
-    /// </summary>
-    public static string[] PanelGroupsOf(string panelId) =>
-        Configuration.PanelDescriptors.FirstOrDefault(d => d.ID == panelId)?.PanelGroups.ToArray() ?? Array.Empty<string>();
 
     /// <summary>The terms flow's settings: its stored flags' prefix and the tracking permission's scene after it; the
     /// links and the legal endpoint come from the configuration (the endpoint also from the user's settings).</summary>

@@ -49,31 +49,15 @@ namespace Vantella.Scenes
 
             var sp = SinglePlayerScreen(canvas.transform);
             var spTransition = controllers.AddComponent<SinglePlayerPanel>();
-            spTransition.homeContent = home.content.gameObject;
-            spTransition.spContent = sp.content;
-            spTransition.spPanelCard = sp.frame;
-            spTransition.spPanelCanvasGroup = sp.group;
-            spTransition.spCard = home.sp;
-            spTransition.spAspectRationFitter = home.spFitter;
-            spTransition.cardTexts = home.spTexts;
-            (spTransition.header, spTransition.mpCard, spTransition.instructionCard, spTransition.settingCard) = (home.header, home.mp, home.instructions, home.settings);
-            spTransition.offPosition = L.OffPosition;
-            var spPanel = ShellUi.PanelObject(SceneConst.SINGLE_PLAYER, root.transform, spTransition);
-            Analytics(spPanel);
+            (spTransition.spContent, spTransition.spPanelCard, spTransition.spPanelCanvasGroup) = (sp.content, sp.frame, sp.group);
+            (spTransition.spCard, spTransition.spAspectRationFitter, spTransition.mpCard) = (home.sp, home.spFitter, home.mp);
+            var spPanel = ModePanel(SceneConst.SINGLE_PLAYER, root.transform, spTransition, home, home.spTexts);
 
             var mp = MultiPlayerScreen(canvas.transform);
             var mpTransition = controllers.AddComponent<MultiPlayerPanel>();
-            mpTransition.homeContent = home.content.gameObject;
-            mpTransition.mpContent = mp.content;
-            mpTransition.mpPanelCard = mp.frame;
-            mpTransition.mpPanelCanvasGroup = mp.group;
-            mpTransition.mpCard = home.mp;
-            mpTransition.mpAspectRationFitter = home.mpFitter;
-            mpTransition.cardTexts = home.mpTexts;
-            (mpTransition.header, mpTransition.spCard, mpTransition.instructionCard, mpTransition.settingCard) = (home.header, home.sp, home.instructions, home.settings);
-            mpTransition.offPosition = L.OffPosition;
-            var mpPanel = ShellUi.PanelObject(SceneConst.MULTI_PLAYER, root.transform, mpTransition);
-            Analytics(mpPanel);
+            (mpTransition.mpContent, mpTransition.mpPanelCard, mpTransition.mpPanelCanvasGroup) = (mp.content, mp.frame, mp.group);
+            (mpTransition.mpCard, mpTransition.mpAspectRationFitter, mpTransition.spCard) = (home.mp, home.mpFitter, home.sp);
+            var mpPanel = ModePanel(SceneConst.MULTI_PLAYER, root.transform, mpTransition, home, home.mpTexts);
 
             var popupCanvas = UiBuild.Canvas("ExitPopupCanvas", ShellLayout.PopupCanvasOrder, root.transform);
             var popup = ExitPopup(popupCanvas.transform, homeController);
@@ -87,6 +71,21 @@ namespace Vantella.Scenes
         }
 
         private static void OpenPanel(string id) => Zentaro.Tamboro.Service.Services.Get<INavigator>().OpenAsync(id).Forget();
+
+        /// <summary>
+        /// The panel of a mode screen. Its transition grows the mode's card (given by the caller under the
+        /// mode's own field names) and slides the other home elements away; its entries are counted.
+        /// </summary>
+        private static Panel ModePanel(string id, Transform root, ModeScreenTransition transition, HomeParts home, CanvasGroup cardTexts)
+        {
+            (transition.homeContent, transition.header, transition.instructionCard, transition.settingCard) =
+                (home.content.gameObject, home.header, home.instructions, home.settings);
+            transition.cardTexts = cardTexts;
+            transition.offPosition = L.OffPosition;
+            var panel = ShellUi.PanelObject(id, root, transition);
+            Analytics(panel);
+            return panel;
+        }
 
         private static void Analytics(Panel panel)
         {
@@ -163,6 +162,32 @@ namespace Vantella.Scenes
             return new ModeScreen(content.gameObject, frame, group, body);
         }
 
+        /// <summary>The match lengths' toggles: the name, the text and the value each hands on.</summary>
+        private static readonly (string name, string key, int value)[] Lengths =
+        {
+            ("Length0", "setup_length_single", 0), ("Length1", "setup_length_120", 1), ("Length2", "setup_length_3wins", 2),
+        };
+
+        /// <summary>The table sizes' toggles.</summary>
+        private static readonly (string name, string key, int value)[] PlayerCounts =
+        {
+            ("Players2", "setup_players_2", 2), ("Players3", "setup_players_3", 3), ("Players4", "setup_players_4", 4),
+        };
+
+        /// <summary>One row of toggles in a group of their own, each handing its value to <paramref name="pick"/> when switched on.</summary>
+        private static void ToggleRow(Transform body, string groupName, float y, (string name, string key, int value)[] items,
+            Action<int> pick, List<Toggle> toggles)
+        {
+            var group = new GameObject(groupName, body).AddComponent<ToggleGroup>();
+            for (var i = 0; i < items.Length; i++)
+            {
+                var value = items[i].value;
+                var toggle = ShellUi.GroupToggle(items[i].name, body, new Vector2(S.ToggleX[i], y), S.ToggleSize, items[i].key, group);
+                toggle.onValueChanged.AddListener(on => { if (on) pick(value); });
+                toggles.Add(toggle);
+            }
+        }
+
         private static (GameObject content, RectTransform frame, CanvasGroup group) SinglePlayerScreen(Transform canvas)
         {
             var screen = Screen("SinglePlayerContent", canvas, ShellUi.Wine, "home_singleplayer");
@@ -170,25 +195,10 @@ namespace Vantella.Scenes
             var controller = screen.content.AddComponent<SingleMatchController>();
 
             ShellUi.Label("LengthLabel", body, new Vector2(540, S.LengthLabelY), new Vector2(900, 70), "setup_length", 48, ShellUi.Gold);
-            var lengthGroup = new GameObject("LengthGroup", body).AddComponent<ToggleGroup>();
-            string[] lengths = { "setup_length_single", "setup_length_120", "setup_length_3wins" };
-            for (var i = 0; i < lengths.Length; i++)
-            {
-                var mode = i;
-                var t = ShellUi.GroupToggle("Length" + i, body, new Vector2(S.ToggleX[i], S.LengthRowY), S.ToggleSize, lengths[i], lengthGroup);
-                t.onValueChanged.AddListener(on => { if (on) controller.SetMode(mode); });
-                controller.modeToggles.Add(t);
-            }
+            ToggleRow(body, "LengthGroup", S.LengthRowY, Lengths, controller.SetMode, controller.modeToggles);
 
             ShellUi.Label("PlayersLabel", body, new Vector2(540, S.PlayersLabelY), new Vector2(900, 70), "setup_players", 48, ShellUi.Gold);
-            var playersGroup = new GameObject("PlayersGroup", body).AddComponent<ToggleGroup>();
-            for (var i = 0; i < 3; i++)
-            {
-                var players = i + 2;
-                var t = ShellUi.GroupToggle("Players" + players, body, new Vector2(S.ToggleX[i], S.PlayersRowY), S.ToggleSize, "setup_players_" + players, playersGroup);
-                t.onValueChanged.AddListener(on => { if (on) controller.SetPlayers(players); });
-                controller.amountToggles.Add(t);
-            }
+            ToggleRow(body, "PlayersGroup", S.PlayersRowY, PlayerCounts, controller.SetPlayers, controller.amountToggles);
 
             var start = ShellUi.Button("Start", body, new Vector2(540, S.StartY), S.StartSize, "setup_start", ShellUi.Leaf, 60);
             start.onClick.AddListener(controller.StartMatch);
@@ -201,15 +211,8 @@ namespace Vantella.Scenes
             var body = screen.body;
             var controller = screen.content.AddComponent<MultiMatchController>();
             ShellUi.Label("PlayersLabel", body, new Vector2(540, S.LengthLabelY), new Vector2(900, 70), "setup_players", 48, ShellUi.Gold);
-            var group = new GameObject("PlayersGroup", body).AddComponent<ToggleGroup>();
-            for (var i = 0; i < 3; i++)
-            {
-                var players = i + 2;
-                var t = ShellUi.GroupToggle("Players" + players, body, new Vector2(S.ToggleX[i], S.LengthRowY), S.ToggleSize, "setup_players_" + players, group);
-                t.onValueChanged.AddListener(on => { if (on) controller.SetAmount(players); });
-                controller.amountToggles.Add(t);
-                if (i == 0) t.isOn = true;
-            }
+            ToggleRow(body, "PlayersGroup", S.LengthRowY, PlayerCounts, controller.SetAmount, controller.amountToggles);
+            controller.amountToggles[0].isOn = true;
             var random = ShellUi.Button("RandomMatch", body, new Vector2(540, S.PlayersRowY), S.StartSize, "setup_random_match", ShellUi.Leaf, 56);
             random.onClick.AddListener(controller.RandomMatch);
             var invite = ShellUi.Button("InviteFriends", body, new Vector2(540, S.StartY), S.StartSize, "setup_invite", new Color(0.3f, 0.3f, 0.35f, 1f), 56);

@@ -97,12 +97,8 @@ namespace Vantella.Scenes
 
         private static (RecyclerScroller scroller, LeaderboardCellView template) List(RectTransform page)
         {
-            var view = UiBuild.Rect("List", page, L.List.at, L.List.size);
-            view.gameObject.SetActive(false);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var scroll = UiBuilder.ScrollView("List", page, L.List.at, L.List.size, horizontal: true, vertical: true);
+            var view = scroll.viewport!;
             var scroller = view.gameObject.AddComponent<RecyclerScroller>();
             scroller.scrollDirection = RecyclerScroller.ScrollDirectionEnum.Vertical;
             scroller.spacing = L.RowSpacing;

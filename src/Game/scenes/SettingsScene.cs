@@ -16,9 +16,13 @@ namespace Vantella.Scenes
     internal static class SettingsLayout
     {
         public const float TitleY = 1345;
-        public const float DeckLabelY = 1255, DeckY = 1140;
-        public static readonly Vector2 DeckView = new(900, 170), DeckElement = new(300, 150);
-        public const float TableLabelY = 1020, TableY = 920;
+        public const float DeckLabelY = 1262, DeckY = 1140;
+        public static readonly Vector2 DeckView = new(900, 200), DeckElement = new(300, 190);
+        // in a deck element: the fan of the deck's cards above its name
+        public static readonly Vector2 DeckPicture = new(250, 142);
+        public const float DeckPictureY = 118, DeckNameY = 22, DownloadY = 70;
+        public const int DeckNameFontSize = 30;
+        public const float TableLabelY = 1004, TableY = 910;
         public static readonly Vector2 TableView = new(900, 140), TableElement = new(300, 120);
         public static readonly Vector2 DownloadButton = new(220, 60);
         public const float AnimationsY = 785, DifficultyY = 665;
@@ -133,14 +137,15 @@ namespace Vantella.Scenes
             root.SetActive(true);
         }
 
+        /// <summary>One deck of the deck carousel: a fan of the deck's own cards (lit when centred, dimmed otherwise) above its name.</summary>
         private static SnapScrollRectElement DeckElement(RectTransform element, int index)
         {
             var size = S.DeckElement;
-            var image = ShellUi.Card(element, ShellUi.Paper);
+            var name = ((Enums.DeckNames)index).ToString();
             var deck = element.gameObject.AddComponent<DeckUI>();
-            deck.itemImage = image;
-            deck.deckNameText = UiBuild.Text("Name", element, new Vector2(size.X / 2, size.Y * 0.68f), new Vector2(size.X - 20, 60), ((Enums.DeckNames)index).ToString(), 40, ShellUi.Ink);
-            var download = ShellUi.Button("Download", element, new Vector2(size.X / 2, size.Y * 0.26f), S.DownloadButton, "settings_download", ShellUi.Wine, 32);
+            deck.itemImage = UiBuild.Image("Picture", element, new Vector2(size.X / 2, S.DeckPictureY), S.DeckPicture, DeckAssets.Preview(name), Color.white);
+            deck.deckNameText = UiBuild.Text("Name", element, new Vector2(size.X / 2, S.DeckNameY), new Vector2(size.X, 44), name, S.DeckNameFontSize, Color.white);
+            var download = ShellUi.Button("Download", element, new Vector2(size.X / 2, S.DownloadY), S.DownloadButton, "settings_download", ShellUi.Wine, 32);
             download.onClick.AddListener(deck.DownloadDeck);
             deck.downloadButton = (RectTransform)download.transform;
             download.transform.localScale = Vector3.Zero;

@@ -136,7 +136,7 @@ namespace Vantella.Scenes
             var go = new GameObject(id, parent);
             var panel = go.AddComponent<Panel>();
             panel.transitionAnimator = transitionOn;
-            panel.panelGroups = GameStartup.PanelGroupsOf(id);
+            panel.panelGroups = PanelGroups.Of(id);
             return panel;
         }
 
@@ -189,13 +189,10 @@ namespace Vantella.Scenes
         public static SnapScrollRect Carousel(string name, Transform page, Vector2 at, Vector2 viewSize, Vector2 elementSize, int count,
             Action<RectTransform, int> fill, bool growCentred = true)
         {
-            var view = UiBuild.Rect(name, page, at, viewSize);
-            view.gameObject.SetActive(false);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.vertical = false;
-            scroll.movementType = ScrollRect.MovementType.Unrestricted;
+            var scroll = UiBuilder.ScrollView(name, page, at, viewSize, horizontal: true, vertical: false, ScrollRect.MovementType.Unrestricted);
+            // the wheel steps the carousel by whole elements (its own handler), it does not slide the view
+            scroll.scrollSensitivity = 0;
+            var view = scroll.viewport!;
             var contentRect = new GameObject("Content", view).AddComponent<RectTransform>();
             // Wide enough that the first and last elements can sit in the middle.
             contentRect.sizeDelta = new Vector2(elementSize.X * count + viewSize.X - elementSize.X, viewSize.Y);
@@ -219,12 +216,8 @@ namespace Vantella.Scenes
         /// and grows with them.</summary>
         public static RectTransform ScrollColumn(string name, Transform parent, Vector2 at, Vector2 size, string contentName, float spacing)
         {
-            var view = UiBuild.Rect(name, parent, at, size);
-            view.gameObject.AddComponent<RectMask2D>();
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = view;
-            scroll.horizontal = false;
-            scroll.movementType = ScrollRect.MovementType.Clamped;
+            var scroll = UiBuilder.ScrollView(name, parent, at, size, horizontal: false, vertical: true);
+            var view = scroll.viewport!;
             var content = new GameObject(contentName, view).AddComponent<RectTransform>();
             content.anchorMin = new Vector2(0, 1);
             content.anchorMax = new Vector2(1, 1);
@@ -233,6 +226,7 @@ namespace Vantella.Scenes
             Stack(content, spacing);
             content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
             scroll.content = content;
+            view.gameObject.SetActive(true);
             return content;
         }
 

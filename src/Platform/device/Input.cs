@@ -30,6 +30,12 @@ public static class Input
     /// <summary>The back key (Escape on the desktop) went down in this frame.</summary>
     public static bool backKeyDown => GetKeyDown(KeyCode.Escape);
 
+    /// <summary>
+    /// The key's press is used up: for the rest of this frame it no longer reads as down, so what runs
+    /// later in the frame (the screens' back key) does not act on it again.
+    /// </summary>
+    public static void UseKeyDown(KeyCode key) { lock (Gate) DownThisFrame.Remove(key); }
+
     /// <summary>True while any key is held.</summary>
     public static bool anyKey { get { lock (Gate) return Held.Count > 0 || DownThisFrame.Count > 0; } }
 

@@ -8,23 +8,35 @@ namespace Vantella.Platform.Hosting;
 /// <summary>
 /// What one frame would put on screen: the world layer's sorted sprite draws, the visible canvases
 /// with their draw lists, the camera and the window's letterbox, and a fingerprint of all of it. Two
-/// frames with the same fingerprint look the same, so the second need not be drawn.
+/// frames with the same fingerprint look the same, so the second need not be drawn. Each drawn item
+/// (a sprite, then the canvases' quads and texts, in drawing order) has a fingerprint of its own, and the
+/// frame's make-up (camera, letterbox, which canvases with how many items) one more, so that
+/// <see cref="DrawDamage"/> can tell where two frames differ.
 /// </summary>
 internal sealed class FrameContent
 {
-    private FrameContent(WorldDrawContext world, List<(Canvas canvas, UiDrawList list)> canvases, ulong fingerprint)
+    /// <summary>The items' fingerprints of the frame collected last (refilled by each collection).</summary>
+    private static readonly List<ulong> Prints = new();
+
+    private FrameContent(WorldDrawContext world, List<(Canvas canvas, UiDrawList list)> canvases, ulong fingerprint, ulong layout)
     {
         World = world;
         Canvases = canvases;
         Fingerprint = fingerprint;
+        Layout = layout;
     }
 
     public WorldDrawContext World { get; }
     public IReadOnlyList<(Canvas canvas, UiDrawList list)> Canvases { get; }
     public ulong Fingerprint { get; }
 
-    /// <summary>Collects the frame (runs the world renderers and lays out and lists every visible canvas).</summary>
+    /// <summary>The fingerprint of the frame's make-up: the camera, the letterbox, and how many items the world and each canvas draw.</summary>
+    public ulong Layout { get; }
 
+    /// <summary>Each item's fingerprint, the world's sprites first, then each canvas's items; valid until the next collection.</summary>
+    public IReadOnlyList<ulong> ItemPrints => Prints;
+
+    /// <summary>Collects the frame (runs the world renderers and lays out and lists every visible canvas).</summary>
     public static FrameContent Collect()
     {
         var world = RenderPipeline.CollectWorld();
@@ -32,26 +44,32 @@ internal sealed class FrameContent
         foreach (var layer in RenderPipeline.CollectScreenLayers())
             if (layer is Canvas canvas && canvas) canvases.Add((canvas, UiTree.BuildDrawList(canvas)));
 
-        var print = new Fingerprinter();
+        Prints.Clear();
+        var layout = new Fingerprinter();
         var camera = RenderPipeline.worldCamera;
-        print.Add(camera.position);
-        print.Add(camera.orthographicSize);
-        print.Add(camera.backgroundColor);
+        layout.Add(camera.position);
+        layout.Add(camera.orthographicSize);
+        layout.Add(camera.backgroundColor);
         var area = ScreenViewport.pixelRect;
-        print.Add(new Vector4(area.x, area.y, area.width, area.height));
+        layout.Add(new Vector4(area.x, area.y, area.width, area.height));
+        layout.Add(world.commands.Count);
         foreach (var c in world.commands)
         {
+            var print = new Fingerprinter();
             print.Add(RuntimeHelpers.GetHashCode(c.Sprite));
             print.Add(c.Sprite.texture.Version);
             print.Add(c.World);
             print.Add(c.Tint);
             print.Add(c.SortingLayer << 16 ^ c.SortingOrder ^ (c.FlipX ? 1 << 30 : 0) ^ (c.FlipY ? 1 << 29 : 0));
+            Prints.Add(print.Value);
         }
         foreach (var (canvas, list) in canvases)
         {
-            print.Add(RuntimeHelpers.GetHashCode(canvas));
+            layout.Add(RuntimeHelpers.GetHashCode(canvas));
+            layout.Add(list.Items.Count);
             foreach (var item in list.Items)
             {
+                var print = new Fingerprinter();
                 switch (item.Kind)
                 {
                     case UiItemKind.Quad:
@@ -73,9 +91,90 @@ internal sealed class FrameContent
                         print.Add(t.Clip);
                         break;
                 }
+                Prints.Add(print.Value);
             }
         }
-        return new FrameContent(world, canvases, print.Value);
+        var whole = new Fingerprinter();
+        whole.Add(layout.Value);
+        foreach (var p in Prints) whole.Add(p);
+        return new FrameContent(world, canvases, whole.Value, layout.Value);
+    }
+
+    /// <summary>
+    /// Where item <paramref name="index"/> (numbered as <see cref="ItemPrints"/>) lies in the window, in pixels
+    /// (left, top, right, bottom), with a margin for smoothed edges.
+    /// </summary>
+    public (float x0, float y0, float x1, float y1) ItemBounds(int index)
+    {
+        const float margin = 2f;
+        var box = Box.Empty;
+        if (index < World.commands.Count)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            World.commands[index].Corners(corners);
+            var camera = RenderPipeline.worldCamera;
+            foreach (var c in corners) box.Add(ScreenViewport.CanvasToScreen(camera.WorldToCanvas(c)));
+            return box.Grown(margin).Edges;
+        }
+        index -= World.commands.Count;
+        foreach (var (_, list) in Canvases)
+        {
+            if (index >= list.Items.Count)
+            {
+                index -= list.Items.Count;
+                continue;
+            }
+            var item = list.Items[index];
+            if (item.Kind == UiItemKind.Quad)
+            {
+                var q = item.Quad;
+                box.Add(ScreenViewport.CanvasToScreen(q.BottomLeft));
+                box.Add(ScreenViewport.CanvasToScreen(q.TopLeft));
+                box.Add(ScreenViewport.CanvasToScreen(q.TopRight));
+                box.Add(ScreenViewport.CanvasToScreen(q.BottomRight));
+                box = box.Grown(margin);
+            }
+            else
+            {
+                // the run's width in the shipped font, with room for glyphs that reach past their advance and for bold
+                var t = item.Text;
+                float width = UiFonts.MeasureWidth(t.Text, t.FontSize), height = UiFonts.LineHeight(t.FontSize), m = t.FontSize;
+                box.Add(ScreenViewport.CanvasToScreen(t.Origin - t.AxisX * m - t.AxisY * m));
+                box.Add(ScreenViewport.CanvasToScreen(t.Origin + t.AxisX * (width + m) - t.AxisY * m));
+                box.Add(ScreenViewport.CanvasToScreen(t.Origin + t.AxisX * (width + m) + t.AxisY * (height + m)));
+                box.Add(ScreenViewport.CanvasToScreen(t.Origin - t.AxisX * m + t.AxisY * (height + m)));
+                box = box.Grown(margin);
+            }
+            if (item.Clip is { } clip)
+            {
+                var a = ScreenViewport.CanvasToScreen(new Vector2(clip.xMin, clip.yMax));
+                var b = ScreenViewport.CanvasToScreen(new Vector2(clip.xMax, clip.yMin));
+                box = box.Within(a.X - margin, a.Y - margin, b.X + margin, b.Y + margin);
+            }
+            return box.Edges;
+        }
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    /// <summary>An axis-aligned box grown to hold points.</summary>
+    private struct Box
+    {
+        private float _x0, _y0, _x1, _y1;
+
+        public static Box Empty => new() { _x0 = float.MaxValue, _y0 = float.MaxValue, _x1 = float.MinValue, _y1 = float.MinValue };
+
+        public void Add(Vector2 p)
+        {
+            _x0 = MathF.Min(_x0, p.X); _y0 = MathF.Min(_y0, p.Y);
+            _x1 = MathF.Max(_x1, p.X); _y1 = MathF.Max(_y1, p.Y);
+        }
+
+        public readonly Box Grown(float by) => new() { _x0 = _x0 - by, _y0 = _y0 - by, _x1 = _x1 + by, _y1 = _y1 + by };
+
+        public readonly Box Within(float x0, float y0, float x1, float y1) =>
+            new() { _x0 = MathF.Max(_x0, x0), _y0 = MathF.Max(_y0, y0), _x1 = MathF.Min(_x1, x1), _y1 = MathF.Min(_y1, y1) };
+
+        public readonly (float, float, float, float) Edges => (_x0, _y0, _x1, _y1);
     }
 
     /// <summary>A 64-bit running hash over the values' bits (a multiply and shift per 32 bits).</summary>

@@ -17,6 +17,11 @@ internal sealed class QuadBatch : IDisposable
     private SamplerState _sampler = SamplerState.LinearClamp;
     private int _quads;
 
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>When set, quads are drawn only inside this rectangle of the target (pixels, top-left origin).</summary>
+    public Rectangle? Scissor { get; set; }
+
     public QuadBatch(GraphicsDevice device)
     {
         _device = device;
@@ -60,7 +65,8 @@ internal sealed class QuadBatch : IDisposable
         if (_quads == 0 || _texture is null) { _quads = 0; return; }
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = Scissor is null ? RasterizerState.CullNone : Scissored;
+        if (Scissor is { } scissor) _device.ScissorRectangle = scissor;
         _device.SamplerStates[0] = _sampler;
         _effect.Texture = _texture;
         foreach (var pass in _effect.CurrentTechnique.Passes)

@@ -44,8 +44,9 @@ internal sealed class ScreenLayerDrawer : IDisposable
         return _desktop = new Desktop { Root = _root };
     }
 
-    /// <summary>Draws the frame's canvases, bottom to top, from their collected draw lists.</summary>
-    public void Draw(IReadOnlyList<(Canvas canvas, UiDrawList list)> layers)
+    /// <summary>Draws the frame's canvases, bottom to top, from their collected draw lists; with
+    /// <paramref name="damage"/> (window pixels) only inside it.</summary>
+    public void Draw(IReadOnlyList<(Canvas canvas, UiDrawList list)> layers, Rectangle? damage = null)
     {
         if (layers.Count == 0 && _desktop is null) return;
         var desktop = Desktop();
@@ -58,6 +59,7 @@ internal sealed class ScreenLayerDrawer : IDisposable
             if (!_widgets.TryGetValue(canvas, out var w))
                 _widgets[canvas] = w = new CanvasWidget(canvas, _device, _white);
             w.List = list;
+            w.Damage = damage;
             order.Add(w);
         }
         if (!root.Widgets.SequenceEqual(order))
@@ -140,6 +142,9 @@ internal sealed class ScreenLayerDrawer : IDisposable
         /// <summary>What the canvas draws in this frame.</summary>
         public UiDrawList? List { get; set; }
 
+        /// <summary>The part of the window drawn in this frame; null for all of it.</summary>
+        public Rectangle? Damage { get; set; }
+
         public override void InternalRender(RenderContext context)
         {
             if (!_canvas || List is not { } list) return;
@@ -147,6 +152,8 @@ internal sealed class ScreenLayerDrawer : IDisposable
             var area = ScreenViewport.pixelRect;
             var fullScissor = Intersect(context.Scissor, new Rectangle((int)MathF.Round(area.x), (int)MathF.Round(area.y),
                 (int)MathF.Round(area.width), (int)MathF.Round(area.height)));
+            if (Damage is { } damage) fullScissor = Intersect(fullScissor, damage);
+            context.Scissor = fullScissor;
             Render.Rect? currentClip = null;
             foreach (var item in list.Items)
             {

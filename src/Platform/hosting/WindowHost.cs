@@ -36,6 +36,7 @@ public sealed class WindowHost : Game
     private Engine.IApplicationPlatform? _previousPlatform;
     private bool _engineEnded;
     private readonly DrawSchedule _schedule = new();
+    private readonly DrawDamage _damage = new();
     private double _nextFrameDue, _lastFrameStart = double.NaN;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private FrameContent? _content;
@@ -212,26 +213,31 @@ public sealed class WindowHost : Game
         double now = _clock.Elapsed.TotalSeconds;
         var full = new Viewport(0, 0, backBufferSize.X, backBufferSize.Y);
         // A frame that shows what the last one showed (the window was uncovered, or the once-a-second
-        // frame) is copied from the last one instead of drawn again; a full draw still runs now and then.
+        // frame) is copied from the last one instead of drawn again; a frame that differs in a small part
+        // draws only that part over the last one; a full draw still runs now and then.
         bool same = _schedule.IsLastDrawn(content.Fingerprint) && now - _lastFullDraw < FullDrawInterval
                     && _frame is { IsDisposed: false } f && f.Width == full.Width && f.Height == full.Height;
         // The very first frame is drawn straight into the window: the kept copy (a window-sized target, and
         // a batch with a shader of its own to copy it) is made from the next frame on, so the first picture
         // does not wait for it.
         bool direct = _frame is null && !_presentedOnce;
-        if (direct) DrawFrame(content, full);
+        if (direct) DrawFrame(content, full, null);
         else if (!same)
         {
             if (_frame is null || _frame.IsDisposed || _frame.Width != full.Width || _frame.Height != full.Height)
             {
                 _frame?.Dispose();
                 _frame = new RenderTarget2D(GraphicsDevice, full.Width, full.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+                _damage.Forget();
             }
+            if (now - _lastFullDraw >= FullDrawInterval) _damage.Forget();
+            var damage = _damage.Next(content, ScreenViewport.pixelRect);
             GraphicsDevice.SetRenderTarget(_frame);
-            DrawFrame(content, full);
+            DrawFrame(content, full, damage);
             GraphicsDevice.SetRenderTarget(null);
+            if (damage is null) _lastFullDraw = now;
         }
-        if (!same) _lastFullDraw = now;
+        if (direct) _lastFullDraw = now;
         _presentedOnce = true;
         GraphicsDevice.Viewport = full;
         if (!direct)
@@ -262,16 +268,17 @@ public sealed class WindowHost : Game
     /// <summary>How often, in seconds, a frame that shows the same as the last is drawn anew rather than copied.</summary>
     private const double FullDrawInterval = 10.0;
 
-    private void DrawFrame(FrameContent content, Viewport full)
+    /// <summary>Draws the frame whole, or only inside <paramref name="damage"/> over the last one.</summary>
+    private void DrawFrame(FrameContent content, Viewport full, Rectangle? damage)
     {
         GpuTextures.BeginDraw();
         GraphicsDevice.Viewport = full;
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        if (damage is null) GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         var area = ScreenViewport.pixelRect;
         GraphicsDevice.Viewport = new Viewport((int)MathF.Round(area.x), (int)MathF.Round(area.y), (int)MathF.Round(area.width), (int)MathF.Round(area.height));
-        _world!.Draw(content.World, RenderPipeline.worldCamera);
+        _world!.Draw(content.World, RenderPipeline.worldCamera, damage);
         GraphicsDevice.Viewport = full;
-        _screen!.Draw(content.Canvases);
+        _screen!.Draw(content.Canvases, damage);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

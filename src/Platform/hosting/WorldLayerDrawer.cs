@@ -20,9 +20,11 @@ internal sealed class WorldLayerDrawer : IDisposable
         _white.SetData(new[] { XnaColor.White });
     }
 
-    public void Draw(WorldDrawContext frame, WorldCamera camera)
+    /// <summary>Draws the world layer; with <paramref name="scissor"/> (window pixels) only inside it, over what is there.</summary>
+    public void Draw(WorldDrawContext frame, WorldCamera camera, Rectangle? scissor = null)
     {
         var projection = Matrix.CreateOrthographicOffCenter(0, ScreenViewport.ReferenceWidth, 0, ScreenViewport.ReferenceHeight, -10000f, 10000f);
+        _batch.Scissor = scissor;
         // The camera's background fills the reference area only; the bars around it stay black.
         _batch.Begin(projection);
         Span<Microsoft.Xna.Framework.Vector3> area = stackalloc Microsoft.Xna.Framework.Vector3[]
@@ -30,6 +32,8 @@ internal sealed class WorldLayerDrawer : IDisposable
             new(0, 0, 0), new(ScreenViewport.ReferenceWidth, 0, 0),
             new(ScreenViewport.ReferenceWidth, ScreenViewport.ReferenceHeight, 0), new(0, ScreenViewport.ReferenceHeight, 0),
         };
+        // Drawn over the last frame, the part starts black, as a whole frame starts cleared.
+        if (scissor is not null) _batch.Draw(_white, SamplerState.PointClamp, area, Vector2.Zero, Vector2.One, XnaColor.Black);
         _batch.Draw(_white, SamplerState.PointClamp, area, Vector2.Zero, Vector2.One, Premultiplied(camera.backgroundColor));
         _batch.End();
         if (frame.commands.Count == 0) return;
@@ -39,11 +43,12 @@ internal sealed class WorldLayerDrawer : IDisposable
         var toCanvas = ToXna(camera.worldToCanvasMatrix);
         _batch.Begin(toCanvas * projection);
         Span<Microsoft.Xna.Framework.Vector3> corners = stackalloc Microsoft.Xna.Framework.Vector3[4];
+        Span<System.Numerics.Vector3> world = stackalloc System.Numerics.Vector3[4];
         foreach (var command in frame.commands)
         {
             var texture = GpuTextures.Get(_device, command.Sprite.texture);
             if (texture is null) continue;
-            var world = command.Corners();
+            command.Corners(world);
             for (int i = 0; i < 4; i++) corners[i] = new Microsoft.Xna.Framework.Vector3(world[i].X, world[i].Y, 0f);
             var (uv0, uv1) = command.Sprite.UV;
             var sampler = command.Sprite.texture.filterMode == Render.FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;

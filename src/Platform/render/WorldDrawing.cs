@@ -17,16 +17,21 @@ public readonly record struct SpriteDrawCommand(
     /// <summary>The quad's corners in world space: bottom-left, bottom-right, top-right, top-left.</summary>
     public Vector3[] Corners()
     {
+        var corners = new Vector3[4];
+        Corners(corners);
+        return corners;
+    }
+
+    /// <summary>The quad's corners in world space, written into <paramref name="into"/> (four places).</summary>
+    public void Corners(Span<Vector3> into)
+    {
         var b = Sprite.bounds;
         float x0 = FlipX ? b.xMax : b.xMin, x1 = FlipX ? b.xMin : b.xMax;
         float y0 = FlipY ? b.yMax : b.yMin, y1 = FlipY ? b.yMin : b.yMax;
-        return new[]
-        {
-            Vector3.Transform(new Vector3(x0, y0, 0), World),
-            Vector3.Transform(new Vector3(x1, y0, 0), World),
-            Vector3.Transform(new Vector3(x1, y1, 0), World),
-            Vector3.Transform(new Vector3(x0, y1, 0), World),
-        };
+        into[0] = Vector3.Transform(new Vector3(x0, y0, 0), World);
+        into[1] = Vector3.Transform(new Vector3(x1, y0, 0), World);
+        into[2] = Vector3.Transform(new Vector3(x1, y1, 0), World);
+        into[3] = Vector3.Transform(new Vector3(x0, y1, 0), World);
     }
 
     /// <summary>Depth of the sprite's pivot; farther (greater z) sprites of the same order draw first.</summary>

@@ -27,6 +27,31 @@ public static class UiBuilder
         return rt;
     }
 
+    /// <summary>
+    /// A clipped scroll view of <paramref name="size"/> centred on <paramref name="at"/>, inactive until its content is
+    /// set: its own rectangle is the viewport, and a clear picture over all of it takes the pointer, so that a drag or
+    /// the wheel anywhere in the view moves it (over a gap between rows or a label that takes no clicks as well).
+    /// </summary>
+    public static ScrollRect ScrollView(string name, Transform parent, Vector2 at, Vector2 size, bool horizontal, bool vertical,
+        ScrollRect.MovementType movement = ScrollRect.MovementType.Clamped)
+    {
+        var view = Rect(name, parent, at, size);
+        view.gameObject.SetActive(false);
+        view.gameObject.AddComponent<RectMask2D>();
+        view.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.viewport = view;
+        scroll.horizontal = horizontal;
+        scroll.vertical = vertical;
+        scroll.movementType = movement;
+        scroll.scrollSensitivity = WheelStep;
+        return scroll;
+    }
+
+    /// <summary>How far one notch of the mouse wheel moves a scroll view made here, in canvas units: a good part of a
+    /// list's row, so that a few turns go down a page.</summary>
+    public const float WheelStep = 120f;
+
     /// <summary>A plain coloured area.</summary>
     public static Image Fill(string name, Transform parent, Vector2 at, Vector2 size, Color color)
     {

@@ -178,6 +178,43 @@ internal sealed class GameWindow
         Run("mouseup", "1");
     }
 
+    /// <summary>Presses the left button at one point of the canvas, moves in <paramref name="steps"/> steps
+    /// <paramref name="pause"/> apart to another, and releases it there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps, TimeSpan pause)
+    {
+        var (x0, y0) = Pixel(from);
+        var (x1, y1) = Pixel(to);
+        Run("mousemove", "--window", Id, x0.ToString(), y0.ToString(), "mousedown", "1");
+        for (var i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(pause);
+            Run("mousemove", "--window", Id, (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString());
+        }
+        Thread.Sleep(pause);
+        Run("mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel over a point of the canvas by whole notches: away from the user (up) for a
+    /// positive count, towards the user (down) for a negative one.</summary>
+    public void Wheel(Vector2 at, int notches)
+    {
+        var (x, y) = Pixel(at);
+        Run("mousemove", "--window", Id, x.ToString(), y.ToString());
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            Run("click", notches > 0 ? "4" : "5");
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>Gives the window the keyboard and presses and releases one key (an xdotool key name: "Escape").</summary>
+    public void Key(string key)
+    {
+        Run("windowfocus", "--sync", Id);
+        Thread.Sleep(250);
+        Run("key", key);
+    }
+
     /// <summary>Gives the window the keyboard and types the text, key by key.</summary>
     public void Type(string text)
     {

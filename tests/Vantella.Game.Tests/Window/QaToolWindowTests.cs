@@ -87,7 +87,17 @@ public class QaToolWindowTests
                         form.reportActualResultField!.text = "Two cards stay on the table";
                         form.qaTagToggle!.isOn = true;
                         form.featuresTagDropdown!.value = form.featuresTagDropdown.options.FindIndex(o => o.text == "[MATCHES]");
-                        PointerInput.Click(Centre(GameObject.Find("AddMedia")!.GetComponent<Button>()!));
+                        // the media row lies below the three open long texts: the form is dragged up by a text
+                        // field first, as a tester scrolls it, and the field takes no keyboard from the drag
+                        var addMedia = Centre(GameObject.Find("AddMedia")!.GetComponent<Button>()!);
+                        if (addMedia.Y < Centre(GameObject.Find("OpenLogs")!.GetComponent<Button>()!).Y + 150)
+                        {
+                            var actual = Centre(form.reportActualResultField!);
+                            PointerInput.Drag(actual, actual + new Vector2(0, 900), 10);
+                            Assert.False(form.reportActualResultField.isFocused);
+                            break;
+                        }
+                        PointerInput.Click(addMedia);
                         break;
                     case Step.Picker when MediaPickerPlugin.Dialog != null:
                         shots[step] = h.ReadBackBuffer();

@@ -85,9 +85,48 @@ public sealed class ButtonAndRetryTests : IDisposable
         _world.Host.StepSeconds(0.5f);
         Assert.True(steps.gameObject.activeSelf);
         Assert.Equal(before, PointerInput.CenterOf(expected).Y, 1);
-        steps.ActivateInputField();
+        // a tap on the field gives it the keyboard
+        PointerInput.Click(PointerInput.CenterOf((RectTransform)steps.transform));
+        _world.Host.Step();
         Vantella.Platform.UI.TextInput.Type("typed");
         Assert.Equal("typed", steps.text);
+    }
+
+    [Fact]
+    public void ADragOverAFieldScrollsTheFormAndATapEditsTheField()
+    {
+        var tool = _world.Start(ReportPlatform.Asana);
+        var form = QAWorld.Reporter(tool).QAFennicManager!;
+        form.OpenFormPanel();
+        _world.Host.StepFrames(2);
+        var field = form.reportResultExpectedField!;
+        var scroll = field.GetComponentInParent<ScrollRect>()!;
+        // with the three long texts open the fields are taller than the room between the heading and the actions
+        Assert.True(scroll.content!.rect.height > scroll.viewport!.rect.height + 250, $"{scroll.content.rect.height} in {scroll.viewport.rect.height}");
+        float Y() => PointerInput.CenterOf((RectTransform)field.transform).Y;
+
+        var before = Y();
+        var at = PointerInput.CenterOf((RectTransform)field.transform);
+        PointerInput.Drag(at, at + new Vector2(0, 250), 10);
+        _world.Host.StepFrames(2);
+        Assert.Equal(before + 250, Y(), 1);
+        Assert.False(field.isFocused);
+        Assert.Equal("", field.text);
+
+        PointerInput.Click(PointerInput.CenterOf((RectTransform)field.transform));
+        _world.Host.Step();
+        Assert.True(field.isFocused);
+        Vantella.Platform.UI.TextInput.Type("It deals");
+        Assert.Equal("It deals", field.text);
+
+        // a drag over the field being edited ends the edit and scrolls the form back
+        at = PointerInput.CenterOf((RectTransform)field.transform);
+        PointerInput.Drag(at, at - new Vector2(0, 250), 10);
+        _world.Host.StepFrames(2);
+        Assert.False(field.isFocused);
+        Assert.Equal(before, Y(), 1);
+        Vantella.Platform.UI.TextInput.Type(" more");
+        Assert.Equal("It deals", field.text);
     }
 
     [Theory]

@@ -33,7 +33,7 @@ public class FirstSceneWindowTests
         Vantella.Game.Tests.Scenes.StartupWorld.StoreConsentChoice(true);
         byte[]? frame = null, wide = null;
         var firstSceneLoaded = true;
-        var adClosed = false;
+        var adShown = false;
         string? currentPanel = null;
         int width = 0, height = 0, wideWidth = 0;
         // The size is given: the default one depends on the display (see DefaultWindowSizeTests).
@@ -48,14 +48,8 @@ public class FirstSceneWindowTests
             host.Started += _ => Vantella.Platform.Engine.EngineLoop.AddSystem(Vantella.Platform.Engine.FrameStage.EndOfFrame, AskForTheFramesLookedAt);
             host.FrameDrawn += h =>
             {
-                // the first start shows the app-launch interstitial over Home: the player closes it
-                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
-                if (h.framesRun < 120 && ads.IsInterstitialShowing && ads.CloseButton != null)
-                {
-                    var close = ads.CloseButton.transform.position;
-                    Vantella.Platform.UI.PointerInput.Click(new System.Numerics.Vector2(close.X, close.Y));
-                    adClosed = true;
-                }
+                // the first start on a machine shows no interstitial: Home is the first thing the player meets
+                if (Vantella.Platform.Sdk.Ads.IronSource.Agent.IsInterstitialShowing) adShown = true;
                 if (h.framesRun >= 130 && frame is null)
                 {
                     frame = h.ReadBackBuffer();
@@ -94,7 +88,7 @@ public class FirstSceneWindowTests
         // at the edges, the red single-player card and the blue online card in their places.
         Assert.False(firstSceneLoaded, "the bootstrap scene is still loaded under Home");
         Assert.Equal(Vantella.Core.SceneConst.HOME, currentPanel);
-        Assert.True(adClosed, "no app-launch interstitial over Home at the first start");
+        Assert.False(adShown, "an interstitial showed at the first start");
         // (the banner runs along the bottom edge)
         var corner = Pixel(frame!, width, 3, 3);
         Assert.True(corner.g > corner.r + 20 && corner.g > corner.b, $"corner pixel {corner} is not the felt");

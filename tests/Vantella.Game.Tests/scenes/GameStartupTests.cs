@@ -99,15 +99,18 @@ public sealed class StartupWorld : IDisposable
         + "; last log lines: " + string.Join(" | ", Log.TakeLast(20).Select(l => $"{l.frame} {l.type}: {l.message}"));
 
     /// <summary>
-    /// The first start on a machine shows the app-launch interstitial over Home: closes it with its button,
-    /// as the player would. Later starts within 16 hours show none. True when one was shown.
+    /// A start 16 hours or more after the last shows the app-launch interstitial over Home (the first start on a
+    /// machine starts that clock and shows none): closes it with its button, as the player would. True when one was shown.
     /// </summary>
-    public bool CloseTheAppLaunchAd()
+    public bool CloseTheAppLaunchAd() => CloseTheInterstitial();
+
+    /// <summary>Closes the interstitial that shows within 2 seconds, with its button; true when one was shown.</summary>
+    public bool CloseTheInterstitial()
     {
         var agent = Vantella.Platform.Sdk.Ads.IronSource.Agent;
         if (!Host.RunUntil(() => agent.IsInterstitialShowing, 2f)) return false;
         Click(agent.CloseButton!);
-        Assert.True(Host.RunUntil(() => !agent.IsInterstitialShowing, 2f), "the app-launch interstitial did not close");
+        Assert.True(Host.RunUntil(() => !agent.IsInterstitialShowing, 2f), "the interstitial did not close");
         return true;
     }
 
@@ -397,6 +400,8 @@ public sealed class GameStartupTests
         world.Click(filler.continueRematchButton);
         Assert.False(filler.continueRematchButton.interactable);
         Assert.False(filler.exitButton!.interactable);
+        // the first interstitial of the run (none showed at this first start): the rematch goes on once it is closed
+        Assert.True(world.CloseTheInterstitial(), "no interstitial before the rematch");
         Assert.True(world.Host.RunUntil(() => world.Navigator.CurrentPanel == SceneConst.MATCH && !world.Navigator.IsNavigating, 10f));
         world.Host.StepSeconds(2f);
         var again = Services.Get<MatchService>().CurrentMatch!;

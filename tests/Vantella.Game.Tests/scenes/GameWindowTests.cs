@@ -158,16 +158,16 @@ public sealed class GameWindowTests
                 }
                 return false;
             }, 60, "01-start");
-            // the first start on a device shows the app-launch interstitial over Home (once it has loaded):
-            // closed with its button, as a player does
+            // the first start on a device shows no interstitial over Home (it starts the 16 hours of the app-launch
+            // one); one that came would be closed with its button, as a player does
             var until = DateTime.UtcNow.AddSeconds(6);
             while (DateTime.UtcNow < until && interstitials == 0)
             {
                 CloseInterstitial(window.Capture());
                 Thread.Sleep(150);
             }
-            WaitFor("Home after the interstitial", IsHome, 10);
-            _output.WriteLine(interstitials > 0 ? "the app-launch interstitial was closed" : "no app-launch interstitial");
+            WaitFor("Home", IsHome, 10);
+            Assert.Equal(0, interstitials);
             Thread.Sleep(1500);
             var homeFrame = Shot("02-home");
             banner = MeasureBanner(homeFrame, window);
@@ -202,8 +202,15 @@ public sealed class GameWindowTests
             end = Shot("07-end-of-match");
             Assert.True(IsEnd(end));
 
+            // the rematch brings the run's first interstitial: closed with its button, then the table
             window.Click(Rematch);
-            WaitFor("the table of the rematch", f => IsTable(f) && !IsEnd(f), 20);
+            WaitFor("the table of the rematch", f =>
+            {
+                if (IsTable(f) && !IsEnd(f)) return true;
+                CloseInterstitial(f);
+                return false;
+            }, 20);
+            Assert.Equal(1, interstitials);
             Thread.Sleep(1500);
             var rematch = Shot("08-rematch");
             Assert.True(IsTable(rematch) && !IsEnd(rematch));

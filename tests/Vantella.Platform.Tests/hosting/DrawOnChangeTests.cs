@@ -108,6 +108,93 @@ public class DrawOnChangeTests
         Assert.Equal(0, scene.FramesDrawnIn(host, 20));
     }
 
+    /// <summary>The part of the window the host draws again after <paramref name="change"/>, or null for all of it.</summary>
+    private static Microsoft.Xna.Framework.Rectangle? DamageAfter(HeadlessHost host, Scene scene, Action<Scene> change)
+    {
+        var damage = new DrawDamage();
+        host.Step();
+        damage.Next(FrameContent.Collect(), ScreenViewport.pixelRect);
+        change(scene);
+        host.Step();
+        return damage.Next(FrameContent.Collect(), ScreenViewport.pixelRect);
+    }
+
+    private static Microsoft.Xna.Framework.Rectangle PixelsOf(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var a = ScreenViewport.CanvasToScreen(new Vector2(corners[0].X, corners[2].Y));
+        var b = ScreenViewport.CanvasToScreen(new Vector2(corners[2].X, corners[0].Y));
+        return new Microsoft.Xna.Framework.Rectangle((int)a.X, (int)a.Y, (int)(b.X - a.X), (int)(b.Y - a.Y));
+    }
+
+    [Fact]
+    public void AMovedImageDrawsOnlyWhereItWasAndWhereItIs()
+    {
+        using var host = new HeadlessHost();
+        var scene = new Scene();
+        var rect = (RectTransform)scene.Picture.transform;
+        var before = PixelsOf(rect);
+        var damage = DamageAfter(host, scene, s => ((RectTransform)s.Picture.transform).anchoredPosition = new Vector2(0, 330));
+        var after = PixelsOf(rect);
+
+        Assert.NotNull(damage);
+        var d = damage.Value;
+        Assert.True(d.Contains(before) && d.Contains(after), $"{d} does not hold {before} and {after}");
+        // the two places and the margins for smoothed edges, nothing of the rest of the window
+        var area = ScreenViewport.pixelRect;
+        Assert.True(d.Width * d.Height < 0.05f * area.width * area.height, $"{d} is more of the window than the image");
+    }
+
+    [Fact]
+    public void ANewTextDrawsAroundTheText()
+    {
+        using var host = new HeadlessHost();
+        var scene = new Scene();
+        var label = (RectTransform)scene.Label.transform;
+        label.sizeDelta = new Vector2(400, 80);
+        scene.Label.fontSize = 40;
+        var damage = DamageAfter(host, scene, s => s.Label.text = "12");
+        Assert.NotNull(damage);
+        // the text's place, with room for the glyphs' overhang: the label's box grown by a font size
+        var around = PixelsOf(label);
+        around.Inflate(30, 30);
+        Assert.True(damage.Value.Width > 0 && around.Contains(damage.Value), $"{damage} is not around the label at {around}");
+    }
+
+    [Fact]
+    public void AMovedSpriteDrawsBothOfItsPlaces()
+    {
+        using var host = new HeadlessHost();
+        var scene = new Scene();
+        var damage = DamageAfter(host, scene, s => s.Sprite.transform.position += new Vector3(1, 0, 0));
+        Assert.NotNull(damage);
+        var camera = RenderPipeline.worldCamera;
+        foreach (var x in new[] { -0.5f, 1.5f })
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(x, 0, 0));
+            Assert.True(damage.Value.Contains((int)p.X, (int)p.Y), $"{damage} misses the sprite at {p}");
+        }
+    }
+
+    private static readonly Dictionary<string, Action<Scene>> WholeFrames = new()
+    {
+        ["a shown sprite"] = s => new GameObject("another").AddComponent<SpriteRenderer>().sprite = s.Sprite.sprite,
+        ["a hidden image"] = s => s.Picture.gameObject.SetActive(false),
+        ["a camera colour"] = _ => RenderPipeline.worldCamera.backgroundColor = Color.red,
+        ["a change over most of the window"] = s => ((RectTransform)s.Picture.transform).sizeDelta = new Vector2(1080, 1920),
+    };
+
+    public static IEnumerable<object[]> WholeFrameNames() => WholeFrames.Keys.Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(WholeFrameNames))]
+    public void AChangeOfTheFramesMakeUpDrawsItWhole(string what)
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(DamageAfter(host, new Scene(), WholeFrames[what]));
+    }
+
     [Fact]
     public void AnInvalidatedScheduleDrawsTheNextFrame()
     {

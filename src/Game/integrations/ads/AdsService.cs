@@ -164,8 +164,8 @@ namespace Vantella.Service.Ads
         };
 
         /// <summary>
-        /// The case's time gate. Without a stored "APP_LAUNCH" time (a first start) the app-launch gate passes
-        /// and starts the 16-hour clock.
+        /// The case's time gate. Without a stored "APP_LAUNCH" time (the first start on a device) the app-launch
+        /// gate starts the 16-hour clock and does not pass: a new player meets the game before any ad.
         /// </summary>
         internal bool CasePassed(InterstitialCase caseToCheck)
         {
@@ -175,6 +175,11 @@ namespace Vantella.Service.Ads
                 case InterstitialCase.AppLaunch:
                     var preferences = Services.Get<ILocalDataService>();
                     var last = preferences.GetDateTime(Const.APP_LAUNCH_PREF, DateTime.MinValue);
+                    if (last == DateTime.MinValue)
+                    {
+                        preferences.SetDateTime(Const.APP_LAUNCH_PREF, now);
+                        return false;
+                    }
                     if ((now - last).TotalHours < _hoursBetweenOpenApps) return false;
                     preferences.SetDateTime(Const.APP_LAUNCH_PREF, now);
                     return true;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Formats;
 using Zentaro.Analytics;
 
 namespace Zentaro.IS
@@ -130,18 +131,9 @@ namespace Zentaro.IS.Events
             return this;
         }
 
-        public override void WriteJson(Utf8JsonWriter writer)
-        {
-            writer.WriteStartObject();
-            writer.WriteString("adv_source", adv_source);
-            writer.WriteString("adv_type", adv_type);
-            writer.WriteNumber("admob_value", admob_value);
-            writer.WriteString("admob_precision", admob_precision);
-            writer.WriteString("admob_currency", admob_currency);
-            writer.WriteString("type", type);
-            writer.WriteString("action", action);
-            writer.WriteString("_schema", _schema);
-            writer.WriteEndObject();
-        }
+        public override void WriteJson(Utf8JsonWriter writer) =>
+            JsonFields.WriteObject(writer, ("adv_source", adv_source), ("adv_type", adv_type), ("admob_value", admob_value),
+                ("admob_precision", admob_precision), ("admob_currency", admob_currency), ("type", type), ("action", action),
+                ("_schema", _schema));
     }
 }

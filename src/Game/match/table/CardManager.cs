@@ -211,8 +211,7 @@ namespace Vantella.Service.Match
             }
             _deckController.gameObject.SetActive(true);
             if (_deckController.deckFrame != null) _deckController.deckFrame.sprite = graphics.Back;
-            if (DeckStyle.All.TryGetValue(graphics.name, out var style))
-                _deckController.SetPlateColour(new Color(style.BackA.Red / 255f, style.BackA.Green / 255f, style.BackA.Blue / 255f, 1f));
+            if (graphics.Medal is Color medal) _deckController.SetPlateColour(medal);
             _deckController.Initialize(DeckPosition, deck.Cards.Count);
 
             // The views of an ended match were only hidden; the new match makes its own.

@@ -16,6 +16,9 @@ namespace Vantella.Service.Multiplayer
         private static Task? _ready;
         private static RealtimeServerHost? _host;
 
+        /// <summary>True while the room service runs inside this process.</summary>
+        public static bool IsHosting => _host != null;
+
         /// <summary>Completes once a room service listens on the loopback port (this one or another instance's).</summary>
         public static Task EnsureRunning(int port, string appKey)
         {

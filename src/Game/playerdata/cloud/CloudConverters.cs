@@ -7,22 +7,43 @@ using Vantella.Service.UserData;
 
 namespace Vantella.Service.OnlineData
 {
-    /// <summary>Shared steps of the three attribute converters.</summary>
-    internal static class ConverterText
+    /// <summary>
+    /// The shared steps of the three attribute converters: a map of the converter's type goes out as one
+    /// text attribute (spaces taken out unless <paramref name="keepSpaces"/>), and a non-empty text that
+    /// parses to a tree comes back as the map. The tree must be an object with <paramref name="rootMember"/>
+    /// where one is named; <paramref name="notAMap"/> and <paramref name="notHeld"/> say what is wrong otherwise.
+    /// </summary>
+    public abstract class TextAttributeConverter<TMap>(Func<TMap, JsonObject> write, Func<JsonNode?, TMap> read,
+        string notAMap, string? rootMember, string notHeld, bool keepSpaces = false) : IPropertyConverter where TMap : class
     {
+        public DynamoDBEntry ToEntry(object value)
+        {
+            if (value is not TMap map) throw new ArgumentOutOfRangeException(nameof(value), notAMap);
+            var text = CloudJsonText.Write(write(map));
+            return new Primitive(keepSpaces ? text : text.Replace(" ", ""));
+        }
+
+        public object FromEntry(DynamoDBEntry entry)
+        {
+            var node = Parse(NonEmptyText(entry));
+            var held = rootMember == null ? node != null : node is JsonObject obj && obj.ContainsKey(rootMember);
+            if (!held) throw new ArgumentOutOfRangeException(nameof(entry), notHeld);
+            return read(node);
+        }
+
         /// <summary>The non-empty text of a text entry; anything else is out of range.</summary>
-        public static string NonEmptyText(DynamoDBEntry? entry, string converter)
+        private string NonEmptyText(DynamoDBEntry? entry)
         {
             if (entry is Primitive primitive && primitive.Type == DynamoDBEntryType.String)
             {
                 var text = primitive.AsString();
                 if (!string.IsNullOrEmpty(text)) return text;
             }
-            throw new ArgumentOutOfRangeException(nameof(entry), converter + " reads only a non-empty text attribute");
+            throw new ArgumentOutOfRangeException(nameof(entry), GetType().Name + " reads only a non-empty text attribute");
         }
 
         /// <summary>The parsed tree; a parser failure is logged and reported as out of range.</summary>
-        public static JsonNode? Parse(string text, string converter)
+        private JsonNode? Parse(string text)
         {
             try
             {
@@ -31,33 +52,17 @@ namespace Vantella.Service.OnlineData
             catch (JsonException e)
             {
                 Logger.LogError(e.Message, true);
-                throw new ArgumentOutOfRangeException(nameof(text), converter + " could not parse the stored text");
+                throw new ArgumentOutOfRangeException(nameof(text), GetType().Name + " could not parse the stored text");
             }
         }
-
-        public static string WithoutSpaces(JsonNode node) => CloudJsonText.Write(node).Replace(" ", "");
     }
 
     public partial class StorageUser
     {
         /// <summary>Packs the achievements' progress into one text attribute: {"a":[["id","progress"], ...]}.</summary>
-        public class AchievementsManager : IPropertyConverter
+        public class AchievementsManager() : TextAttributeConverter<Dictionary<AchievementID, float>>(DBToJSON, JSONToDB,
+            "Achievements are a map of achievement ids to progress", "a", "The achievements text has no member \"a\"")
         {
-            public DynamoDBEntry ToEntry(object value)
-            {
-                if (value is not Dictionary<AchievementID, float> map)
-                    throw new ArgumentOutOfRangeException(nameof(value), "Achievements are a map of achievement ids to progress");
-                return new Primitive(ConverterText.WithoutSpaces(DBToJSON(map)));
-            }
-
-            public object FromEntry(DynamoDBEntry entry)
-            {
-                var node = ConverterText.Parse(ConverterText.NonEmptyText(entry, nameof(AchievementsManager)), nameof(AchievementsManager));
-                if (node is not JsonObject obj || !obj.ContainsKey("a"))
-                    throw new ArgumentOutOfRangeException(nameof(entry), "The achievements text has no member \"a\"");
-                return JSONToDB(obj);
-            }
-
             public static JsonObject DBToJSON(Dictionary<AchievementID, float> map)
             {
                 var list = new JsonArray();
@@ -90,24 +95,10 @@ namespace Vantella.Service.OnlineData
         }
 
         /// <summary>Packs the scores into one text attribute, spaces kept since leaderboard keys hold them.</summary>
-        public class ScoresTypeConverter : IPropertyConverter
+        public class ScoresTypeConverter() : TextAttributeConverter<Dictionary<string, DynamoScoreData>>(DBToJSON, JSONToDB,
+            "Scores are a map of leaderboard keys to scores", "l", "The scores text has no member \"l\"", keepSpaces: true)
         {
             public const string DATE_FORMAT = "dd/MM/yyyy";
-
-            public DynamoDBEntry ToEntry(object value)
-            {
-                if (value is not Dictionary<string, DynamoScoreData> map)
-                    throw new ArgumentOutOfRangeException(nameof(value), "Scores are a map of leaderboard keys to scores");
-                return new Primitive(CloudJsonText.Write(DBToJSON(map)));
-            }
-
-            public object FromEntry(DynamoDBEntry entry)
-            {
-                var node = ConverterText.Parse(ConverterText.NonEmptyText(entry, nameof(ScoresTypeConverter)), nameof(ScoresTypeConverter));
-                if (node is not JsonObject obj || !obj.ContainsKey("l"))
-                    throw new ArgumentOutOfRangeException(nameof(entry), "The scores text has no member \"l\"");
-                return JSONToDB(obj);
-            }
 
             public static JsonObject DBToJSON(Dictionary<string, DynamoScoreData> map)
             {
@@ -159,27 +150,13 @@ namespace Vantella.Service.OnlineData
     }
 
     /// <summary>Packs the statistics 0 to 26 with a positive value into one text attribute: {"0":"12", ...}.</summary>
-    public class Statistics : IPropertyConverter
+    public class Statistics() : TextAttributeConverter<Dictionary<string, int>>(DBToJSON, JSONToDB,
+        "Statistics are a map of statistic numbers to values", null, "The statistics text holds no tree")
     {
         public const string INDEX_BTPoints = "26";
 
         /// <summary>The highest statistic number stored; the hidden winning streak above it never is.</summary>
         public static int INDEX_MAX => int.Parse(INDEX_BTPoints, System.Globalization.CultureInfo.InvariantCulture);
-
-        public DynamoDBEntry ToEntry(object value)
-        {
-            if (value is not Dictionary<string, int> map)
-                throw new ArgumentOutOfRangeException(nameof(value), "Statistics are a map of statistic numbers to values");
-            return new Primitive(ConverterText.WithoutSpaces(DBToJSON(map)));
-        }
-
-        public object FromEntry(DynamoDBEntry entry)
-        {
-            var node = ConverterText.Parse(ConverterText.NonEmptyText(entry, nameof(Statistics)), nameof(Statistics));
-            if (node == null)
-                throw new ArgumentOutOfRangeException(nameof(entry), "The statistics text holds no tree");
-            return JSONToDB(node);
-        }
 
         public static JsonObject DBToJSON(Dictionary<string, int> map) => CreateCompressedJSON(map);
 

@@ -97,12 +97,72 @@ namespace com.zentaro.qafennic.ui
             if (!_collapsed)
             {
                 customTagArea?.SetActive(true);
-                customTagInputField?.ActivateInputField();
+                // a field of the scrolling form takes the keyboard as a tap gives it
+                if (customTagInputField?.GetComponent<ScrollableInputField>() is { } scrollable) scrollable.Edit();
+                else customTagInputField?.ActivateInputField();
             }
         }
 
         public bool CheckIfShouldAddCustomTag() =>
             dropDown != null && dropDown.options.Count > 0 && dropDown.options[Math.Clamp(dropDown.value, 0, dropDown.options.Count - 1)].text == QAFennicManager.CustomTag;
+    }
+
+    /// <summary>
+    /// A text field inside the form's scroll view: a drag that starts on it scrolls the form (and ends any editing
+    /// of it), a tap edits it. The field takes no input of its own between taps, so the press of a drag never
+    /// lands in it.
+    /// </summary>
+    public class ScrollableInputField : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+    {
+        private ScrollRect? _scrollRect;
+        private InputField? _input;
+        private bool _isDragging;
+
+        public bool IsDragging => _isDragging;
+
+        protected override void Start()
+        {
+            _scrollRect = transform.parent?.GetComponentInParent<ScrollRect>();
+            _input = GetComponent<InputField>();
+            if (_input == null) return;
+            _input.DeactivateInputField();
+            _input.enabled = false;
+        }
+
+        public void OnBeginDrag(PointerEventData eventData)
+        {
+            if (_scrollRect == null || _input == null) return;
+            _isDragging = true;
+            _input.DeactivateInputField();
+            _input.enabled = false;
+            _scrollRect.OnBeginDrag(eventData);
+        }
+
+        public void OnDrag(PointerEventData eventData)
+        {
+            if (_scrollRect != null && _input != null) _scrollRect.OnDrag(eventData);
+        }
+
+        public void OnEndDrag(PointerEventData eventData)
+        {
+            if (_scrollRect == null || _input == null) return;
+            _isDragging = false;
+            _scrollRect.OnEndDrag(eventData);
+        }
+
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            if (_scrollRect == null || _input == null || _isDragging || eventData.dragging) return;
+            Edit();
+        }
+
+        /// <summary>Gives the field the keyboard, as a tap on it does.</summary>
+        public void Edit()
+        {
+            if (_input == null) return;
+            _input.enabled = true;
+            _input.ActivateInputField();
+        }
     }
 
     /// <summary>

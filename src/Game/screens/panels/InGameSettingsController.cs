@@ -33,7 +33,8 @@ namespace Vantella.Core.UI
         {
             await FrameTask.WaitUntil(() => !this || gameObject.activeInHierarchy);
             if (!this) return;
-            tableScroll?.InitSnapScroll(LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, 0), false);
+            // the table carousel opens on the table in use at once
+            tableScroll?.InitSnapScroll(LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, 0), true);
             musicToggle?.SetIsOnWithoutNotify(LocalDataService.GetBool(Const.MUSIC_PREF, true));
             soundToggle?.SetIsOnWithoutNotify(LocalDataService.GetBool(Const.SOUND_EFFECTS_PREF, true));
             _initialized = true;

@@ -11,6 +11,21 @@ namespace Vantella.Core.UI
         public const string HOME = "HOME";
         public const string BACK = "BACK";
 
+        /// <summary>
+        /// The groups of a panel, by its id: the one list of them. The navigator's configuration lists these,
+        /// and since the navigator reads a panel's groups from the panel object, every scene gives its panel
+        /// objects these too (without them no group is ever active). A panel not listed has none.
+        /// </summary>
+        public static string[] Of(string panelId) => panelId switch
+        {
+            SceneConst.HOME => new[] { VISIBLE },
+            SceneConst.SINGLE_PLAYER or SceneConst.MULTI_PLAYER or SceneConst.SETTINGS or SceneConst.STATISTICS
+                or SceneConst.INSTRUCTIONS or SceneConst.ACHIEVEMENTS or SceneConst.LEADERBOARD => new[] { HOME },
+            SceneConst.NICKNAME or SceneConst.INFORMATIONS or SceneConst.INVITE_PLAYER => new[] { BACK },
+            SceneConst.MATCH or SceneConst.END_MATCH or SceneConst.EMOJI or SceneConst.SETTINGS_IN_GAME => new[] { HIDDEN },
+            _ => Array.Empty<string>(),
+        };
+
         public static string? GroupOf(NavigatorConfiguration? configuration, string? panelId)
         {
             if (configuration == null || panelId == null) return null;

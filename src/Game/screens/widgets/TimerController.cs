@@ -8,10 +8,15 @@ namespace Vantella.Core
     /// <summary>
     /// Counts a number of seconds down, shows what is left on an optional slider, and runs its
     /// completion action once when the time is up. Time is read from the frame clock (unscaled), which
-    /// follows the device clock in the window and virtual time in headless runs.
+    /// follows the device clock in the window and virtual time in headless runs. The slider moves in steps
+    /// of <see cref="DisplayStep"/>: a running countdown changes the screen a few times a second, so the
+    /// window draws a few frames a second for it, not one at every frame.
     /// </summary>
     public class TimerController : Component
     {
+        /// <summary>The slider shows the time left rounded up to this many seconds.</summary>
+        public const float DisplayStep = 0.5f;
+
         public Slider? slider;
 
         private DateTime _startTime;
@@ -49,7 +54,10 @@ namespace Vantella.Core
             var now = Now;
             var elapsed = (float)(now - _startTime).TotalSeconds;
             if (slider != null)
-                slider.value = Math.Clamp((float)_duration.TotalSeconds - elapsed, 0f, (float)_duration.TotalSeconds);
+            {
+                var left = MathF.Ceiling(((float)_duration.TotalSeconds - elapsed) / DisplayStep) * DisplayStep;
+                slider.value = Math.Clamp(left, 0f, (float)_duration.TotalSeconds);
+            }
             if (now < _startTime + _duration) return;
             _isActive = false;
             _onComplete?.Invoke();

@@ -10,7 +10,9 @@ namespace Vantella.Core.UI
     {
         public readonly record struct Box(Vector2 center, Vector2 size);
 
-        public static void ScrollToCenter(ScrollRect scrollRect, RectTransform target)
+        /// <summary>Moves the scroll view so that <paramref name="target"/> sits in its horizontal middle, over
+        /// <paramref name="seconds"/> (at once for 0).</summary>
+        public static void ScrollToCenter(ScrollRect scrollRect, RectTransform target, float seconds = 0.3f)
         {
             var view = scrollRect.viewport ?? (RectTransform)scrollRect.transform;
             var viewRect = view.rect;
@@ -18,7 +20,10 @@ namespace Vantella.Core.UI
             var step = NormalizeScrollDistance(scrollRect, 0, distance);
             var newX = Math.Clamp(scrollRect.horizontalNormalizedPosition - step, 0f, 1f);
             var target2 = new Vector2(newX, scrollRect.verticalNormalizedPosition);
-            Tweens.To(() => scrollRect.normalizedPosition, p => { if (scrollRect) scrollRect.normalizedPosition = p; }, target2, 0.3f);
+            // a new centring replaces one still running, so two never pull the view apart
+            Tweens.Kill(scrollRect);
+            if (seconds <= 0) scrollRect.normalizedPosition = target2;
+            else Tweens.To(() => scrollRect.normalizedPosition, p => { if (scrollRect) scrollRect.normalizedPosition = p; }, target2, seconds).SetId(scrollRect);
         }
 
         public static Box TransformBoundsTo(RectTransform? source, RectTransform target)

@@ -29,31 +29,16 @@ internal static class AdViews
     public const int OverlaySortingOrder = 32000;
     public const int BannerSortingOrder = 31000;
 
-    internal sealed class Overlay
+    internal sealed record Overlay(GameObject Root, Button Close, bool Rewarded)
     {
-        public Overlay(GameObject root, Button close, bool rewarded)
-        {
-            Root = root;
-            Close = close;
-            Rewarded = rewarded;
-        }
-
-        public GameObject Root { get; }
-        public Button Close { get; }
-        public bool Rewarded { get; }
-
         public void Destroy()
         {
             if (Root) EngineObject.Destroy(Root);
         }
     }
 
-    internal sealed class Banner
+    internal sealed record Banner(GameObject Root)
     {
-        public Banner(GameObject root) => Root = root;
-
-        public GameObject Root { get; }
-
         public void SetVisible(bool visible)
         {
             if (Root) Root.SetActive(visible);

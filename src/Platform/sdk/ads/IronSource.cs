@@ -1,6 +1,6 @@
-using System.Globalization;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Formats;
 using Vantella.Platform.Render;
 using Vantella.Platform.Tasks;
 
@@ -15,9 +15,23 @@ public static class IronSource
     {
         // A new run of the engine starts with a mediation that knows nothing yet, as a fresh process would.
         EngineLoop.OnReset += Reset;
+        // After the keyboard's state is taken for the frame and before any component sees it.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Input).TypeHandle);
+        EngineLoop.AddSystem(FrameStage.EarlyUpdate, BackKeyClosesAd);
     }
 
     public static IronSourceAgent Agent => _agent;
+
+    /// <summary>
+    /// The back key closes a full-screen ad, as on a phone, and does nothing else: the press is used up before
+    /// the screens under the ad read it.
+    /// </summary>
+    private static void BackKeyClosesAd()
+    {
+        if (!_agent.IsInterstitialShowing || !Input.backKeyDown) return;
+        Input.UseKeyDown(KeyCode.Escape);
+        _agent.CloseAd();
+    }
 
     private static void Reset()
     {
@@ -264,8 +278,8 @@ public sealed class IronSourceAgent
             precision = Script.Precision,
             revenue = Script.Revenue,
         };
-        data.allData = string.Format(CultureInfo.InvariantCulture, "{{\"adNetwork\":\"{0}\",\"placement\":\"{1}\",\"precision\":\"{2}\",\"revenue\":{3}}}",
-            data.adNetwork, data.placement, data.precision, data.revenue?.ToString("R", CultureInfo.InvariantCulture) ?? "null");
+        data.allData = JsonFields.ToText(("adNetwork", data.adNetwork), ("placement", data.placement), ("precision", data.precision),
+            ("revenue", data.revenue));
         RaiseImpressionData(data);
     }
 

@@ -44,19 +44,7 @@ public sealed class IronSourceAdInfo
 }
 
 /// <summary>The reward of a rewarded video's placement.</summary>
-public sealed class IronSourcePlacement
-{
-    public IronSourcePlacement(string placementName, string rewardName, int rewardAmount)
-    {
-        PlacementName = placementName;
-        RewardName = rewardName;
-        RewardAmount = rewardAmount;
-    }
-
-    public string PlacementName { get; }
-    public string RewardName { get; }
-    public int RewardAmount { get; }
-}
+public sealed record IronSourcePlacement(string PlacementName, string RewardName, int RewardAmount);
 
 /// <summary>One paid impression: the network that served it, the placement, the revenue in US dollars.</summary>
 public sealed class IronSourceImpressionData

@@ -58,8 +58,9 @@ public sealed class AdsServiceTests : IDisposable
     [Theory]
     [InlineData(15.9, false)]
     [InlineData(16.0, true)]
-    [InlineData(null, true)]
-    public void TheAppLaunchInterstitialWaitsSixteenHoursAndAFirstStartPasses(double? hoursAgo, bool passes)
+    // the first start on a device: the clock starts now, and nothing shows
+    [InlineData(null, false)]
+    public void TheAppLaunchInterstitialWaitsSixteenHoursAndAFirstStartStartsTheClock(double? hoursAgo, bool passes)
     {
         if (hoursAgo is double h) _world.Preferences.SetDateTime(Const.APP_LAUNCH_PREF, _world.Now.AddHours(-h));
         var before = _world.Preferences.Values.GetValueOrDefault(Const.APP_LAUNCH_PREF);
@@ -69,7 +70,7 @@ public sealed class AdsServiceTests : IDisposable
         _world.LoadInterstitial();
         Assert.False(_world.ShowAndClose(InterstitialCase.AppLaunch));
 
-        Assert.Equal(passes ? _world.Now : before, _world.Preferences.Values.GetValueOrDefault(Const.APP_LAUNCH_PREF));
+        Assert.Equal(passes || hoursAgo is null ? _world.Now : before, _world.Preferences.Values.GetValueOrDefault(Const.APP_LAUNCH_PREF));
         // refused once: by the panel when the gate passed, by the gate otherwise
         Assert.Equal(1, _world.Log.Count(l => l.message == "[ADS] Case not passed"));
         Assert.False(_world.Ads.CasePassed(InterstitialCase.AppLaunch));

@@ -64,6 +64,34 @@ public sealed class ShellTests
         Assert.Equal(expected, done);
     }
 
+    [Fact]
+    public void TheBackKeyOverAnInterstitialClosesItAndDoesNothingElse()
+    {
+        using var world = new ShellWorld();
+        world.Navigator.CurrentOverride = SceneConst.HOME;
+        new GameObject("Back").AddComponent<BackNavigationController>();
+        var agent = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+        agent.init("shell-test");
+        world.Host.StepFrames(2);
+        agent.loadInterstitial();
+        Assert.True(world.Host.RunUntil(agent.isInterstitialReady, 2f));
+        agent.showInterstitial("Navigation");
+        Assert.True(agent.IsInterstitialShowing);
+
+        Vantella.Platform.Device.Input.TapKey(Vantella.Platform.Device.KeyCode.Escape);
+        world.Host.StepFrames(3);
+        Assert.False(agent.IsInterstitialShowing);
+        Assert.Contains("closed:Navigation", agent.Calls);
+        // Home under the ad did not take the key: no exit popup
+        Assert.Empty(world.Navigator.Opened);
+        Assert.Empty(world.Navigator.Backs);
+
+        // with no ad the key is Home's again
+        Vantella.Platform.Device.Input.TapKey(Vantella.Platform.Device.KeyCode.Escape);
+        world.Host.StepFrames(3);
+        Assert.Equal(SceneConst.EXIT_GAME_POPUP, Assert.Single(world.Navigator.Opened).panel);
+    }
+
     [Theory]
     [InlineData(true, InterstitialCase.AppLaunch, true, "interstitial AppLaunch True", true)]
     [InlineData(true, InterstitialCase.LeaveMatch, true, "interstitial LeaveMatch False", true)]

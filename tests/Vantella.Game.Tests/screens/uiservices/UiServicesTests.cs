@@ -233,6 +233,25 @@ public sealed class UiServicesTests : IDisposable
         Assert.False(timer.slider.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void ARunningCountdownMovesItsSliderTwiceASecond()
+    {
+        var go = new GameObject("Timer");
+        var timer = go.AddComponent<TimerController>();
+        var sliderObject = new GameObject("Slider", go.transform);
+        sliderObject.AddComponent<RectTransform>();
+        timer.slider = sliderObject.AddComponent<Slider>();
+        timer.SetTimer(30f, () => { });
+        // a second and a half of frames at 60 a second: the slider takes four values, each the time left rounded up
+        var shown = new List<float>();
+        for (var frame = 0; frame < 90; frame++)
+        {
+            _host.Step(1 / 60f);
+            if (shown.Count == 0 || shown[^1] != timer.slider.value) shown.Add(timer.slider.value);
+        }
+        Assert.Equal(new[] { 30f, 29.5f, 29f, 28.5f }, shown);
+    }
+
     [Theory]
     [InlineData(null, 1)]
     [InlineData(true, 1)]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vantella.Platform.Formats;
 
 // Generated from the collector's schema definitions (analytics-generator 2.0.0). Each record has one shared
 // instance, filled by GetWith and written out by the sender at once.
@@ -27,14 +28,8 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        public override void WriteJson(Utf8JsonWriter writer)
-        {
-            writer.WriteStartObject();
-            writer.WriteString("v", v);
-            writer.WriteString("bundle", bundle);
-            writer.WriteString("_schema", _schema);
-            writer.WriteEndObject();
-        }
+        public override void WriteJson(Utf8JsonWriter writer) =>
+            JsonFields.WriteObject(writer, ("v", v), ("bundle", bundle), ("_schema", _schema));
     }
 
     /// <summary>The device: its id, system, language, model, orientation and screen.</summary>
@@ -114,20 +109,10 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        public override void WriteJson(Utf8JsonWriter writer)
-        {
-            writer.WriteStartObject();
-            writer.WriteString("id", id);
-            writer.WriteString("os_name", os_name);
-            writer.WriteString("lang", lang);
-            writer.WriteString("model", model);
-            writer.WriteString("orientation", orientation);
-            writer.WriteString("os_version", os_version);
-            writer.WriteNumber("screen_h", screen_h);
-            writer.WriteNumber("screen_w", screen_w);
-            writer.WriteString("_schema", _schema);
-            writer.WriteEndObject();
-        }
+        public override void WriteJson(Utf8JsonWriter writer) =>
+            JsonFields.WriteObject(writer, ("id", id), ("os_name", os_name), ("lang", lang), ("model", model),
+                ("orientation", orientation), ("os_version", os_version), ("screen_h", screen_h),
+                ("screen_w", screen_w), ("_schema", _schema));
     }
 
     /// <summary>The running game: its id, kind, length, seats and scores.</summary>
@@ -206,20 +191,10 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        public override void WriteJson(Utf8JsonWriter writer)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("humans", humans);
-            writer.WriteString("match_id", match_id);
-            writer.WriteString("mode", mode);
-            writer.WriteNumber("our_score", our_score);
-            writer.WriteNumber("players", players);
-            writer.WriteNumber("target_score", target_score);
-            writer.WriteNumber("their_score", their_score);
-            writer.WriteString("type", type);
-            writer.WriteString("_schema", _schema);
-            writer.WriteEndObject();
-        }
+        public override void WriteJson(Utf8JsonWriter writer) =>
+            JsonFields.WriteObject(writer, ("humans", humans), ("match_id", match_id), ("mode", mode),
+                ("our_score", our_score), ("players", players), ("target_score", target_score),
+                ("their_score", their_score), ("type", type), ("_schema", _schema));
     }
 
     /// <summary>The player: id, whether this is a development build, and the name shown.</summary>
@@ -259,14 +234,8 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        public override void WriteJson(Utf8JsonWriter writer)
-        {
-            writer.WriteStartObject();
-            writer.WriteString("id", id);
-            writer.WriteBoolean("is_developer", is_developer);
-            writer.WriteString("name", name);
-            writer.WriteString("_schema", _schema);
-            writer.WriteEndObject();
-        }
+        public override void WriteJson(Utf8JsonWriter writer) =>
+            JsonFields.WriteObject(writer, ("id", id), ("is_developer", is_developer), ("name", name),
+                ("_schema", _schema));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vantella.Platform.Formats;
 
 // Generated from the collector's schema definitions (analytics-generator 2.0.0). Each record has one shared
 // instance, filled by GetWith and written out by the sender at once.
@@ -34,9 +35,7 @@ namespace Zentaro.Analytics.Events
         {
             writer.WriteStartObject();
             WriteFields(writer);
-            writer.WriteString("action", action);
-            writer.WriteString("type", type);
-            writer.WriteString("_schema", _schema);
+            JsonFields.Write(writer, ("action", action), ("type", type), ("_schema", _schema));
             writer.WriteEndObject();
         }
     }
@@ -78,7 +77,7 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer) => writer.WriteString("outcome", outcome);
+        protected override void WriteFields(Utf8JsonWriter writer) => JsonFields.Write(writer, ("outcome", outcome));
     }
 
     public sealed class GameplayStartmatch : GeneratedEvent
@@ -118,7 +117,7 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer) => writer.WriteString("deck_id", deck_id);
+        protected override void WriteFields(Utf8JsonWriter writer) => JsonFields.Write(writer, ("deck_id", deck_id));
     }
 
     public sealed class GlobalOpenapp : GeneratedEvent
@@ -145,7 +144,7 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer) => writer.WriteString("deeplink", deeplink);
+        protected override void WriteFields(Utf8JsonWriter writer) => JsonFields.Write(writer, ("deeplink", deeplink));
     }
 
     public sealed class NavigationOpenelement : GeneratedEvent
@@ -169,7 +168,7 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer) => writer.WriteString("element_id", element_id);
+        protected override void WriteFields(Utf8JsonWriter writer) => JsonFields.Write(writer, ("element_id", element_id));
     }
 
     /// <summary>The common shape of the sign-in and sign-out records: the social id and the social type.</summary>
@@ -188,11 +187,8 @@ namespace Zentaro.Analytics.Events
             social_type = GeneratedRecord.Required(socialType, nameof(social_type));
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer)
-        {
-            writer.WriteString("social_id", social_id);
-            writer.WriteString("social_type", social_type);
-        }
+        protected override void WriteFields(Utf8JsonWriter writer) =>
+            JsonFields.Write(writer, ("social_id", social_id), ("social_type", social_type));
     }
 
     public sealed class ProfileSociallogin : ProfileSocialEvent<ProfileSociallogin_SocialType>
@@ -267,12 +263,8 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer)
-        {
-            writer.WriteString("metric", metric);
-            writer.WriteNumber("metric_value", metric_value);
-            writer.WriteString("target", target);
-        }
+        protected override void WriteFields(Utf8JsonWriter writer) =>
+            JsonFields.Write(writer, ("metric", metric), ("metric_value", metric_value), ("target", target));
     }
 
     public sealed class LogIssue : GeneratedEvent
@@ -304,11 +296,8 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer)
-        {
-            writer.WriteString("issue_message", issue_message);
-            writer.WriteString("issue_type", issue_type);
-        }
+        protected override void WriteFields(Utf8JsonWriter writer) =>
+            JsonFields.Write(writer, ("issue_message", issue_message), ("issue_type", issue_type));
     }
 
     public sealed class EconomyAdv : GeneratedEvent
@@ -365,13 +354,8 @@ namespace Zentaro.Analytics.Events
             return this;
         }
 
-        protected override void WriteFields(Utf8JsonWriter writer)
-        {
-            writer.WriteString("adv_source", adv_source);
-            writer.WriteString("admob_currency", admob_currency);
-            writer.WriteString("admob_precision", admob_precision);
-            writer.WriteNumber("admob_value", admob_value);
-            writer.WriteString("adv_type", adv_type);
-        }
+        protected override void WriteFields(Utf8JsonWriter writer) =>
+            JsonFields.Write(writer, ("adv_source", adv_source), ("admob_currency", admob_currency),
+                ("admob_precision", admob_precision), ("admob_value", admob_value), ("adv_type", adv_type));
     }
 }

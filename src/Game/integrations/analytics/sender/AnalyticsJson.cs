@@ -1,30 +1,23 @@
 using System.Buffers;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using Vantella.Platform.Formats;
 
 namespace Zentaro.Analytics
 {
     /// <summary>
-    /// The one JSON writer of records, contexts and envelopes: compact, fields in the order the record
-    /// writes them, strings escaped only where JSON needs it (quotes as \", no \u escapes for HTML
-    /// characters or accented letters). The buffer and writer are made once and reused.
+    /// The sender's writer of records, contexts and envelopes: fields in the order the record writes
+    /// them, with the compact options of <see cref="JsonFields"/>. The buffer and writer are made once
+    /// and reused.
     /// </summary>
     internal sealed class AnalyticsJson
     {
-        private static readonly JsonWriterOptions Options = new()
-        {
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            Indented = false,
-            SkipValidation = false,
-        };
-
         private readonly ArrayBufferWriter<byte> _buffer = new(1024);
         private readonly Utf8JsonWriter _writer;
 
         public AnalyticsJson()
         {
-            _writer = new Utf8JsonWriter(_buffer, Options);
+            _writer = new Utf8JsonWriter(_buffer, JsonFields.Compact);
         }
 
         /// <summary>Writes with <paramref name="write"/> and returns the text.</summary>

@@ -42,8 +42,8 @@ namespace Vantella.Service.Match
             var panel = panelObject.AddComponent<Panel>();
             // a match once left is never gone back into: the back history keeps the screens before it
             panel.trackHistory = false;
-            // as in the navigator's configuration: the banner and the menus' bar stay away from the table
-            panel.panelGroups = new[] { PanelGroups.HIDDEN };
+            // the banner and the menus' bar stay away from the table
+            panel.panelGroups = PanelGroups.Of(SceneConst.MATCH);
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             panel.OnEnter += ctx => { if (ctx != null) matchService.OnEnter(ctx); };
 

@@ -74,8 +74,9 @@ namespace Vantella.Core
         {
             UpdateSocialButtons();
             var decks = DecksService;
-            deckScroll?.InitSnapScroll(decks == null ? 0 : (int)decks.SelectedDeckName, false);
-            tableScroll?.InitSnapScroll(LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, DefaultTable), false);
+            // the carousels open on the stored choices at once, centred and lit, as the page comes in
+            deckScroll?.InitSnapScroll(decks == null ? 0 : (int)decks.SelectedDeckName, true);
+            tableScroll?.InitSnapScroll(LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, DefaultTable), true);
             InitToggleGroup(Const.ANIMATIONS_PREF, animationsToggles, DefaultAnimations);
             InitToggleGroup(Const.AI_LEVEL_PREF, difficultyToggles, DefaultAiLevel);
             InitSwitch(Const.MUSIC_PREF, musicToggle, true);

@@ -16,11 +16,14 @@ namespace Vantella.Core.UI
         /// <summary>The card's own texts: they fade out as the card starts to grow, so they never show through
         /// the screen fading in over it, and fade back in once the card is home again.</summary>
         public CanvasGroup? cardTexts;
+        public GameObject? homeContent;
+        public RectTransform? header;
+        public RectTransform? instructionCard;
+        public RectTransform? settingCard;
         public float offPosition;
         public float movementTime = 0.35f;
         public float movementDelay = 0.055f;
 
-        protected abstract GameObject? HomeContent { get; }
         protected abstract GameObject? ModeContent { get; }
         protected abstract RectTransform? PanelCard { get; }
         protected abstract CanvasGroup? PanelCanvasGroup { get; }
@@ -30,7 +33,6 @@ namespace Vantella.Core.UI
         protected abstract RectTransform?[] SlideOutOrder { get; }
         /// <summary>The four other home elements in the order they slide back.</summary>
         protected abstract RectTransform?[] SlideInOrder { get; }
-        protected abstract RectTransform? Header { get; }
         protected abstract bool HeaderStartsOff { get; }
         protected abstract (Vector2 size, Vector2 position, Vector3 rotation) OriginalFrame { get; set; }
 
@@ -56,7 +58,7 @@ namespace Vantella.Core.UI
             var order = SlideOutOrder;
             for (var i = 0; i < order.Length; i++)
                 if (order[i] != null) s.Insert(i * movementDelay, order[i]!.DoAnchorPosY(offPosition, mt));
-            s.AppendCallback(() => HomeContent?.SetActive(false));
+            s.AppendCallback(() => homeContent?.SetActive(false));
             return Run(s);
         }
 
@@ -67,7 +69,7 @@ namespace Vantella.Core.UI
             var card = Card!;
             var (size, position, rotation) = OriginalFrame;
             var s = Tweens.Sequence();
-            s.InsertCallback(0f, () => HomeContent?.SetActive(true));
+            s.InsertCallback(0f, () => homeContent?.SetActive(true));
             if (PanelCanvasGroup != null) s.Insert(0f, PanelCanvasGroup.DoFadeLinear(0f, mt / 2f));
             s.InsertCallback(mt / 2f, () => ModeContent?.SetActive(false));
             s.Insert(mt / 2f, card.DoAnchorPos(position, mt));
@@ -80,7 +82,7 @@ namespace Vantella.Core.UI
             {
                 var element = order[i];
                 if (element == null) continue;
-                var tween = element == Header && HeaderStartsOff ? element.DoAnchorPosY(offPosition, 0f, mt) : element.DoAnchorPosY(0f, mt);
+                var tween = element == header && HeaderStartsOff ? element.DoAnchorPosY(offPosition, 0f, mt) : element.DoAnchorPosY(0f, mt);
                 s.Insert(i * movementDelay, tween);
             }
             return Run(s);
@@ -117,18 +119,13 @@ namespace Vantella.Core.UI
     /// <summary>The home screen's single-player card grows into the single-player screen.</summary>
     public class SinglePlayerPanel : ModeScreenTransition
     {
-        public GameObject? homeContent;
         public GameObject? spContent;
         public RectTransform? spPanelCard;
         public CanvasGroup? spPanelCanvasGroup;
         public RectTransform? spCard;
         public AspectRatioFitter? spAspectRationFitter;
-        public RectTransform? header;
         public RectTransform? mpCard;
-        public RectTransform? instructionCard;
-        public RectTransform? settingCard;
 
-        protected override GameObject? HomeContent => homeContent;
         protected override GameObject? ModeContent => spContent;
         protected override RectTransform? PanelCard => spPanelCard;
         protected override CanvasGroup? PanelCanvasGroup => spPanelCanvasGroup;
@@ -136,7 +133,6 @@ namespace Vantella.Core.UI
         protected override AspectRatioFitter? Fitter => spAspectRationFitter;
         protected override RectTransform?[] SlideOutOrder => new[] { settingCard, instructionCard, mpCard, header };
         protected override RectTransform?[] SlideInOrder => new[] { header, mpCard, instructionCard, settingCard };
-        protected override RectTransform? Header => header;
         protected override bool HeaderStartsOff => false;
 
         protected override (Vector2 size, Vector2 position, Vector3 rotation) OriginalFrame
@@ -152,18 +148,13 @@ namespace Vantella.Core.UI
     /// invitation screen it only puts the stage in its entered state.</summary>
     public class MultiPlayerPanel : ModeScreenTransition
     {
-        public GameObject? homeContent;
         public GameObject? mpContent;
         public RectTransform? mpPanelCard;
         public CanvasGroup? mpPanelCanvasGroup;
         public RectTransform? mpCard;
         public AspectRatioFitter? mpAspectRationFitter;
-        public RectTransform? header;
         public RectTransform? spCard;
-        public RectTransform? instructionCard;
-        public RectTransform? settingCard;
 
-        protected override GameObject? HomeContent => homeContent;
         protected override GameObject? ModeContent => mpContent;
         protected override RectTransform? PanelCard => mpPanelCard;
         protected override CanvasGroup? PanelCanvasGroup => mpPanelCanvasGroup;
@@ -171,7 +162,6 @@ namespace Vantella.Core.UI
         protected override AspectRatioFitter? Fitter => mpAspectRationFitter;
         protected override RectTransform?[] SlideOutOrder => new[] { settingCard, instructionCard, spCard, header };
         protected override RectTransform?[] SlideInOrder => new[] { header, spCard, instructionCard, settingCard };
-        protected override RectTransform? Header => header;
         protected override bool HeaderStartsOff => true;
 
         protected override (Vector2 size, Vector2 position, Vector3 rotation) OriginalFrame

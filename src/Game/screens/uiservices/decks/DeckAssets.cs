@@ -88,8 +88,12 @@ namespace Vantella.Screens.UIServices
             }
             return new DeckGraphics(style.Name, faces,
                 ToSprite(style.Name + "_Front", () => DeckPainter.PaintFront(style)),
-                ToSprite(style.Name + "_Back", () => DeckPainter.PaintBack(style)));
+                ToSprite(style.Name + "_Back", () => DeckPainter.PaintBack(style)), MedalOf(style));
         }
+
+        /// <summary>The back's medal colour (the style's first back colour) in the engine's colour type.</summary>
+        private static Color MedalOf(DeckStyle style) =>
+            new(style.BackA.Red / 255f, style.BackA.Green / 255f, style.BackA.Blue / 255f, 1f);
 
         private static async Task<object> Download(DeckStyle style, IProgress<float> progress, CancellationToken ct)
         {
@@ -135,7 +139,19 @@ namespace Vantella.Screens.UIServices
                 sprites[i] = ToSprite($"{deckName}_{i}", () => SKBitmap.Decode(file)
                     ?? throw new IOException("The deck picture " + file + " cannot be read"));
             }
-            return new DeckGraphics(deckName, sprites.Take(40).ToList(), sprites[40], sprites[41]);
+            return new DeckGraphics(deckName, sprites.Take(40).ToList(), sprites[40], sprites[41],
+                DeckStyle.All.TryGetValue(deckName, out var style) ? MedalOf(style) : null);
+        }
+
+        /// <summary>
+        /// The picture that shows a deck for choosing it, downloaded or not: three of its cards fanned out, painted
+        /// when first shown (and again after the window let it go).
+        /// </summary>
+        public static Sprite Preview(string deckName)
+        {
+            var style = DeckStyle.For(deckName);
+            var texture = Texture2D.Painted(DeckPainter.PreviewWidth, DeckPainter.PreviewHeight, deckName + "_Preview", () => DeckPainter.PaintPreview(style));
+            return Sprite.Create(texture, DeckPainter.PixelsPerUnit);
         }
 
         private static string FileName(int i) => i < 40 ? $"card_{i:00}.png" : i == 40 ? "front.png" : "back.png";

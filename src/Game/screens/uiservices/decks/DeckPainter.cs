@@ -117,6 +117,45 @@ namespace Vantella.Screens.UIServices
             };
         }
 
+        /// <summary>The size in pixels of a deck's preview (<see cref="PaintPreview"/>).</summary>
+        public const int PreviewWidth = 300, PreviewHeight = 170;
+
+        /// <summary>The cards a preview fans out, left to right: an ace, a three and a king, of three suits.</summary>
+        public static readonly int[] PreviewCards = { 10, 22, 39 };
+
+        /// <summary>
+        /// A deck's picture for choosing it: three of its cards (front and face) fanned out from a point below
+        /// them, on a transparent ground.
+        /// </summary>
+        public static SKBitmap PaintPreview(DeckStyle style)
+        {
+            var bmp = new SKBitmap(new SKImageInfo(PreviewWidth, PreviewHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bmp);
+            canvas.Clear(SKColors.Transparent);
+            using var front = PaintFront(style);
+            using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 70), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
+            using var smooth = new SKPaint { IsAntialias = true };
+            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+            // each card as tall as the preview allows, turned about a point well below the middle
+            float cardHeight = PreviewHeight * 0.86f, cardWidth = cardHeight * Width / Height;
+            var card = new SKRect(-cardWidth / 2, -cardHeight, cardWidth / 2, 0);
+            using var frontImage = SKImage.FromBitmap(front);
+            for (var i = 0; i < PreviewCards.Length; i++)
+            {
+                using var face = PaintFace(style, PreviewCards[i]);
+                canvas.Save();
+                canvas.Translate(PreviewWidth / 2f, PreviewHeight * 1.55f);
+                canvas.RotateDegrees((i - 1) * 14f);
+                canvas.Translate(0, -PreviewHeight * 0.62f);
+                canvas.DrawRoundRect(card, style.CornerRadius * cardWidth / Width, style.CornerRadius * cardWidth / Width, shadow);
+                using var faceImage = SKImage.FromBitmap(face);
+                canvas.DrawImage(frontImage, card, sampling, smooth);
+                canvas.DrawImage(faceImage, card, sampling, smooth);
+                canvas.Restore();
+            }
+            return bmp;
+        }
+
         private static SKBitmap NewBitmap() => new(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
     }
 }

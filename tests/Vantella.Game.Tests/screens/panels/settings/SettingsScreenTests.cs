@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantella.Core;
 using Vantella.Game.Tests.Integrations.Consent;
 using Vantella.Game.Tests.Scenes;
@@ -8,6 +9,7 @@ using Vantella.Game.Tests.Screens.UIServices.Decks;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
@@ -115,6 +117,66 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(_settings.animationsToggles[2].isOn);
         Assert.False(_settings.animationsToggles[0].isOn);
         Assert.False(_settings.showPointsToggle!.isOn);
+    }
+
+    private static float MiddleX(RectTransform rect) => PointerInput.CenterOf(rect).X;
+
+    /// <summary>How far the carousel's chosen element sits from the middle of its view.</summary>
+    private static float OffCentre(Vantella.Core.UI.SnapScrollRect carousel) =>
+        MiddleX(carousel.elements[carousel.CurrentElementIndex]) - MiddleX(carousel.scrollRect!.viewport!);
+
+    [Fact]
+    public void TheCarouselsOpenCentredOnTheStoredChoicesAndADragOrTheWheelTakesTheNeighbour()
+    {
+        _decks.AtHand.UnionWith(new[] { Enums.DeckNames.Francesi, Enums.DeckNames.Piacentine });
+        _decks.Selected = Enums.DeckNames.Piacentine;
+        _prefs.Values[Const.SELECTED_TABLE_PREF] = 2;
+        Enter();
+        var decks = _settings.deckScroll!;
+        var tables = _settings.tableScroll!;
+        // at once, not after a second: each carousel stands on its stored choice, in the middle
+        Assert.Equal(2, decks.CurrentElementIndex);
+        Assert.Equal(0, OffCentre(decks), 1);
+        Assert.Equal(2, tables.CurrentElementIndex);
+        Assert.Equal(0, OffCentre(tables), 1);
+        _host.StepSeconds(0.4f);
+        Assert.Equal(1.2f, decks.elements[2].localScale.X, 2);
+
+        // a drag to the right over the decks: the one on the left comes to the middle, lit, and is the deck in use
+        var row = PointerInput.CenterOf(decks.scrollRect!.viewport!);
+        PointerInput.Drag(row, row + new Vector2(260, 0), 8);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(1, decks.CurrentElementIndex);
+        Assert.Equal(0, OffCentre(decks), 1);
+        Assert.Equal(Enums.DeckNames.Francesi, _decks.Selected);
+        Assert.Equal(1.2f, decks.elements[1].localScale.X, 2);
+        Assert.Equal(0.8f, decks.elements[2].localScale.X, 2);
+
+        // the wheel turned towards the player takes the next one
+        PointerInput.Scroll(row, new Vector2(0, -1));
+        _host.StepSeconds(0.5f);
+        Assert.Equal(2, decks.CurrentElementIndex);
+        Assert.Equal(0, OffCentre(decks), 1);
+        Assert.Equal(Enums.DeckNames.Piacentine, _decks.Selected);
+
+        // and a drag to the left over the tables stores the next table
+        var tableRow = PointerInput.CenterOf(tables.scrollRect!.viewport!);
+        PointerInput.Drag(tableRow, tableRow - new Vector2(260, 0), 8);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(0, OffCentre(tables), 1);
+        Assert.Equal(3, _prefs.Values[Const.SELECTED_TABLE_PREF]);
+    }
+
+    [Fact]
+    public void EveryDeckIsShownByAPictureOfItsOwnCards()
+    {
+        Enter();
+        var pictures = _settings.deckScroll!.elements.Select(e => e.GetComponent<DeckUI>()!.itemImage!.sprite!.texture).ToList();
+        Assert.Equal(Enum.GetNames<Enums.DeckNames>().Select(n => n + "_Preview"), pictures.Select(t => t.name));
+        // painted: the middle of the fan is a card, and two decks' cards differ
+        static Color Middle(Texture2D t) => t.GetPixel(t.width / 2, t.height / 2);
+        Assert.True(Middle(pictures[0]).a > 0.9f);
+        Assert.NotEqual(Middle(pictures[0]), Middle(pictures[1]));
     }
 
     [Fact]
