@@ -34,19 +34,7 @@ namespace Vantella.Service.Match
             var d = 2f * CardManager.SelectedAnimTime;
             var (me, left, partner, right) = Seats;
             var seq = Tweens.Sequence();
-            if (_table.backGroundImage != null)
-            {
-                var bg = _table.backGroundImage;
-                bg.color = bg.color with { a = 0f };
-                seq.Join(bg.DoFade(0.75f, 0.2f)
-                    .SetEase(Ease.InOutQuad)
-                    .OnStart(() =>
-                    {
-                        bg.gameObject.SetActive(true);
-                        if (_table.backGroundRayCaster != null) _table.backGroundRayCaster.enabled = true;
-                        bg.sortingOrder = _table.overrideOrder;
-                    }));
-            }
+            FadeBackground(seq, true);
             var swap = Tweens.Sequence();
             for (var i = 0; i < 3; i++)
             {
@@ -77,18 +65,7 @@ namespace Vantella.Service.Match
             var d = 2f * CardManager.SelectedAnimTime;
             var (me, left, partner, right) = Seats;
             var seq = Tweens.Sequence();
-            if (_table.backGroundImage != null)
-            {
-                var bg = _table.backGroundImage;
-                seq.Join(bg.DoFade(0f, 0.2f)
-                    .SetEase(Ease.InOutQuad)
-                    .OnComplete(() =>
-                    {
-                        bg.gameObject.SetActive(false);
-                        if (_table.backGroundRayCaster != null) _table.backGroundRayCaster.enabled = false;
-                        bg.sortingOrder = 0;
-                    }));
-            }
+            FadeBackground(seq, false);
             for (var i = 0; i < 3; i++)
             {
                 if (i < me.Hand.Count) Place(seq, me.Hand[i], me.cardPositions[i].position, Vector3.Zero, 0.6f, d);
@@ -111,6 +88,23 @@ namespace Vantella.Service.Match
         {
             IsOpen = false;
             _table.revealHint?.SetActive(false);
+        }
+
+        /// <summary>Fades the dimming layer in (from clear; shown above the table and taking the clicks as the fade starts)
+        /// or out (hidden and letting the clicks through once the fade ends).</summary>
+        private void FadeBackground(Sequence seq, bool show)
+        {
+            var bg = _table.backGroundImage;
+            if (bg == null) return;
+            void Apply()
+            {
+                bg.gameObject.SetActive(show);
+                if (_table.backGroundRayCaster != null) _table.backGroundRayCaster.enabled = show;
+                bg.sortingOrder = show ? _table.overrideOrder : 0;
+            }
+            if (show) bg.color = bg.color with { a = 0f };
+            var fade = bg.DoFade(show ? 0.75f : 0f, 0.2f).SetEase(Ease.InOutQuad);
+            seq.Join(show ? fade.OnStart(Apply) : fade.OnComplete(Apply));
         }
 
         private static void Place(Sequence seq, CardController view, Vector3 at, Vector3 angles, float scale, float d)
