@@ -4,6 +4,7 @@ using Vantella.Game.Tests.Integrations.Consent;
 using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Scenes;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tasks;
 using Vantella.Scenes;
@@ -168,13 +169,6 @@ public sealed class StartUpTests
 /// <summary>The nickname panel, built by its scene, against doubles of the online store, toasts and the spinner.</summary>
 public sealed class NicknameTests : IDisposable
 {
-    private sealed class SpinnerDouble : ISpinnerService
-    {
-        public void Show(float duration, Action? onComplete = null, Action? onDelete = null) => onComplete?.Invoke();
-        public void Show(Task task, Action? onComplete = null, Action? onDelete = null) =>
-            task.ContinueWith(_ => onComplete?.Invoke(), TaskScheduler.FromCurrentSynchronizationContext());
-    }
-
     private readonly ShellWorld _w = new();
     private readonly OnlineDataDouble _online = new();
     private readonly ToastDouble _toasts = new();
