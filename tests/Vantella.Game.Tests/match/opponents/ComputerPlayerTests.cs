@@ -1,4 +1,5 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Opponents;
 using Vantella.Platform.Engine;
 using Vantella.Service.Match;
 using S = Vantella.Core.Enums.CardSuit;
@@ -203,17 +204,7 @@ public sealed class ComputerPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Asso", S.Denari, 20)]
-    [InlineData("Tre", S.Coppe, 12)]
-    [InlineData("Fermini", S.Spade, 34)]
-    [InlineData("Fante", S.Coppe, 18)]
-    [InlineData("Re", S.Bastoni, 9)]
-    [InlineData("Vuoto", S.Bastoni, 11)]
-    [InlineData("Vuoto", S.Denari, 1)]
-    [InlineData("Carichi", S.Spade, 0)]
-    [InlineData("Carichi", S.Bastoni, 10)]
-    [InlineData("asso", S.Spade, null)]
-    [InlineData("", S.Spade, null)]
+    [MemberData(nameof(Cards.SignalWordCards), MemberType = typeof(Cards))]
     public void SignalWordRepresentativeCardId(string word, S trumpSuit, int? id)
     {
         Assert.Equal(id, ScriptedAI.Representative(word, C(trumpSuit, V.Sei)));
