@@ -23,9 +23,29 @@ namespace Vantella.Core.UI
         public TermsAndConditions.Settings settings = new();
         public ConnectionPopupController? connectionPopup;
 
+        /// <summary>
+        /// Set-up that waits until the scene's first frame is on screen (the start-up's services, the settings
+        /// and the popup above): it runs in the next frame, before the terms flow.
+        /// </summary>
+        public Action<VantellaBootStrap>? prepare;
+
         protected override void Start()
         {
             Application.targetFrameRate = 60;
+            if (prepare is null) Begin();
+            else AfterTheFirstFrame().Forget();
+        }
+
+        private async Task AfterTheFirstFrame()
+        {
+            await FrameTask.NextFrame();
+            if (!this) return;
+            prepare!(this);
+            Begin();
+        }
+
+        private void Begin()
+        {
             if (NetworkStatus.internetReachability != NetworkReachability.NotReachable)
                 TermsAndConditions.Show(settings, this);
             else
