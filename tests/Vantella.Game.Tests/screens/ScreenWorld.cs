@@ -1,8 +1,11 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Table;
+using Vantella.Game.Tests.PlayerData.LocalData;
 using Vantella.Game.Tests.PlayerData.Social;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Ads;

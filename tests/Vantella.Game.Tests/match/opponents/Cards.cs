@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>Small card fixtures: cards by suit and value, seats with teams and taken points.</summary>
 internal static class Cards

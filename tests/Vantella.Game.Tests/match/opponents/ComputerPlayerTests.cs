@@ -1,11 +1,11 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Opponents;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Platform.Engine;
 using Vantella.Service.Match;
 using S = Vantella.Core.Enums.CardSuit;
 using V = Vantella.Core.Enums.CardValue;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>A computer player whose choice the test controls.</summary>
 public sealed class ScriptedAI : AIBase

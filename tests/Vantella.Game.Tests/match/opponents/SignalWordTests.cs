@@ -1,10 +1,10 @@
 using Vantella.Core;
 using Vantella.Service.Match;
-using static Vantella.Game.Tests.Opponents.Cards;
+using static Vantella.Game.Tests.Match.Opponents.Cards;
 using V = Vantella.Core.Enums.CardValue;
 using Suit = Vantella.Core.Enums.CardSuit;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 public sealed class SignalWordTests
 {

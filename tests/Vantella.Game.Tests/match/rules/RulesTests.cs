@@ -1,9 +1,10 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Service.Match;
 using S = Vantella.Core.Enums.CardSuit;
 using V = Vantella.Core.Enums.CardValue;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Rules;
 
 /// <summary>Game and series results seen from the user's seat, and the team summaries over the running deck.</summary>
 public sealed class RulesTests

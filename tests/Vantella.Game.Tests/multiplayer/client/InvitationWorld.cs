@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
@@ -10,7 +11,7 @@ using Vantella.Screens.UIServices;
 using Vantella.Service.Multiplayer;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// One game host for the invitation tests: the match flow's world (navigator, toasts, preferences, user) with the

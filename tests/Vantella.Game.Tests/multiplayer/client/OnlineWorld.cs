@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.PlayerData.LocalData;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
@@ -10,7 +12,7 @@ using Vantella.Service.Multiplayer;
 using Vantella.Service.UserData;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// The multiplayer client in a headless host, pointed at a room service on a loopback port, with doubles for

@@ -1,6 +1,7 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;

@@ -1,10 +1,8 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.Social;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;

@@ -1,6 +1,5 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tween;
 using Vantella.Platform.UI;

@@ -1,8 +1,9 @@
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Integrations.Analytics;
 using Vantella.Game.Tests.Integrations.Consent;
-using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;

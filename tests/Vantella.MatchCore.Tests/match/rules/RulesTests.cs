@@ -3,7 +3,7 @@ using Vantella.Service.Match;
 using S = Vantella.Core.Enums.CardSuit;
 using V = Vantella.Core.Enums.CardValue;
 
-namespace Vantella.MatchCore.Tests.Rules;
+namespace Vantella.MatchCore.Tests.Match.Rules;
 
 /// <summary>Who takes a trick, who plays next and when a series ends: rules over cards and seats alone.</summary>
 public sealed class RulesTests

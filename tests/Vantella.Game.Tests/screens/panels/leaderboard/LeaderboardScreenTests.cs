@@ -1,7 +1,7 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
+using Vantella.Game.Tests.Screens.Widgets.Recycler;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Scenes;

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Vantella.Core;
+using Vantella.Game.Tests.Integrations.Analytics;
 using Vantella.Game.Tests.Integrations.Consent;
-using Vantella.Game.Tests.Scenes;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.Social;
+using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Screens.UIServices.Decks;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
