@@ -1,6 +1,6 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Screens.Shell;
+using Vantella.Game.Tests.Screens;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
@@ -14,7 +14,7 @@ namespace Vantella.Game.Tests.Scenes;
 /// goes back.</summary>
 public sealed class QuestionPopupTests : IDisposable
 {
-    private readonly ShellWorld _w = new();
+    private readonly ScreenWorld _w = new();
 
     public QuestionPopupTests()
     {
