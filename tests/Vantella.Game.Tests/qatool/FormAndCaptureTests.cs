@@ -264,6 +264,24 @@ public sealed class FormAndCaptureTests : IDisposable
     public void ExtensionsHaveTheirTypes(string extension, string type) => Assert.Equal(type, MimeTypesHandler.GetContentType(extension));
 
     [Theory]
+    [InlineData("video/mp4", ".m4v")]                  // the first of its extensions in the table, not ".mp4"
+    [InlineData("application/vnd.ms-excel", ".xla")]   // likewise, before .xlc, .xlm, .xls, .xlt and .xlw
+    [InlineData("image/jpeg", ".jpg")]                 // a type with an extension of its choice
+    [InlineData("video/x-unknown", ".mp4")]            // no extension: the fallback
+    public void APickedFileIsNamedWithTheFirstExtensionOfItsTypeInTheTable(string type, string extension) =>
+        Assert.Equal(extension, MimeTypesHandler.ExtensionFor(type, ".mp4"));
+
+    [Fact]
+    public void TheTableIsTheConfigFoldersDataInTheFilesOrder()
+    {
+        var table = ConfigAssets.Load<MimeTypes>(MimeTypes.AssetName).types;
+        Assert.Equal(883, table.Count);
+        Assert.Equal(new KeyValuePair<string, string>("123", "application/vnd.lotus-1-2-3"), table.First());
+        Assert.Equal(new KeyValuePair<string, string>("zmm", "application/vnd.HandHeld-Entertainment+xml"), table.Last());
+        Assert.All(table.Keys, key => Assert.Equal(key.ToLowerInvariant(), key));
+    }
+
+    [Theory]
     [InlineData("09:30", "09:30", false)]
     [InlineData("07", "07:00", false)]
     [InlineData("25:00", "00:00", true)]

@@ -54,7 +54,8 @@ public sealed class SignalWordTests
         Assert.Same(cavallo, SignalWords.Find(AI.CardToEmoticon(cavallo, Suit.Denari), trump, stock));
         Assert.Null(SignalWords.Find("Asso", trump, stock));
         Assert.Null(SignalWords.Find("", trump, stock));
-        // Without a running match the engine's lookup searches an empty stock.
-        Assert.Null(AI.EmoticonToCard("Fante", trump));
+        // The engine's lookup searches the stock it is given, and an empty stock holds no card.
+        Assert.Same(cavallo, AI.EmoticonToCard(AI.CardToEmoticon(cavallo, Suit.Denari), trump, stock));
+        Assert.Null(AI.EmoticonToCard("Fante", trump, new List<Card>()));
     }
 }
