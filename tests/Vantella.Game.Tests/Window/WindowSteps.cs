@@ -17,11 +17,13 @@ public sealed class WindowSteps
     private sealed record Step(string Name, Func<bool> Wait, string? Shot, Action<WindowShot>? Check, Func<bool> Act);
 
     private readonly List<Step> _steps = new();
+    private readonly System.Diagnostics.Stopwatch _clock = new();
     private readonly Dictionary<string, WindowShot> _shots = new();
     private readonly string _shotPrefix;
     private readonly ITestOutputHelper _output;
     private int _at, _draws;
-    private bool _looked;
+    private TimeSpan _begun;
+    private bool _looked, _timeUp;
     private (string step, Exception error)? _failure;
 
     /// <param name="shotPrefix">what the saved pictures' file names begin with</param>
@@ -44,8 +46,14 @@ public sealed class WindowSteps
     /// <summary>Where the game stands, for a failure's message.</summary>
     public Func<string>? Where { get; init; }
 
+    /// <summary>Real time the steps may take in all (none when left out); the window is closed when it is up.</summary>
+    public TimeSpan? Limit { get; init; }
+
     /// <summary>Looks at the current step since it began.</summary>
     public int Looks { get; private set; }
+
+    /// <summary>Real seconds since the current step began (a window that draws only what changes has no frame clock).</summary>
+    public double Seconds => (_clock.Elapsed - _begun).TotalSeconds;
 
     /// <summary>Raised as each step begins (the first included once the window runs).</summary>
     public event Action? StepBegun;
@@ -79,6 +87,7 @@ public sealed class WindowSteps
     /// when a step threw or was not reached.</summary>
     public void Run(WindowHost host)
     {
+        _clock.Restart();
         Begin(0);
         host.FrameDrawn += Look;
         try
@@ -94,19 +103,26 @@ public sealed class WindowSteps
         if (_failure is var (step, error))
             throw new XunitException($"step \"{step}\"{where}: {error.Message}", error);
         if (!Done)
-            throw new XunitException($"the window closed while step \"{_steps[_at].Name}\" waited, {Looks} looks after it began{where}");
+            throw new XunitException($"{(_timeUp ? $"the steps' {Limit!.Value.TotalSeconds:0} s were up" : "the window closed")} while step \"{_steps[_at].Name}\" waited, {Looks} looks and {Seconds:0.0} s after it began{where}");
     }
 
     private void Begin(int step)
     {
-        (_at, Looks, _looked) = (step, 0, false);
+        (_at, Looks, _looked, _begun) = (step, 0, false, _clock.Elapsed);
         StepBegun?.Invoke();
     }
 
     private void Look(WindowHost host)
     {
         if (RedrawEveryFrame) host.RequestRedraw();
-        if (Done || _failure != null || ++_draws < Every) return;
+        if (Done || _failure != null) return;
+        if (_clock.Elapsed > Limit)
+        {
+            _timeUp = true;
+            host.Exit();
+            return;
+        }
+        if (++_draws < Every) return;
         _draws = 0;
         var step = _steps[_at];
         try

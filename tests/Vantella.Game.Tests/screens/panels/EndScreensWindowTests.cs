@@ -83,12 +83,7 @@ public sealed class EndScreensInWindow
         _host.RequestCapture();
         byte[]? rgba = null;
         await Until("the capture of " + name, () => (rgba = _host.TakeCapture()) != null, 10);
-        var (w, h) = (_host.backBufferSize.X, _host.backBufferSize.Y);
-        var texture = new Texture2D(w, h);
-        texture.LoadRawTextureData(rgba!);
-        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "endscreen-" + name + ".png");
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        _output.WriteLine("screenshot: " + path);
+        new WindowShot(rgba!, _host.backBufferSize.X, _host.backBufferSize.Y).Save("endscreen-" + name + ".png", _output);
         return rgba!;
     }
 
