@@ -1,4 +1,4 @@
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Window;

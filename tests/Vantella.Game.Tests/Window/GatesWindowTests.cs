@@ -1,5 +1,5 @@
 using Vantella.Game.Tests.Integrations.Terms;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Sdk.Consent;

@@ -1,12 +1,13 @@
 using System.Numerics;
-using com.zentaro.qafennic;
+using Vantella.Game.Tests.Match.Opponents;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.QaTool;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Sdk.Media;
 using Vantella.Platform.UI;
 using Xunit.Abstractions;
+using com.zentaro.qafennic;
 
 namespace Vantella.Game.Tests.Window;
 

@@ -1,11 +1,11 @@
-using com.QAFennic.Runtime.Scripts.UI;
 using System.Globalization;
-using com.zentaro.qafennic;
-using com.zentaro.qafennic.ui;
-using Vantella.Game.Tests.Core;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Sdk.Media;
+using com.QAFennic.Runtime.Scripts.UI;
+using com.zentaro.qafennic;
+using com.zentaro.qafennic.ui;
 
 namespace Vantella.Game.Tests.QaTool;
 

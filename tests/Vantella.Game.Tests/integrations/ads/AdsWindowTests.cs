@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vantella.Core;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.Window;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;

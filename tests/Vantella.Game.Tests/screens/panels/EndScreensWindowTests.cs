@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Window;
 using Vantella.Platform.Device;
@@ -295,7 +296,7 @@ public sealed class EndScreensInWindow
         await LeaveToHome();
     }
 
-    [Vantella.Game.Tests.Table.ChildWindowFact]
+    [Vantella.Game.Tests.Match.Table.ChildWindowFact]
     public void TourInThisProcess()
     {
         using var display = XvfbDisplay.Start();

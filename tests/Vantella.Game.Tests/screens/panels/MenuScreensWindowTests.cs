@@ -1,11 +1,13 @@
 using Amazon.DynamoDBv2.Model;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Window;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
+using Vantella.Platform.Tests.Net;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Service.Match;
@@ -132,7 +134,7 @@ public sealed class MenuScreensInWindow : IDisposable
     }
 
     /// <summary>Serves one picture, painted in code, to the buddies screen.</summary>
-    private static Vantella.Tests.Support.LoopbackHttpServer PictureServer()
+    private static Vantella.Platform.Tests.Net.LoopbackHttpServer PictureServer()
     {
         var picture = new Vantella.Platform.Render.Texture2D(64, 64);
         var pixels = new Vantella.Platform.Engine.Color[64 * 64];
@@ -141,14 +143,14 @@ public sealed class MenuScreensInWindow : IDisposable
         picture.SetPixels(pixels);
         picture.Apply();
         var png = picture.EncodeToPNG();
-        return new Vantella.Tests.Support.LoopbackHttpServer(async (_, response) =>
+        return new Vantella.Platform.Tests.Net.LoopbackHttpServer(async (_, response) =>
         {
             response.ContentType = "image/png";
             await response.OutputStream.WriteAsync(png);
         });
     }
 
-    private Vantella.Tests.Support.LoopbackHttpServer? _pictures;
+    private Vantella.Platform.Tests.Net.LoopbackHttpServer? _pictures;
 
     private static bool RealWait(StartupWorld world, Func<bool> condition, double seconds = 30)
     {
@@ -199,7 +201,7 @@ public sealed class MenuScreensInWindow : IDisposable
 
     private static T Find<T>(string root) where T : Component => GameObject.Find(root)!.GetComponent<T>()!;
 
-    [Vantella.Game.Tests.Table.ChildWindowFact]
+    [Vantella.Game.Tests.Match.Table.ChildWindowFact]
     public void TourInThisProcess()
     {
         using var display = XvfbDisplay.Start();
