@@ -204,6 +204,8 @@ public sealed class GameStartupTests
         }, marks);
         Assert.True(world.Find<HomePanelTransition>("Controllers").content!.activeSelf);
         Assert.Empty(world.UnexpectedErrors);
+        // nothing is configured here (no legal endpoint, collector or cloud store): that is said in the log, not warned
+        Assert.Empty(world.Log.Where(l => l.type == LogType.Warning).Select(l => l.message));
     }
 
     [Fact]

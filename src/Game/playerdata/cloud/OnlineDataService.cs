@@ -58,7 +58,7 @@ namespace Vantella.Service.OnlineData
             var service = ConfigAssets.Load<OnlineDataService>(AssetName);
             if (!service.Settings.HasEndpoint)
             {
-                Logger.LogWarning(OfflineLine, true);
+                Logger.Log(OfflineLine, true);
                 return false;
             }
             Services.Register<IOnlineDataService>(service);

@@ -135,7 +135,7 @@ public sealed class TermsFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", LogType.Warning)]
+    [InlineData("", LogType.Log)]
     [InlineData("not an address", LogType.Exception)]
     [InlineData("file:///etc", LogType.Exception)]
     public void AnUnsetOrUnusableEndpointGoesOnWithoutARequest(string endpoint, LogType logged)
