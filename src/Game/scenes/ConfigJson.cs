@@ -21,6 +21,7 @@ namespace Vantella.Scenes;
 [JsonSerializable(typeof(Zentaro.Localization.LocalizationService))]
 [JsonSerializable(typeof(Vantella.Service.OnlineData.OnlineDataService))]
 [JsonSerializable(typeof(com.zentaro.qafennic.QAToolSettings))]
+[JsonSerializable(typeof(com.zentaro.qafennic.MimeTypes))]
 [JsonSerializable(typeof(Vantella.Service.SafeTime.SafeTimeProvider))]
 [JsonSerializable(typeof(Vantella.Core.ServiceKeys))]
 [JsonSerializable(typeof(Zentaro.Tamboro.TamboroConnectionDatabaseProvider))]

@@ -17,6 +17,7 @@ public sealed class ConfigJsonTests
         ["LeaderboardsConfig"] = typeof(Vantella.Service.OnlineData.LeaderboardsConfig),
         ["LocalDataService"] = typeof(Vantella.Service.LocalData.LocalDataService),
         ["LocalizationService"] = typeof(Zentaro.Localization.LocalizationService),
+        ["MimeTypes"] = typeof(com.zentaro.qafennic.MimeTypes),
         ["OnlineDataService"] = typeof(Vantella.Service.OnlineData.OnlineDataService),
         ["QATool"] = typeof(com.zentaro.qafennic.QAToolSettings),
         ["SafeTimeProvider"] = typeof(Vantella.Service.SafeTime.SafeTimeProvider),

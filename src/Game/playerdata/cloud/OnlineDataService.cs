@@ -86,8 +86,6 @@ namespace Vantella.Service.OnlineData
             base.TearDown();
         }
 
-        private static IUserDataService? UserData => Services.GetIfRegistered<IUserDataService>();
-
         // ----- Players -----
 
         public async Task<VantellaUser?> LoadUser(string username) => (await TryLoadUser(username).ConfigureAwait(false)).User;
@@ -150,7 +148,9 @@ namespace Vantella.Service.OnlineData
             Logger.Log("start converting user", false);
             if (record == null) return null;
 
-            var user = new VantellaUser(record.id ?? "", record.Social11Name, UserData?.User?.RecentBuddies);
+            // the player's data is optional here (resolved as the record is converted): a loaded player takes the
+            // current player's recent buddies when there is one
+            var user = new VantellaUser(record.id ?? "", record.Social11Name, Services.GetIfRegistered<IUserDataService>()?.User?.RecentBuddies);
             if (StorageUser.IsSet(record.si1))
                 user.FacebookProfile = new SocialProfile
                 {

@@ -1,3 +1,4 @@
+using Vantella.Game.Tests.Window;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Multiplayer.Hosts;
