@@ -2,7 +2,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Hosting;
@@ -21,41 +20,47 @@ namespace Vantella.RealtimeServer.FrontEnd
     {
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
+        private readonly LocalConnections _local;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger _log;
-        // Frames already encoded; the bytes waiting are counted, so a queue never grows past the allowance.
-        private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly FrameSender _sender;
+        // While a connect or a recover waits for its answer, the notifications that reach the connection wait behind
+        // it: the client hears of its session before it hears from it (the frames held for a recovery among them).
+        private readonly Lock _pushGate = new();
+        private List<string>? _pushesHeld;
         private readonly CancellationTokenSource _stop = new();
         private IConnectionObserver? _reference;
         private string? _user;
+        // Made once: the factory resolves a grain's interface type by reflection each time it makes a reference.
+        private ISessionGrain? _session;
         private string? _sessionId;
         private bool _endedByServer;
-        private long _queuedBytes;
         private long _lastFrameTicks = Environment.TickCount64;
-        private long _writeStartedTicks;
+        private long _lastCheckInTicks = Environment.TickCount64;
+        private int _checkingIn;
 
-        public ClientConnection(TcpClient client, IGrainFactory grains, RealtimeServerOptions options, ILogger log)
+        public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger log)
         {
             _client = client;
             _grains = grains;
+            _local = local;
             _options = options;
             _log = log;
+            client.NoDelay = true;
+            _sender = new FrameSender(client.Client, options.MaxQueuedBytes, Abort);
         }
 
-        private ISessionGrain Session => _grains.GetGrain<ISessionGrain>(_user!);
+        private ISessionGrain Session => _session!;
 
         public async Task Run(CancellationToken serverStopping)
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _stop.Token);
             CancellationToken cancel = linked.Token;
-            _client.NoDelay = true;
-            NetworkStream stream = _client.GetStream();
             _reference = _grains.CreateObjectReference<IConnectionObserver>(this);
-            Task writer = WriteLoop(stream, cancel);
-            Task watchdog = Watchdog(cancel);
+            _local.Add(_reference, this);
+            var reader = new LineReader(_client.Client, _options.MaxFrameBytes);
             try
             {
-                var reader = new LineReader(stream, _options.MaxFrameBytes);
                 while (!cancel.IsCancellationRequested)
                 {
                     string? line = await reader.ReadLine(cancel);
@@ -79,16 +84,21 @@ namespace Vantella.RealtimeServer.FrontEnd
             finally
             {
                 _stop.Cancel();
-                _outgoing.Writer.TryComplete();
-                try { await writer; } catch (Exception) { }
-                try { await watchdog; } catch (Exception) { }
+                _sender.Complete();
+                // A write still under way ends with the socket.
                 _client.Dispose();
+                try { await _sender.Drained; } catch (Exception) { }
+                reader.Release();
                 if (_user != null && _sessionId != null && !_endedByServer)
                 {
                     try { await Session.Dropped(_sessionId, _reference); }
                     catch (Exception e) { _log.LogWarning("[FRONTEND] Could not report the drop of {User}: {Error}", _user, e.Message); }
                 }
-                if (_reference != null) _grains.DeleteObjectReference<IConnectionObserver>(_reference);
+                if (_reference != null)
+                {
+                    _local.Remove(_reference);
+                    _grains.DeleteObjectReference<IConnectionObserver>(_reference);
+                }
             }
         }
 
@@ -102,34 +112,28 @@ namespace Vantella.RealtimeServer.FrontEnd
             try { _client.Client.Close(0); } catch (Exception) { }
         }
 
-        private async Task Watchdog(CancellationToken cancel)
+        /// <summary>
+        /// Called by the front-end's one sweep over its connections: ends a connection silent for too long or stuck
+        /// in a write, and checks in with the session when it is time.
+        /// </summary>
+        public void Sweep(long now, in SweepLimits limits)
         {
-            TimeSpan silence = _options.Scaled(_options.SilenceDrop);
-            TimeSpan writeTimeout = _options.Scaled(_options.WriteTimeout);
-            TimeSpan heartbeat = _options.Scaled(_options.HeartbeatInterval);
-            double shortest = Math.Min(Math.Min(silence.TotalMilliseconds, writeTimeout.TotalMilliseconds), heartbeat.TotalMilliseconds);
-            TimeSpan step = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
-            long lastHeartbeat = Environment.TickCount64;
-            while (!cancel.IsCancellationRequested)
+            if (_stop.IsCancellationRequested) return;
+            if (now - Interlocked.Read(ref _lastFrameTicks) > limits.SilenceMs)
             {
-                await Task.Delay(step, cancel);
-                long now = Environment.TickCount64;
-                if (now - Interlocked.Read(ref _lastFrameTicks) > silence.TotalMilliseconds)
-                {
-                    Abort("silence");
-                    return;
-                }
-                long writing = Interlocked.Read(ref _writeStartedTicks);
-                if (writing != 0 && now - writing > writeTimeout.TotalMilliseconds)
-                {
-                    Abort("a write did not finish within " + writeTimeout.TotalSeconds + " s");
-                    return;
-                }
-                if (now - lastHeartbeat >= heartbeat.TotalMilliseconds && _sessionId != null)
-                {
-                    lastHeartbeat = now;
-                    await CheckIn();
-                }
+                Abort("silence");
+                return;
+            }
+            long writing = _sender.WriteStartedTicks;
+            if (writing != 0 && now - writing > limits.WriteTimeoutMs)
+            {
+                Abort("a write did not finish within " + limits.WriteTimeoutMs / 1000 + " s");
+                return;
+            }
+            if (now - _lastCheckInTicks >= limits.HeartbeatMs && _sessionId != null && Interlocked.Exchange(ref _checkingIn, 1) == 0)
+            {
+                _lastCheckInTicks = now;
+                CheckIn().ContinueWith(_ => Volatile.Write(ref _checkingIn, 0), TaskScheduler.Default);
             }
         }
 
@@ -142,7 +146,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             {
                 result = await Session.Heartbeat(sessionId, _reference!);
             }
-            catch (Exception e) when (IsTransient(e))
+            catch (Exception e) when (IsTransient(e) || e is ObjectDisposedException)
             {
                 // The cluster is changing (a node went away); the next check-in tries again.
                 return;
@@ -150,45 +154,55 @@ namespace Vantella.RealtimeServer.FrontEnd
             if (result == ResultCode.ResourceNotFound && _sessionId == sessionId) Close("the session is gone").Ignore();
         }
 
-        private async Task WriteLoop(NetworkStream stream, CancellationToken cancel)
-        {
-            var reader = _outgoing.Reader;
-            while (await reader.WaitToReadAsync(cancel))
-            {
-                while (reader.TryRead(out byte[]? bytes))
-                {
-                    Interlocked.Exchange(ref _writeStartedTicks, Environment.TickCount64);
-                    await stream.WriteAsync(bytes, cancel);
-                    Interlocked.Exchange(ref _writeStartedTicks, 0);
-                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
-                }
-            }
-        }
-
-        private void Send(string line)
-        {
-            byte[] bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-            Encoding.UTF8.GetBytes(line, bytes);
-            bytes[^1] = (byte)'\n';
-            if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _options.MaxQueuedBytes)
-            {
-                Abort("more than " + _options.MaxQueuedBytes + " bytes waiting to be sent");
-                return;
-            }
-            if (!_outgoing.Writer.TryWrite(bytes)) Interlocked.Add(ref _queuedBytes, -bytes.Length);
-        }
+        private void Send(string line) => _sender.Send(line);
 
         public Task Push(string line)
         {
-            Send(line);
+            lock (_pushGate)
+            {
+                if (_pushesHeld != null) _pushesHeld.Add(line);
+                else Send(line);
+            }
             return Task.CompletedTask;
+        }
+
+        private void HoldPushes()
+        {
+            lock (_pushGate) _pushesHeld ??= new List<string>();
+        }
+
+        /// <summary>Sends the answer (when there is one), then the notifications that waited behind it.</summary>
+        private void ReleasePushes(string? answer)
+        {
+            lock (_pushGate)
+            {
+                if (answer != null) Send(answer);
+                if (_pushesHeld != null)
+                    foreach (string line in _pushesHeld) Send(line);
+                _pushesHeld = null;
+            }
+        }
+
+        /// <summary>A connect or a recover: the session's answer, with the notifications held until the answer is sent.</summary>
+        private async Task<ConnectAnswer> Opening(Func<Task<ConnectAnswer>> call)
+        {
+            HoldPushes();
+            try
+            {
+                return await Reliably(call);
+            }
+            catch (Exception)
+            {
+                ReleasePushes(null);
+                throw;
+            }
         }
 
         public Task Close(string reason)
         {
             _endedByServer = true;
             _log.LogDebug("[FRONTEND] Closing the connection of {User}: {Reason}", _user ?? "?", reason);
-            _outgoing.Writer.TryComplete();
+            _sender.Complete();
             _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
             return Task.CompletedTask;
         }
@@ -228,7 +242,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                             });
                         }
                         Send(Frames.Answer(op, rid.Value, ResultCode.Success));
-                        _outgoing.Writer.TryComplete();
+                        _sender.Complete();
                         _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
                         return;
                 }
@@ -237,17 +251,29 @@ namespace Vantella.RealtimeServer.FrontEnd
                     Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
                     return;
                 }
-                frame.Remove("op");
-                frame.Remove("rid");
-                string args = frame.Text(), sessionId = _sessionId;
+                string sessionId = _sessionId;
+                Func<Task<Answer>> request;
+                if (op == "updatePeers")
+                {
+                    // A move, the most frequent request, goes with its data text as it came.
+                    string? data = frame.Str("data");
+                    request = () => Session.UpdatePeers(sessionId, _reference!, data);
+                }
+                else
+                {
+                    frame.Remove("op");
+                    frame.Remove("rid");
+                    string args = frame.Text();
+                    request = () => Session.Handle(sessionId, _reference!, op, args);
+                }
                 Answer answer;
                 try
                 {
-                    answer = await Session.Handle(sessionId, _reference!, op, args);
+                    answer = await request();
                 }
                 catch (Exception e) when (IsTransient(e))
                 {
-                    answer = await Reliably(() => Session.Handle(sessionId, _reference!, op, args));
+                    answer = await Reliably(request);
                 }
                 Send(Frames.Answer(op, rid.Value, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
                 if (answer.Close) await Close("the session is gone");
@@ -302,13 +328,15 @@ namespace Vantella.RealtimeServer.FrontEnd
                 return;
             }
             int allowance = Allowance(frame);
-            ConnectAnswer answer = await Reliably(() => _grains.GetGrain<ISessionGrain>(user!).Connect(auth, _reference!, allowance));
+            ISessionGrain session = _grains.GetGrain<ISessionGrain>(user!);
+            ConnectAnswer answer = await Opening(() => session.Connect(auth, _reference!, allowance));
             if (answer.Result == ResultCode.Success)
             {
                 _user = user;
+                _session = session;
                 _sessionId = answer.SessionId;
             }
-            Send(Frames.Answer("connect", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
+            ReleasePushes(Frames.Answer("connect", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
         }
 
         /// <summary>The hold the client asks for, in whole seconds within the allowed range; the default hold when it names none.</summary>
@@ -328,13 +356,15 @@ namespace Vantella.RealtimeServer.FrontEnd
                 Send(Frames.Answer("recover", rid, ResultCode.ResourceNotFound));
                 return;
             }
-            ConnectAnswer answer = await Reliably(() => _grains.GetGrain<ISessionGrain>(user!).Recover(sessionId, _reference!));
+            ISessionGrain session = _grains.GetGrain<ISessionGrain>(user!);
+            ConnectAnswer answer = await Opening(() => session.Recover(sessionId, _reference!));
             if (answer.Result == ResultCode.SuccessRecovered)
             {
                 _user = user;
+                _session = session;
                 _sessionId = answer.SessionId;
             }
-            Send(Frames.Answer("recover", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
+            ReleasePushes(Frames.Answer("recover", rid, answer.Result, new JsonObject { ["sessionId"] = answer.SessionId }));
         }
 
         private bool KeyMatches(string? key) =>

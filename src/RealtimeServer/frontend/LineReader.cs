@@ -1,24 +1,34 @@
+using System.Buffers;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Vantella.RealtimeServer.FrontEnd
 {
-    /// <summary>Reads UTF-8 lines from a stream with a cap on their length; a longer line is an error, never a buffer without end.</summary>
+    /// <summary>
+    /// Reads UTF-8 lines from a socket with a cap on their length; a longer line is an error, never a buffer without end.
+    /// A connection waiting for its next line holds no read buffer: it waits with a zero-byte read and borrows one
+    /// from the shared pool once bytes are there, giving it back when they are all read (thousands of mostly idle
+    /// connections with 8 KB each add up).
+    /// </summary>
     internal sealed class LineReader
     {
-        private readonly Stream _stream;
+        private const int BufferBytes = 8192;
+
+        private readonly Socket _socket;
         private readonly int _maxBytes;
-        private readonly byte[] _buffer = new byte[8192];
+        private byte[]? _buffer;
         private int _start;
         private int _end;
+        // The part of a line that came in an earlier read.
         private readonly MemoryStream _line = new();
 
-        public LineReader(Stream stream, int maxBytes)
+        public LineReader(Socket socket, int maxBytes)
         {
-            _stream = stream;
+            _socket = socket;
             _maxBytes = maxBytes;
         }
 
-        /// <summary>The next line without its end; none at the end of the stream.</summary>
+        /// <summary>The next line without its end; none once the other end closed.</summary>
         /// <exception cref="InvalidDataException">The line is longer than allowed.</exception>
         public async Task<string?> ReadLine(CancellationToken cancel)
         {
@@ -27,24 +37,52 @@ namespace Vantella.RealtimeServer.FrontEnd
             {
                 if (_start == _end)
                 {
+                    Release();
+                    // A zero-byte read completes once bytes can be read, and reads none.
+                    await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, cancel);
+                    _buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
                     _start = 0;
-                    _end = await _stream.ReadAsync(_buffer.AsMemory(), cancel);
-                    if (_end == 0) return null;
+                    _end = await _socket.ReceiveAsync(_buffer.AsMemory(), SocketFlags.None, cancel);
+                    if (_end == 0)
+                    {
+                        Release();
+                        return null;
+                    }
                 }
-                int newline = Array.IndexOf(_buffer, (byte)'\n', _start, _end - _start);
+                byte[] buffer = _buffer!;
+                int newline = Array.IndexOf(buffer, (byte)'\n', _start, _end - _start);
                 int take = (newline < 0 ? _end : newline) - _start;
                 if (_line.Length + take > _maxBytes) throw new InvalidDataException("frame too long");
-                _line.Write(_buffer, _start, take);
                 if (newline < 0)
                 {
+                    _line.Write(buffer, _start, take);
                     _start = _end;
                     continue;
                 }
+                ReadOnlySpan<byte> bytes;
+                if (_line.Length == 0)
+                {
+                    // The whole line is in this read: decoded where it lies.
+                    bytes = buffer.AsSpan(_start, take);
+                }
+                else
+                {
+                    _line.Write(buffer, _start, take);
+                    bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
+                }
                 _start = newline + 1;
-                var bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
                 if (bytes.Length > 0 && bytes[^1] == '\r') bytes = bytes[..^1];
                 return Encoding.UTF8.GetString(bytes);
             }
+        }
+
+        /// <summary>Gives the read buffer back to the pool once everything in it was read.</summary>
+        public void Release()
+        {
+            if (_buffer == null) return;
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = null;
+            _start = _end = 0;
         }
     }
 }

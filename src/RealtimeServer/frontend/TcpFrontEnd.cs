@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Hosting;
 
 namespace Vantella.RealtimeServer.FrontEnd
@@ -10,16 +11,21 @@ namespace Vantella.RealtimeServer.FrontEnd
     internal sealed class TcpFrontEnd : IHostedService
     {
         private readonly IGrainFactory _grains;
+        private readonly LocalConnections _local;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<TcpFrontEnd> _log;
         private readonly CancellationTokenSource _stopping = new();
         private TcpListener? _listener;
         private Task? _acceptLoop;
         private readonly List<Task> _connections = new();
+        private readonly HashSet<ClientConnection> _live = new();
+        private Task? _sweep;
+        private int _pruneAt = 64;
 
-        public TcpFrontEnd(IGrainFactory grains, RealtimeServerOptions options, ILogger<TcpFrontEnd> log)
+        public TcpFrontEnd(IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger<TcpFrontEnd> log)
         {
             _grains = grains;
+            _local = local;
             _options = options;
             _log = log;
         }
@@ -34,6 +40,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
             _log.LogDebug("[FRONTEND] Listening on {Address}:{Port}", _options.ListenAddress, Port);
             _acceptLoop = AcceptLoop(_listener, _stopping.Token);
+            _sweep = Sweep(_stopping.Token);
             return Task.CompletedTask;
         }
 
@@ -55,13 +62,47 @@ namespace Vantella.RealtimeServer.FrontEnd
                     _log.LogWarning("[FRONTEND] Accept failed: {Error}", e.Message);
                     continue;
                 }
-                var connection = new ClientConnection(client, _grains, _options, _log);
-                Task run = Task.Run(() => connection.Run(stopping));
+                var connection = new ClientConnection(client, _grains, _local, _options, _log);
+                lock (_live) _live.Add(connection);
+                Task run = Task.Run(async () =>
+                {
+                    try { await connection.Run(stopping); }
+                    finally { lock (_live) _live.Remove(connection); }
+                });
                 lock (_connections)
                 {
-                    _connections.RemoveAll(t => t.IsCompleted);
+                    // Ended connections are pruned once the list has doubled, not at every accept of thousands.
+                    if (_connections.Count >= _pruneAt)
+                    {
+                        _connections.RemoveAll(t => t.IsCompleted);
+                        _pruneAt = Math.Max(64, 2 * _connections.Count);
+                    }
                     _connections.Add(run);
                 }
+            }
+        }
+
+        /// <summary>
+        /// One timer for every connection of the node (silence, a stuck write, the check-in with the session),
+        /// a few looks within the shortest of those times; a timer loop per connection cost thousands of wake-ups a second.
+        /// </summary>
+        private async Task Sweep(CancellationToken stopping)
+        {
+            var limits = new SweepLimits(_options);
+            using var timer = new PeriodicTimer(limits.Period);
+            var batch = new List<ClientConnection>();
+            try
+            {
+                while (await timer.WaitForNextTickAsync(stopping))
+                {
+                    batch.Clear();
+                    lock (_live) batch.AddRange(_live);
+                    long now = Environment.TickCount64;
+                    foreach (ClientConnection connection in batch) connection.Sweep(now, limits);
+                }
+            }
+            catch (OperationCanceledException)
+            {
             }
         }
 
@@ -70,10 +111,29 @@ namespace Vantella.RealtimeServer.FrontEnd
             _stopping.Cancel();
             _listener?.Stop();
             if (_acceptLoop != null) await _acceptLoop;
+            if (_sweep != null) await _sweep;
             Task[] running;
             lock (_connections) running = _connections.ToArray();
             // The connections end with the stopping token; the sessions hear of the drops while the silo still runs.
             await Task.WhenAny(Task.WhenAll(running), Task.Delay(TimeSpan.FromSeconds(2), cancellationToken));
         }
+    }
+
+    /// <summary>The times the front-end's sweep holds its connections to, in milliseconds, and how often it looks.</summary>
+    internal readonly struct SweepLimits
+    {
+        public SweepLimits(RealtimeServerOptions options)
+        {
+            SilenceMs = (long)options.Scaled(options.SilenceDrop).TotalMilliseconds;
+            WriteTimeoutMs = (long)options.Scaled(options.WriteTimeout).TotalMilliseconds;
+            HeartbeatMs = (long)options.Scaled(options.HeartbeatInterval).TotalMilliseconds;
+            long shortest = Math.Min(Math.Min(SilenceMs, WriteTimeoutMs), HeartbeatMs);
+            Period = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
+        }
+
+        public long SilenceMs { get; }
+        public long WriteTimeoutMs { get; }
+        public long HeartbeatMs { get; }
+        public TimeSpan Period { get; }
     }
 }

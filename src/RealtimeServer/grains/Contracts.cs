@@ -81,10 +81,16 @@ namespace Vantella.RealtimeServer.Grains
         Task Disconnect(string sessionId);
         /// <summary>A request of the connection; a session brought back from its stored state takes the connection as its own.</summary>
         Task<Answer> Handle(string sessionId, IConnectionObserver connection, string op, string argsJson);
+        /// <summary>A peers update (a card move), the most frequent request: its data text as sent, without the arguments' JSON round trip.</summary>
+        Task<Answer> UpdatePeers(string sessionId, IConnectionObserver connection, string? data);
         /// <summary>The connection checks in: the session (and the room it sits in) come back if they were lost with a node. Not found ends the connection.</summary>
         Task<int> Heartbeat(string sessionId, IConnectionObserver connection);
 
-        [AlwaysInterleave] Task Deliver(string line);
+        /// <summary>
+        /// A notification for the user's connection (buffered while the session is held). One-way: the sender
+        /// waits for no answer per subscriber; the frames of one sender reach the session in the order sent.
+        /// </summary>
+        [OneWay, AlwaysInterleave] Task Deliver(string line);
         /// <summary>Whether a connection holds the session now (it is not held after a drop).</summary>
         [AlwaysInterleave] Task<bool> IsConnected();
         /// <summary>A private chat from another user; checked here against the invitations this user sent or got.</summary>
@@ -137,7 +143,7 @@ namespace Vantella.RealtimeServer.Grains
         Task<JoinAnswer> Delete(string requester);
         Task<int> Chat(string user, string message);
         /// <summary>A person's move: success when it was played and relayed, the failure code when it was refused.</summary>
-        Task<int> UpdatePeers(string user, byte[] data);
+        Task<int> UpdatePeers(string user, [Immutable] byte[] data);
         /// <summary>Brings the room back if it was lost with a node (its timers with it); not found when its state is gone.</summary>
         Task<int> Touch(string user);
         Task Paused(string user);

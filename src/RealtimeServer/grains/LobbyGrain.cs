@@ -4,7 +4,8 @@ namespace Vantella.RealtimeServer.Grains
     public sealed class LobbyGrain : Grain, ILobbyGrain
     {
         private readonly List<string> _users = new();
-        private readonly HashSet<string> _subscribers = new();
+        // The subscribers' sessions, their references made once.
+        private readonly Dictionary<string, ISessionGrain> _subscribers = new();
 
         public async Task Join(string user)
         {
@@ -21,7 +22,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public Task Subscribe(string user)
         {
-            _subscribers.Add(user);
+            if (!_subscribers.ContainsKey(user)) _subscribers[user] = GrainFactory.GetGrain<ISessionGrain>(user);
             return Task.CompletedTask;
         }
 
@@ -33,6 +34,6 @@ namespace Vantella.RealtimeServer.Grains
 
         public Task<string[]> Users() => Task.FromResult(_users.ToArray());
 
-        public Task NotifySubscribers(string line) => Notifications.DeliverAll(GrainFactory, _subscribers.ToList(), line);
+        public Task NotifySubscribers(string line) => Notifications.DeliverAll(_subscribers.Values.ToList(), line);
     }
 }

@@ -35,8 +35,8 @@ namespace Vantella.RealtimeServer.Grains
                 ["data"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(payload)),
             });
 
-        /// <summary>Sends one frame to each user, through their session (which buffers it while the session is held).</summary>
-        public static Task DeliverAll(IGrainFactory grains, IEnumerable<string> users, string line) =>
-            Task.WhenAll(users.Select(u => grains.GetGrain<ISessionGrain>(u).Deliver(line)));
+        /// <summary>Sends one frame to each session (which buffers it while it is held).</summary>
+        public static Task DeliverAll(IEnumerable<ISessionGrain> sessions, string line) =>
+            Task.WhenAll(sessions.Select(s => s.Deliver(line)));
     }
 }

@@ -23,11 +23,18 @@ namespace Vantella.RealtimeServer.Grains
         private readonly ILogger<RoomGrain> _log;
         private readonly TimeProvider _clock;
         private readonly StateWriter<RoomState> _room;
-        private readonly StateWriter<MoveLogState> _moves;
+        private readonly MoveLog _moveLog;
         private readonly Dictionary<string, IGrainTimer> _absence = new();
         private readonly Dictionary<string, DateTimeOffset> _restartVotes = new();
+        // The members' sessions, their references made once (the factory resolves the interface type each time).
+        private readonly Dictionary<string, ISessionGrain> _sessions = new();
+        private IRoomDirectoryGrain? _directory;
 
         private RoomMatch? _match;
+        // The cards of the match so far, as the move log has them (or will, once a failed write is made good).
+        private byte[] _cards = new byte[40];
+        private int _cardCount;
+        private bool _logBehind;
         private long _turnSince;
         private IGrainTimer? _sweepTimer;
         private IGrainTimer? _startTimer;
@@ -35,39 +42,44 @@ namespace Vantella.RealtimeServer.Grains
         private IGrainTimer? _turnWatch;
 
         public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log, TimeProvider clock,
-            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room,
-            [PersistentState("moves", StateStores.Shared)] IPersistentState<MoveLogState> moves)
+            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room, MoveLog moveLog)
         {
             _options = options;
             _log = log;
             _clock = clock;
             _room = new StateWriter<RoomState>(room);
-            _moves = new StateWriter<MoveLogState>(moves);
+            _moveLog = moveLog;
         }
 
         private RoomState S => _room.State;
-        private MoveLogState Moves => _moves.State;
         private string Id => this.GetPrimaryKeyString();
-        private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
+        private IRoomDirectoryGrain Directory => _directory ??= GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
+
+        private ISessionGrain Session(string user)
+        {
+            if (!_sessions.TryGetValue(user, out ISessionGrain? session)) _sessions[user] = session = GrainFactory.GetGrain<ISessionGrain>(user);
+            return session;
+        }
+
+        private Task NotifyAll(IEnumerable<string> users, string line) => Notifications.DeliverAll(users.Select(Session).ToList(), line);
         private bool IsInvitation => S.Info?.Property("Privacy") == "Invite";
         private bool MatchRunning => _match != null && !_match.IsOver;
 
         /// <summary>For tests: the match being played.</summary>
         internal RoomMatch? Match => _match;
 
-        public override Task OnActivateAsync(CancellationToken cancellationToken)
+        public override async Task OnActivateAsync(CancellationToken cancellationToken)
         {
-            if (S.Info == null) return Task.CompletedTask;
+            if (S.Info == null) return;
             if (S.Seats != null && S.Deck != null)
             {
-                if (Moves.MatchNumber != S.MatchNumber)
-                {
-                    Moves.MatchNumber = S.MatchNumber;
-                    Moves.Count = 0;
-                }
+                byte[] cards = await _moveLog.Read(Id, S.MatchNumber);
+                _cards = new byte[Math.Max(40, cards.Length)];
+                cards.CopyTo(_cards, 0);
+                _cardCount = cards.Length;
                 try
                 {
-                    _match = RoomMatch.Restore(S.Seats.Select(SeatOf).ToList(), S.Leader, S.Deck, Moves.Cards.AsSpan(0, Moves.Count));
+                    _match = RoomMatch.Restore(S.Seats.Select(SeatOf).ToList(), S.Leader, S.Deck, cards);
                 }
                 catch (Exception e) when (e is InvalidDataException or ArgumentException)
                 {
@@ -79,7 +91,7 @@ namespace Vantella.RealtimeServer.Grains
             {
                 if (S.Users.Count == 0) ArmSweep();
                 else if (S.Subscribers.Count > 0) ArmStart(IsInvitation ? _options.InviteJoinTimeout : _options.FillDelay);
-                return Task.CompletedTask;
+                return;
             }
             if (MatchRunning)
             {
@@ -87,7 +99,6 @@ namespace Vantella.RealtimeServer.Grains
                 ArmServerTurn();
                 ArmTurnWatch();
             }
-            return Task.CompletedTask;
         }
 
         public async Task Create(RoomInfo info)
@@ -180,7 +191,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public Task<int> Touch(string user) => Task.FromResult(S.Info == null ? ResultCode.ResourceNotFound : ResultCode.Success);
 
-        public Task NotifySubscribers(string line) => Notifications.DeliverAll(GrainFactory, S.Subscribers.ToList(), line);
+        public Task NotifySubscribers(string line) => NotifyAll(S.Subscribers, line);
 
         public async Task Paused(string user)
         {
@@ -191,8 +202,9 @@ namespace Vantella.RealtimeServer.Grains
                 _log.LogDebug("[ROOM] {User} stayed away too long from {Room}", user, Id);
                 if (S.Users.Contains(user))
                 {
+                    ISessionGrain session = Session(user);
                     await Depart(user, Departure.Absence);
-                    await GrainFactory.GetGrain<ISessionGrain>(user).RemovedFromRoom(Id);
+                    await session.RemovedFromRoom(Id);
                 }
             }, new GrainTimerCreationOptions(_options.Scaled(_options.AbsenceAllowance), Timeout.InfiniteTimeSpan) { KeepAlive = true });
         }
@@ -253,7 +265,7 @@ namespace Vantella.RealtimeServer.Grains
             var seats = new List<Seat>();
             foreach (string user in S.Users.Take(S.Info.MaxUsers))
             {
-                PlayerProfile profile = await GrainFactory.GetGrain<ISessionGrain>(user).GetProfile();
+                PlayerProfile profile = await Session(user).GetProfile();
                 seats.Add(new Seat(user, profile.Name, profile.Image, user, profile.AppVersion, profile.Social, serverPlayed: false));
             }
             var digits = new HashSet<string>();
@@ -281,13 +293,13 @@ namespace Vantella.RealtimeServer.Grains
             S.Deck = match.DeckOrder.ToArray();
             S.MatchNumber++;
             // The move log of the last match no longer matches the number: it counts as empty from now on.
-            Moves.MatchNumber = S.MatchNumber;
-            Moves.Count = 0;
+            _cardCount = 0;
+            _logBehind = false;
             await _room.Save();
             _log.LogInformation("[ROOM] Match starts in {Room}: {Seats}", Id, string.Join(",", match.Seats.Select(s => s.Id)));
             var subscribers = S.Subscribers.ToList();
-            await Notifications.DeliverAll(GrainFactory, subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, match.InitializeMessage()));
-            await Notifications.DeliverAll(GrainFactory, subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, RoomMatch.BotMessage()));
+            await NotifyAll(subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, match.InitializeMessage()));
+            await NotifyAll(subscribers, Notifications.Chat(Id, RoomMatch.ServerSender, RoomMatch.BotMessage()));
             _turnSince = _clock.GetTimestamp();
             ArmServerTurn();
             ArmTurnWatch();
@@ -322,21 +334,24 @@ namespace Vantella.RealtimeServer.Grains
         private async Task Played(int card)
         {
             _turnSince = _clock.GetTimestamp();
-            if (Moves.Count >= Moves.Cards.Length) Moves.Cards = Moves.Cards.Concat(new byte[40]).ToArray();
-            Moves.Cards[Moves.Count++] = (byte)card;
+            if (_cardCount == _cards.Length) Array.Resize(ref _cards, _cards.Length * 2);
+            _cards[_cardCount++] = (byte)card;
             try
             {
-                await _moves.Save();
+                await _moveLog.Write(Id, S.MatchNumber, _cards.AsMemory(0, _cardCount), onlyLastIsNew: !_logBehind);
+                _logBehind = false;
             }
             catch (Exception e)
             {
+                // The next move writes the whole record again.
+                _logBehind = true;
                 // Without the store the match still goes on here; only a lost node would lose it.
                 _log.LogWarning("[ROOM] The move log of {Room} could not be written: {Error}", Id, e.Message);
             }
         }
 
         private async Task Relay(string envelope, IReadOnlyList<string> to) =>
-            await Notifications.DeliverAll(GrainFactory, to, Notifications.UpdatePeers(Id, envelope));
+            await NotifyAll(to, Notifications.UpdatePeers(Id, envelope));
 
         private void AfterMove()
         {
@@ -378,7 +393,7 @@ namespace Vantella.RealtimeServer.Grains
                 if (!MatchRunning || _match!.SeatOnTurnInfo is not { ServerPlayed: false } seat) return;
                 if (_clock.GetElapsedTime(_turnSince) < limit) return;
                 // A dropped player's seat waits for the hold instead, which hands it over when it runs out.
-                if (!await GrainFactory.GetGrain<ISessionGrain>(seat.Id).IsConnected()) return;
+                if (!await Session(seat.Id).IsConnected()) return;
                 if (!MatchRunning || _match.SeatOnTurn != seat.Id) return;
                 _log.LogWarning("[ROOM] {User} did not play in {Room} within the turn limit: the server plays the seat", seat.Id, Id);
                 await HandOver(seat.Id);
@@ -405,8 +420,7 @@ namespace Vantella.RealtimeServer.Grains
                 case "RECOVER":
                     if (_match == null) return ResultCode.BadRequest;
                     int last = chat.Int("move") ?? -1;
-                    await GrainFactory.GetGrain<ISessionGrain>(user)
-                        .Deliver(Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
+                    await Session(user).Deliver(Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
                     return ResultCode.Success;
                 case "RESTART":
                     await VoteRematch(user);
@@ -443,6 +457,7 @@ namespace Vantella.RealtimeServer.Grains
         {
             S.Users.Remove(user);
             S.Subscribers.Remove(user);
+            _sessions.Remove(user);
             _restartVotes.Remove(user);
             StopAbsence(user);
             _log.LogDebug("[ROOM] {User} left {Room} ({Why})", user, Id, why);
@@ -491,7 +506,7 @@ namespace Vantella.RealtimeServer.Grains
             _absence.Clear();
             _match = null;
             await _room.Clear();
-            await _moves.Clear();
+            await _moveLog.Clear(Id);
             await Directory.Remove(Id);
             DeactivateOnIdle();
         }

@@ -42,7 +42,7 @@ namespace Vantella.RealtimeServer.Grains
             ["deleteRoom"] = (s, a) => s.DeleteRoom(a),
             ["privateChat"] = (s, a) => s.PrivateChat(a),
             ["chat"] = (s, a) => s.RoomChat(a),
-            ["updatePeers"] = (s, a) => s.UpdatePeers(a),
+            ["updatePeers"] = (s, a) => s.RelayPeersUpdate(a.Str("data")),
         };
 
         private readonly RealtimeServerOptions _options;
@@ -56,12 +56,21 @@ namespace Vantella.RealtimeServer.Grains
         private readonly HashSet<string> _invitersOfMe = new();
 
         private IConnectionObserver? _connection;
+        // Where the notifications go: the connection itself when it is on this node, else its reference.
+        private IConnectionObserver? _pushTo;
         private IGrainTimer? _holdTimer;
+        // Grain references are kept: the factory resolves a grain's interface type by reflection each time it makes one.
+        private ILobbyGrain? _lobby;
+        private IRoomDirectoryGrain? _directory;
+        private (string Id, IRoomGrain Grain)? _lastRoom;
 
-        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log,
+        private readonly LocalConnections _local;
+
+        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log, LocalConnections local,
             [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
         {
             _options = options;
+            _local = local;
             _log = log;
             _stored = new StateWriter<SessionState>(state);
             _limits = new SessionLimits(options);
@@ -69,9 +78,17 @@ namespace Vantella.RealtimeServer.Grains
 
         private SessionState S => _stored.State;
         private string User => this.GetPrimaryKeyString();
-        private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
-        private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
-        private IRoomGrain Room(string id) => GrainFactory.GetGrain<IRoomGrain>(id);
+        private ILobbyGrain Lobby => _lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
+        private IRoomDirectoryGrain Directory => _directory ??= GrainFactory.GetGrain<IRoomDirectoryGrain>(0);
+
+        /// <summary>A room's grain; the last one is kept, it is nearly always the session's own room.</summary>
+        private IRoomGrain Room(string id)
+        {
+            if (_lastRoom is { } last && last.Id == id) return last.Grain;
+            IRoomGrain room = GrainFactory.GetGrain<IRoomGrain>(id);
+            _lastRoom = (id, room);
+            return room;
+        }
         private bool Held => S.SessionId != null && _connection == null;
 
         public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -109,7 +126,7 @@ namespace Vantella.RealtimeServer.Grains
                 return new ConnectAnswer(ResultCode.ResourceNotFound, "");
             // The connection it had may still look open (its node went away with it): the recovered one replaces it.
             if (_connection != null && !_connection.Equals(connection)) _connection.Close("recovered on another connection").Ignore();
-            _connection = null;
+            SetConnection(null);
             Attach(connection);
             await NotifyPresence(paused: false);
             return new ConnectAnswer(ResultCode.SuccessRecovered, S.SessionId);
@@ -120,13 +137,19 @@ namespace Vantella.RealtimeServer.Grains
         {
             _holdTimer?.Dispose();
             _holdTimer = null;
-            _connection = connection;
-            // The answer to a recover goes out before the buffered notifications: the connection sends them after it.
+            SetConnection(connection);
+            // The answer to a recover goes out before the buffered notifications: the connection holds them until it sent it.
             if (_buffer.Count == 0) return;
             var flush = _buffer.ToList();
             _buffer.Clear();
             _bufferChars = 0;
-            foreach (string line in flush) connection.Push(line).Ignore();
+            foreach (string line in flush) _pushTo!.Push(line).Ignore();
+        }
+
+        private void SetConnection(IConnectionObserver? connection)
+        {
+            _connection = connection;
+            _pushTo = connection == null ? null : _local.Resolve(connection);
         }
 
         /// <summary>Whether this connection speaks for the session now (taking it when the session has none).</summary>
@@ -146,7 +169,7 @@ namespace Vantella.RealtimeServer.Grains
         public async Task Dropped(string sessionId, IConnectionObserver connection)
         {
             if (S.SessionId != sessionId || _connection == null || !_connection.Equals(connection)) return;
-            _connection = null;
+            SetConnection(null);
             await NotifyPresence(paused: true);
             ArmHold();
         }
@@ -213,7 +236,7 @@ namespace Vantella.RealtimeServer.Grains
             foreach (string r in S.SubscribedRooms.ToList()) await Room(r).Unsubscribe(User);
             _invitedTargets.Clear();
             _invitersOfMe.Clear();
-            _connection = null;
+            SetConnection(null);
             _buffer.Clear();
             _bufferChars = 0;
             string? lastJoined = S.LastJoinedRoom;
@@ -229,9 +252,9 @@ namespace Vantella.RealtimeServer.Grains
         public Task Deliver(string line)
         {
             if (S.SessionId == null) return Task.CompletedTask;
-            if (_connection != null)
+            if (_pushTo != null)
             {
-                _connection.Push(line).Ignore();
+                _pushTo.Push(line).Ignore();
             }
             else if (_bufferChars + line.Length <= _options.MaxHeldBytes)
             {
@@ -503,9 +526,14 @@ namespace Vantella.RealtimeServer.Grains
             return await InRoom(await Room(S.RoomId).Chat(User, message));
         }
 
-        private async Task<Answer> UpdatePeers(JsonObject args)
+        public async Task<Answer> UpdatePeers(string sessionId, IConnectionObserver connection, string? data)
         {
-            string? data = args.Str("data");
+            if (!Owns(sessionId, connection)) return Answer.Gone;
+            return await RelayPeersUpdate(data);
+        }
+
+        private async Task<Answer> RelayPeersUpdate(string? data)
+        {
             if (data == null || S.RoomId == null || data.Length > _options.MaxRoomChatBytes * 2) return Answer.Bad;
             byte[] bytes;
             try

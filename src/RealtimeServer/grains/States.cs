@@ -34,7 +34,7 @@ namespace Vantella.RealtimeServer.Grains
 
     /// <summary>
     /// A room as stored: written when its members, its subscribers or its match change, never for a move (the
-    /// moves have a small state of their own, <see cref="MoveLogState"/>).
+    /// moves have a log of their own, <see cref="Storage.MoveLog"/>).
     /// </summary>
     [GenerateSerializer]
     public sealed class RoomState
@@ -49,15 +49,6 @@ namespace Vantella.RealtimeServer.Grains
         [Id(6)] public int[]? Deck { get; set; }
         /// <summary>Counts the matches of the room; the move log belongs to the match of the same number.</summary>
         [Id(7)] public int MatchNumber { get; set; }
-    }
-
-    /// <summary>The cards played in a room's current match, in order: one small write per move.</summary>
-    [GenerateSerializer]
-    public sealed class MoveLogState
-    {
-        [Id(0)] public int MatchNumber { get; set; }
-        [Id(1)] public byte[] Cards { get; set; } = new byte[40];
-        [Id(2)] public int Count { get; set; }
     }
 
     /// <summary>The end of the block of room numbers handed out so far: numbers below it are never given again.</summary>

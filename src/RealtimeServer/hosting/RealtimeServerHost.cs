@@ -114,6 +114,7 @@ namespace Vantella.RealtimeServer.Hosting
                     services.AddSingleton(TimeProvider.System);
                     if (options.TrimWhenIdle) services.AddHostedService<IdleTrim>();
                     services.AddSingleton(options);
+                    services.AddSingleton<Grains.LocalConnections>();
                     services.AddSingleton<TcpFrontEnd>();
                     services.AddHostedService(sp => sp.GetRequiredService<TcpFrontEnd>());
                 })

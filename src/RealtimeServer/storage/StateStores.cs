@@ -15,7 +15,7 @@ namespace Vantella.RealtimeServer.Storage
     {
         /// <summary>Name bindings and room id blocks: they must outlive the process.</summary>
         public const string Durable = "durable";
-        /// <summary>Sessions, rooms, their moves and the room directory: they must outlive the node that holds them.</summary>
+        /// <summary>Sessions, rooms and the room directory: they must outlive the node that holds them (the moves have a log of their own, <see cref="MoveLog"/>).</summary>
         public const string Shared = "shared";
 
         public static void Add(ISiloBuilder silo, RealtimeServerOptions options)
@@ -31,8 +31,10 @@ namespace Vantella.RealtimeServer.Storage
                         o.GetStorageKey = (stateName, grainId) => "vantella/" + options.ClusterId + "/" + stateName + "/" + grainId;
                     });
                 }
+                silo.Services.AddSingleton<MoveLog>(_ => new RedisMoveLog(options.RedisConnection, options.ClusterId));
                 return;
             }
+            silo.Services.AddSingleton<MoveLog, InProcessMoveLog>();
             silo.Services.AddKeyedSingleton<IGrainStorage>(Shared, (sp, _) => new InProcessGrainStorage(sp.GetRequiredService<DeepCopier>()));
             silo.Services.AddKeyedSingleton<IGrainStorage>(Durable, (sp, _) => options.DataFolder == null
                 ? new InProcessGrainStorage(sp.GetRequiredService<DeepCopier>())

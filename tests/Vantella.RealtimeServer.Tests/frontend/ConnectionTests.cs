@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Vantella.RealtimeServer.Grains;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.RealtimeServer.RoomLogic;
@@ -77,6 +78,37 @@ namespace Vantella.RealtimeServer.Tests.FrontEnd
             var client = new ProtocolClient();
             await client.Open(_server.Port);
             return client;
+        }
+
+        [Fact]
+        public async Task A_recover_is_answered_before_the_notifications_held_for_the_session_which_follow_in_order()
+        {
+            await using var a = await TestPlayer.Connect(_server.Port);
+            await using var b = await TestPlayer.Connect(_server.Port);
+            string sessionOfB = b.Client.SessionId;
+            b.Drop();
+            ISessionGrain held = _server.Server.Grains.GetGrain<ISessionGrain>(b.Name);
+            for (int i = 0; i < 100 && await held.IsConnected(); i++) await Task.Delay(20);
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(0, ProtocolClient.Result(await a.Request("privateChat", new JsonObject { ["to"] = b.Name, ["message"] = "held " + i })));
+
+            using var raw = new System.Net.Sockets.TcpClient();
+            await raw.ConnectAsync("127.0.0.1", _server.Port);
+            using var reader = new StreamReader(raw.GetStream(), new UTF8Encoding(false));
+            byte[] recover = Encoding.UTF8.GetBytes(new JsonObject
+            {
+                ["op"] = "recover", ["rid"] = 1, ["appKey"] = RealtimeServerOptions.DefaultAppKey, ["user"] = b.Name, ["sessionId"] = sessionOfB,
+            }.ToJsonString() + "\n");
+            await raw.GetStream().WriteAsync(recover);
+            JsonObject answer = Frames.Parse((await reader.ReadLineAsync().WaitAsync(TestPlayer.Wait))!)!;
+            Assert.Equal("recover", answer.Str("re"));
+            Assert.Equal(8, answer.Int("result"));
+            for (int i = 0; i < 3; i++)
+            {
+                JsonObject chat = Frames.Parse((await reader.ReadLineAsync().WaitAsync(TestPlayer.Wait))!)!;
+                Assert.Equal("privateChat", chat.Str("ev"));
+                Assert.Equal("held " + i, chat.Str("message"));
+            }
         }
 
         [Fact]

@@ -1,23 +1,28 @@
+using System.Text.Json.Nodes;
 using Vantella.RealtimeServer.Hosting;
+using Vantella.RealtimeServer.Tools;
 
 namespace Vantella.RealtimeServer.Tests.Hosting
 {
     public class TwoNodeTests
     {
+        /// <summary>A node of the test cluster on the redis-server.</summary>
+        private static RealtimeServerOptions Node(RedisServer redis, string cluster, TimeSpan? thinkTime = null)
+        {
+            var options = ServerFixture.TestOptions();
+            options.RedisConnection = redis.Connection;
+            options.ClusterId = cluster;
+            if (thinkTime != null) options.ThinkTime = thinkTime.Value;
+            return options;
+        }
+
         [RedisFact]
         public async Task Players_on_two_front_ends_clustered_through_redis_play_a_whole_match()
         {
             using RedisServer redis = await RedisServer.Start();
             string cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
-            RealtimeServerOptions Node() 
-            {
-                var options = ServerFixture.TestOptions();
-                options.RedisConnection = redis.Connection;
-                options.ClusterId = cluster;
-                return options;
-            }
-            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node());
-            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node());
+            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node(redis, cluster));
+            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node(redis, cluster));
 
             string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(first.Port);
@@ -29,6 +34,31 @@ namespace Vantella.RealtimeServer.Tests.Hosting
             var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
             Assert.NotNull(await b.NextMessage("INITIALIZE"));
             await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
+            Assert.Equal(40, mirror.Match.Counter);
+        }
+
+        [RedisFact]
+        public async Task Moves_relayed_back_to_back_from_a_room_on_the_other_node_arrive_in_order()
+        {
+            using RedisServer redis = await RedisServer.Start();
+            string cluster = "order-" + Guid.NewGuid().ToString("N")[..8];
+            // The server-played seats play at once: their moves leave the room one right after the other.
+            await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node(redis, cluster, thinkTime: TimeSpan.Zero));
+            await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node(redis, cluster, thinkTime: TimeSpan.Zero));
+
+            // The room lives on the first node (with its creator's session); the listener's session and connection on the second.
+            string tag = Guid.NewGuid().ToString("N");
+            await using var creator = await TestPlayer.Connect(first.Port);
+            await using var listener = await TestPlayer.Connect(second.Port);
+            Assert.True(await creator.FindOrCreate(4, tag));
+            Assert.False(await listener.FindOrCreate(4, tag));
+            var mirror = new TableMirror((await listener.NextMessage("INITIALIZE", TimeSpan.FromSeconds(20)))!);
+            Assert.Equal(0, ProtocolClient.Result(await creator.Request("leaveRoom", new JsonObject { ["roomId"] = creator.RoomId })));
+
+            // Three of the four seats are the server's now: every move of the listener is followed by three relayed at once.
+            var driver = new MatchDriver(mirror, new[] { creator, listener });
+            driver.Silent.Add(creator.Name);
+            await driver.PlayToEnd();
             Assert.Equal(40, mirror.Match.Counter);
         }
     }

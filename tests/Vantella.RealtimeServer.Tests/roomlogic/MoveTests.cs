@@ -171,7 +171,7 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             var store = _server.Server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
             GrainId room = GrainId.Create("room", a.RoomId!);
             await store.ClearStateAsync("room", room, new GrainState<RoomState>(new RoomState()));
-            await store.ClearStateAsync("moves", room, new GrainState<MoveLogState>(new MoveLogState()));
+            await _server.Server.Services.GetRequiredService<MoveLog>().Clear(a.RoomId!);
             await _server.Server.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
 
             TestPlayer onTurn = mirror.OnTurn == a.Name ? a : b;
@@ -191,6 +191,37 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
                 await using var again = await TestPlayerWithName(player.Name);
                 Assert.Equal(2, await again.Client.Recover(player.Name, player.Client.SessionId));
             }
+        }
+
+        [Fact]
+        public async Task A_room_whose_people_all_left_during_a_match_leaves_no_stored_state_or_moves_behind()
+        {
+            var (a, b, mirror) = await TwoPlayerMatch();
+            await using var _a = a;
+            await using var _b = b;
+            var driver = new MatchDriver(mirror, new[] { a, b });
+            for (int i = 0; i < 3; i++) await driver.Step();
+            string roomId = a.RoomId!;
+            var store = _server.Server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
+            MoveLog moves = _server.Server.Services.GetRequiredService<MoveLog>();
+            async Task<GrainState<RoomState>> Stored()
+            {
+                var stored = new GrainState<RoomState>(new RoomState());
+                await store.ReadStateAsync("room", GrainId.Create("room", roomId), stored);
+                return stored;
+            }
+            RoomState before = (await Stored()).State!;
+            Assert.Equal(roomId, before.Info?.Id);
+            Assert.Equal(3, (await moves.Read(roomId, before.MatchNumber)).Length);
+
+            foreach (TestPlayer player in new[] { a, b })
+                Assert.Equal(0, ProtocolClient.Result(await player.Request("leaveRoom", new JsonObject { ["roomId"] = roomId })));
+
+            GrainState<RoomState> after = await Stored();
+            Assert.False(after.RecordExists);
+            Assert.Null(after.State?.Info);
+            Assert.Empty(await moves.Read(roomId, before.MatchNumber));
+            Assert.Equal(2, ProtocolClient.Result(await a.Request("joinRoom", new JsonObject { ["roomId"] = roomId })));
         }
 
         [Fact]
