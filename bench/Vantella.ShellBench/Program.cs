@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vantella.Benches;
 using Vantella.Core;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
@@ -10,9 +11,10 @@ using Zentaro.Tamboro.Service;
 namespace Vantella.ShellBench;
 
 /// <summary>
-/// The start of the game in its real window: the time from process start to the first drawn frame and to
-/// Home (open, its cascade finished), then the CPU time of the whole process per frame while Home waits
-/// and while a two-seat game is dealt. Starts its own Xvfb when no DISPLAY is set.
+/// The start of the game in its real window on a fresh data folder: the time from process start to the first
+/// frame that shows something and to Home (open, its cascade finished; the consent layer of a fresh device is
+/// accepted and an ad closed as a player would, as soon as they show), then the CPU time of the whole process
+/// per frame while Home waits and while a two-seat game is dealt. Starts its own Xvfb when no DISPLAY is set.
 /// Usage: dotnet run -c Release --project bench/Vantella.ShellBench [-- --frames N]
 /// </summary>
 public static class Program
@@ -50,7 +52,7 @@ public static class Program
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
         Environment.SetEnvironmentVariable("VANTELLA_QUIET_CONSOLE", "1");
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        double firstFrame = -1, home = -1;
+        double firstFrame = -1, home = -1, lastClick = double.NegativeInfinity;
         string phase = "start";
         var homeSamples = new List<double>();
         var dealSamples = new List<double>();
@@ -58,6 +60,7 @@ public static class Program
         try
         {
             using var host = GameStartup.CreateWindowHost(new WindowHostOptions { title = "Vantella" });
+            FirstFrame.Watch(host, seconds => firstFrame = seconds);
             host.Started += _ =>
             {
                 var probe = new GameObject("FrameProbe");
@@ -67,8 +70,9 @@ public static class Program
             host.FrameDrawn += h =>
             {
                 var seconds = (DateTime.UtcNow - started).TotalSeconds;
-                if (firstFrame < 0) firstFrame = seconds;
                 var navigator = Services.GetIfRegistered<INavigator>();
+                // what a fresh device shows over the game (the consent layer, the launch's ad), answered as a player does
+                if (seconds - lastClick > 0.5 && (PlayerClicks.AcceptConsent() || PlayerClicks.CloseAd() != null)) lastClick = seconds;
                 switch (phase)
                 {
                     case "start":

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Vantella.Benches;
 using Vantella.Core;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
+using Vantella.Platform.Tween;
 using Vantella.Scenes;
 using Vantella.Platform.Tasks;
 using Vantella.Service.Match;
@@ -24,7 +26,9 @@ internal sealed class GameRun
     private enum Phase { Opening, Dealing, Settling, Waiting, Playing, Ending, Finished, Done }
 
     private readonly int _seats;
-    private readonly double _seconds;
+    private readonly double _seconds, _rest;
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private bool _restTaken, _firstFrameShown;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private WindowHost? _host;
     private Phase _phase = Phase.Opening;
@@ -39,18 +43,22 @@ internal sealed class GameRun
     private double _homeSince = double.MaxValue, _openedAt = double.NegativeInfinity;
     private readonly List<string> _lines = new();
 
-    private GameRun(int seats, double seconds)
+    private GameRun(int seats, double seconds, double rest)
     {
         _seats = seats;
         _seconds = seconds;
+        _rest = rest;
     }
 
-    public static int Run(int seats, double seconds)
+    /// <summary>Plays one game; the figures the comparison with the bare window reads go to standard
+    /// output (see <see cref="Figures"/>): the first frame, the resident memory after <paramref name="rest"/>
+    /// seconds at the consent layer and after the game, CPU use waiting and at the finished table.</summary>
+    public static int Run(int seats, double seconds, double rest)
     {
         var data = Path.Combine(Path.GetTempPath(), "vantella-window-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
-        var run = new GameRun(seats, seconds);
+        var run = new GameRun(seats, seconds, rest);
         try { return run.Play(); }
         finally
         {
@@ -61,11 +69,15 @@ internal sealed class GameRun
     private int Play()
     {
         GameRandom.Seed(7);
-        MatchService.OnTurnStarted += _ => _turnStarted = true;
-        MatchService.OnMatchEnd += _ => _ended = true;
-        using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
+        // the bare window's size, whatever the display's
+        using var host = GameStartup.CreateWindowHost(new WindowHostOptions { width = 540, height = 960 });
         _host = host;
         host.Started += _ => EngineLoop.AddSystem(FrameStage.EndOfFrame, Step);
+        FirstFrame.Watch(host, seconds =>
+        {
+            _firstFrameShown = true;
+            Figures.Write(Figures.FirstFrame, seconds);
+        });
         host.Run();
         EngineLoop.RemoveSystem(FrameStage.EndOfFrame, Step);
         Console.WriteLine($"{_seats} seats:");
@@ -74,6 +86,8 @@ internal sealed class GameRun
     }
 
     private double Now => _clock.Elapsed.TotalSeconds;
+
+    private double SinceProcessStart => (DateTime.UtcNow - _processStart).TotalSeconds;
 
     private void Enter(Phase phase)
     {
@@ -98,6 +112,8 @@ internal sealed class GameRun
 
     private void Step()
     {
+        // nothing of the bench's runs before the first frame is on screen
+        if (!_firstFrameShown) return;
         var service = Services.Exists<MatchService>() ? Services.Get<MatchService>() : null;
         if (Now > 240 || (_phase == Phase.Playing && Now - _phaseStart > 120))
         {
@@ -109,25 +125,25 @@ internal sealed class GameRun
             return;
         }
         // An ad over the window is closed as a player closes it (the one of the app's launch can come late).
-        foreach (var ad in new[] { "Interstitial Ad", "Rewarded Video Ad" })
+        if (Now - _lastClick > 0.5 && PlayerClicks.CloseAd() is { } ad)
         {
-            if (Now - _lastClick > 0.5 && GameObject.Find(ad)?.transform.Find("Ad/Close") is RectTransform close)
-            {
-                _lines.Add($"closed an ad ({ad}) in phase {_phase}");
-                PointerInput.Click(PointerInput.CenterOf(close));
-                _lastClick = Now;
-                return;
-            }
+            _lines.Add($"closed an ad ({ad}) in phase {_phase}");
+            _lastClick = Now;
+            return;
         }
         switch (_phase)
         {
             case Phase.Opening:
-                // A fresh device asks for consent first: accepted as a player does.
-                if (Now - _lastClick > 1 && GameObject.Find("ConsentLayer")?.transform.Find("Panel/AcceptAll") is { } accept)
+                // The window at rest: the consent layer of a fresh device, waiting for the player.
+                if (!_restTaken)
                 {
-                    PointerInput.Click(PointerInput.CenterOf((RectTransform)accept));
-                    _lastClick = Now;
+                    if (SinceProcessStart < _rest) break;
+                    _restTaken = true;
+                    Figures.Write(Figures.RestResident, Memory().rss / 1024.0);
+                    _lines.Add($"resident memory at rest, {_rest:0} s after the start, at the consent layer: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                 }
+                // A fresh device asks for consent first: accepted as a player does.
+                if (Now - _lastClick > 1 && PlayerClicks.AcceptConsent()) _lastClick = Now;
                 // Home is up and has settled (its own opening done): open the table, again if it did not take.
                 var navigator = Services.GetIfRegistered<INavigator>();
                 if (navigator?.CurrentPanel != SceneConst.HOME) _homeSince = Now;
@@ -137,6 +153,9 @@ internal sealed class GameRun
                     {
                         _lines.Add($"resident memory at Home, before the game: {Memory().rss / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                         _lines.AddRange(MemoryMap.Breakdown());
+                        // hooked only now: the bench's own look at the match service is no part of the start
+                        MatchService.OnTurnStarted += _ => _turnStarted = true;
+                        MatchService.OnMatchEnd += _ => _ended = true;
                     }
                     _openedAt = Now;
                     navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, Enums.MatchLength.Single, _seats)).Forget();
@@ -156,6 +175,7 @@ internal sealed class GameRun
                 if (Now - _phaseStart < _seconds) break;
                 var (_, waitFps, waitCpu) = PhaseFigures();
                 _lines.Add($"waiting for a click: {waitCpu:0.0}% of a core, {waitFps:0.0} frames drawn per second, {AllocatedPerSecond():0} KB allocated per second");
+                Figures.Write(Figures.WaitingCpu, waitCpu);
                 Time.timeScale = 4f;
                 Enter(Phase.Playing);
                 break;
@@ -176,16 +196,25 @@ internal sealed class GameRun
                 }
                 break;
             case Phase.Ending:
-                // The end of the game animates (the end-of-match screen, achievements sliding in): the
-                // finished table is measured once a whole second went by with at most one frame drawn.
-                if (_host!.framesDrawn - _quietFrames > 1) (_quietSince, _quietFrames) = (Now, _host.framesDrawn);
-                if ((Now - _quietSince > 1.5 && Now - _phaseStart > 3) || Now - _phaseStart > 60) Enter(Phase.Finished);
+                // The end of the game animates (the end-of-match screen, achievements sliding in one after another,
+                // each held still for two seconds on the way): the finished table is measured once no animation
+                // runs and a second and a half went by with at most one frame drawn.
+                if (_host!.framesDrawn - _quietFrames > 1 || Tweens.TotalActive > 0) (_quietSince, _quietFrames) = (Now, _host.framesDrawn);
+                if ((Now - _quietSince > 1.5 && Now - _phaseStart > 3) || Now - _phaseStart > 60)
+                {
+                    _lines.Add($"the end of the game settled after {Now - _phaseStart:0.0} s" + (Tweens.TotalActive > 0 ? $" with {Tweens.TotalActive} animations still running" : ""));
+                    Enter(Phase.Finished);
+                }
                 break;
             case Phase.Finished:
                 if (Now - _phaseStart < _seconds) break;
                 var (_, endFps, endCpu) = PhaseFigures();
                 _lines.Add($"finished table: {endCpu:0.0}% of a core, {endFps:0.0} frames drawn per second, {AllocatedPerSecond():0} KB allocated per second");
                 var (rss, peak) = Memory();
+                Figures.Write(Figures.FinishedCpu, endCpu);
+                Figures.Write(Figures.FinishedFrames, endFps);
+                Figures.Write(Figures.AfterGameResident, rss / 1024.0);
+                Figures.Write(Figures.PeakResident, peak / 1024.0);
                 _lines.Add($"resident memory after the game: {rss / 1024.0:0} MB (peak {peak / 1024.0:0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");
                 _lines.AddRange(MemoryMap.Breakdown());
                 _lines.Add($"resident after a full collection and a native heap trim: {MemoryMap.ResidentAfterCollection() / 1024.0:0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB)");

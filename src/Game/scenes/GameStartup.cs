@@ -87,17 +87,26 @@ public static class GameStartup
         return host;
     }
 
-    /// <summary>Registers everything and loads the bootstrap scene; the rest follows in the frame loop.</summary>
+    /// <summary>
+    /// Registers the scenes, makes the navigator and loads the bootstrap scene; the rest follows in the frame
+    /// loop. The bootstrap's felt is the first frame drawn: the services are registered in the frame after it
+    /// (<see cref="StartServices"/>), before the terms flow runs.
+    /// </summary>
     public static void Start()
     {
         Application.targetFrameRate = 60;
         // the version players see (information page, crash reports, analytics) is the game's own, not the engine's
         Application.version = Version;
         RegisterScenes();
-        RegisterServices();
         CreateNavigator(Configuration);
-        com.zentaro.qafennic.QAToolStartup.StartIfEnabled();
         SceneManager.LoadSceneAsync(FirstScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>The start-up's set-up after its first frame: the services, and the QA tool when it is turned on.</summary>
+    public static void StartServices()
+    {
+        RegisterServices();
+        com.zentaro.qafennic.QAToolStartup.StartIfEnabled();
     }
 
     public static void RegisterScenes()

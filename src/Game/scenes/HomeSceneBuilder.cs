@@ -7,7 +7,6 @@ using Vantella.Platform.UI;
 using Vantella.Service.Match;
 using Zentaro.Tamboro.Navigation.Core;
 using L = Vantella.Scenes.ShellLayout.Home;
-using P = Vantella.Scenes.ShellLayout.Popup;
 using S = Vantella.Scenes.ShellLayout.Setup;
 
 namespace Vantella.Scenes
@@ -59,12 +58,7 @@ namespace Vantella.Scenes
             (mpTransition.mpCard, mpTransition.mpAspectRationFitter, mpTransition.spCard) = (home.mp, home.mpFitter, home.sp);
             var mpPanel = ModePanel(SceneConst.MULTI_PLAYER, root.transform, mpTransition, home, home.mpTexts);
 
-            var popupCanvas = UiBuild.Canvas("ExitPopupCanvas", ShellLayout.PopupCanvasOrder, root.transform);
-            var popup = ExitPopup(popupCanvas.transform, homeController);
-            var popupTransition = controllers.AddComponent<QuickNoTransition>();
-            popupTransition.content = popup;
-            var popupPanel = ShellUi.PanelObject(SceneConst.EXIT_GAME_POPUP, root.transform, popupTransition);
-            popupPanel.stackability = Stackability.POPUP;
+            var popupPanel = ExitPopup(root.transform, homeController);
 
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { homePanel, spPanel, mpPanel, popupPanel };
             root.SetActive(true);
@@ -220,18 +214,15 @@ namespace Vantella.Scenes
             return (screen.content, screen.frame, screen.group);
         }
 
-        private static RectTransform ExitPopup(Transform canvas, HomeController controller)
+        /// <summary>The exit popup, in the home scene's root: its panel is listed in the home's dispatcher.</summary>
+        private static Panel ExitPopup(Transform root, HomeController controller)
         {
-            var content = ShellUi.Stage("ExitPopup", canvas);
-            ShellUi.Dimmer(content);
-            var box = ShellUi.Panel("Box", content, P.Box.at, P.Box.size, ShellUi.Paper);
-            ShellUi.Label("Question", box.transform, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 200), "exit_question", 56, ShellUi.Ink);
-            var yes = ShellUi.Button("Confirm", box.transform, new Vector2(P.Box.size.X * 0.27f, P.ButtonsY), P.ButtonSize, "exit_confirm", ShellUi.Wine);
+            var (popup, content, box) = ShellUi.PopupBox(SceneConst.EXIT_GAME_POPUP, root);
+            var (yes, no) = ShellUi.PopupQuestion(box, "exit_question", L.ExitQuestionFontSize,
+                ("Confirm", "exit_confirm", ShellUi.Wine), ("Close", "exit_cancel", ShellUi.Leaf), L.ExitButtonsX);
             yes.onClick.AddListener(controller.ExitGame);
-            var no = ShellUi.Button("Close", box.transform, new Vector2(P.Box.size.X * 0.73f, P.ButtonsY), P.ButtonSize, "exit_cancel", ShellUi.Leaf);
             no.onClick.AddListener(controller.CloseExitGamePopUp);
-            content.gameObject.SetActive(false);
-            return content;
+            return ShellUi.PopupPanel(SceneConst.EXIT_GAME_POPUP, popup, content);
         }
     }
 }

@@ -297,10 +297,13 @@ namespace Vantella.Scenes
         private void Apply(string? panel)
         {
             var show = panel == SceneConst.MATCH || panel == SceneConst.EMOJI || panel == SceneConst.SETTINGS_IN_GAME;
-            foreach (var child in Enumerable.Range(0, transform.childCount).Select(transform.GetChild)) child.gameObject.SetActive(show && (child.name != "EmojiButton" || EmojiAllowed));
+            // resolved at each transition, optional: every match brings its own match service, and between matches there is none
+            var emojiAllowed = EmojiAllowed(Services.GetIfExists<MatchService>());
+            foreach (var child in Enumerable.Range(0, transform.childCount).Select(transform.GetChild)) child.gameObject.SetActive(show && (child.name != "EmojiButton" || emojiAllowed));
         }
 
         /// <summary>The emoticon button is for four-player single-player matches only.</summary>
-        private static bool EmojiAllowed => Services.GetIfExists<MatchService>()?.CurrentMatch is { Type: Enums.MatchType.SinglePlayer, NumberOfPlayers: 4 };
+        private static bool EmojiAllowed(MatchService? matchService) =>
+            matchService?.CurrentMatch is { Type: Enums.MatchType.SinglePlayer, NumberOfPlayers: 4 };
     }
 }

@@ -20,12 +20,30 @@ namespace Vantella.Scenes
 
         public static void Register() => SceneManager.RegisterScene(Name, Build);
 
+        /// <summary>The felt, drawn as the start-up's first frame; the services, the terms flow's settings and the
+        /// no-connection popup are made in the frame after it.</summary>
         private static void Build(Scene scene)
         {
+            var felt = BackgroundScene.AddFelt();
+            DontDestroyOnLoadManager.DontDestroyOnLoad(felt);
+            felt.AddComponent<StartUpFelt>();
             var root = new GameObject("BootstrapRoot");
             root.SetActive(false);
-            BackgroundScene.AddFelt(root.transform);
-            var canvas = UiBuild.Canvas("BootstrapCanvas", ShellLayout.PopupCanvasOrder, root.transform);
+            var boot = root.AddComponent<VantellaBootStrap>();
+            boot.prepare = Prepare;
+            root.SetActive(true);
+        }
+
+        private static void Prepare(VantellaBootStrap boot)
+        {
+            GameStartup.StartServices();
+            boot.settings = GameStartup.TermsSettings();
+            boot.connectionPopup = ConnectionPopup(boot.transform);
+        }
+
+        private static ConnectionPopupController ConnectionPopup(Transform root)
+        {
+            var canvas = UiBuild.Canvas("BootstrapCanvas", ShellLayout.PopupCanvasOrder, root);
             var popup = ShellUi.Stage("ConnectionPopup", canvas.transform);
             var controller = popup.gameObject.AddComponent<ConnectionPopupController>();
             ShellUi.Dimmer(popup);
@@ -33,11 +51,23 @@ namespace Vantella.Scenes
             ShellUi.Label("Message", box.transform, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 220), "connection_missing", 52, ShellUi.Ink);
             ShellUi.Button("Quit", box.transform, new Vector2(P.Box.size.X / 2, P.ButtonsY), P.ButtonSize, "connection_quit", ShellUi.Wine).onClick.AddListener(controller.Quit);
             popup.gameObject.SetActive(false);
+            return controller;
+        }
+    }
 
-            var boot = root.AddComponent<VantellaBootStrap>();
-            boot.connectionPopup = controller;
-            boot.settings = GameStartup.TermsSettings();
-            root.SetActive(true);
+    /// <summary>
+    /// The start-up's felt, laid by the bootstrap and kept over the tracking permission's scene (which draws nothing
+    /// of its own) until the loading scene is up: the window never goes black between the two.
+    /// </summary>
+    public sealed class StartUpFelt : Component
+    {
+        protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+        protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+        private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (scene.name == MainController.SceneName) Destroy(gameObject);
         }
     }
 

@@ -7,7 +7,6 @@ using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Match;
 using Zentaro.Tamboro.Navigation.Core;
-using P = Vantella.Scenes.ShellLayout.Popup;
 using S = Vantella.Scenes.SettingsLayout;
 
 namespace Vantella.Scenes
@@ -39,6 +38,9 @@ namespace Vantella.Scenes
         public static readonly Vector2 Check = new(60, 60);
         public const int LabelFontSize = 40;
         public const int TitleFontSize = 72;
+        // the logout popup (box units)
+        public const int LogoutQuestionFontSize = 48;
+        public static readonly float[] LogoutButtonsX = { 0.28f, 0.72f };
 
         public static readonly string[] AnimationKeys = { "settings_anim_slow", "settings_anim_normal", "settings_anim_fast" };
         public static readonly string[] DifficultyKeys = { "settings_level_easy", "settings_level_medium", "settings_level_hard" };
@@ -109,32 +111,19 @@ namespace Vantella.Scenes
         private static void BuildLogoutPopup(Scene scene)
         {
             var settings = GameObject.Find(SceneConst.SETTINGS + "Root")?.GetComponent<SettingsController>();
-            var root = new GameObject(SceneConst.LOGOUT_POPUP + "Root");
-            root.SetActive(false);
-            var canvas = UiBuild.Canvas(SceneConst.LOGOUT_POPUP + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
-            var content = ShellUi.Stage("LogoutContent", canvas.transform);
-            ShellUi.Dimmer(content);
-            var box = ShellUi.Panel("Box", content, P.Box.at, P.Box.size, ShellUi.Paper);
-            ShellUi.Label("Question", box.transform, new Vector2(P.Box.size.X / 2, P.TextY), new Vector2(P.Box.size.X - 80, 200), "settings_logout_question", 48, ShellUi.Ink);
-            var yes = ShellUi.Button("Yes", box.transform, new Vector2(P.Box.size.X * 0.28f, P.ButtonsY), P.ButtonSize, "settings_logout_yes", ShellUi.Wine);
-            var no = ShellUi.Button("No", box.transform, new Vector2(P.Box.size.X * 0.72f, P.ButtonsY), P.ButtonSize, "settings_logout_no", ShellUi.Leaf);
-            content.gameObject.SetActive(false);
-            var transition = root.AddComponent<QuickNoTransition>();
-            transition.content = content;
-            var panel = ShellUi.PanelObject(SceneConst.LOGOUT_POPUP, root.transform, transition);
-            panel.stackability = Stackability.POPUP;
+            var (root, content, box) = ShellUi.PopupBox(SceneConst.LOGOUT_POPUP);
+            var (yes, no) = ShellUi.PopupQuestion(box, "settings_logout_question", S.LogoutQuestionFontSize,
+                ("Yes", "settings_logout_yes", ShellUi.Wine), ("No", "settings_logout_no", ShellUi.Leaf), S.LogoutButtonsX);
             if (settings != null)
             {
                 settings.logoutYesButton = yes;
                 settings.logoutNoButton = no;
-                panel.OnEnter += settings.OnEnterLogoutPopup;
             }
             else
             {
                 no.gameObject.AddComponent<LoadPreviousPanelButton>().button = no;
             }
-            root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
-            root.SetActive(true);
+            ShellUi.FinishPopup(SceneConst.LOGOUT_POPUP, root, content, settings != null ? settings.OnEnterLogoutPopup : null);
         }
 
         /// <summary>One deck of the deck carousel: a fan of the deck's own cards (lit when centred, dimmed otherwise) above its name.</summary>

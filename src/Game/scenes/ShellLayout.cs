@@ -28,6 +28,9 @@ namespace Vantella.Scenes
             public const int TitleSize = 150;
             public const int CardTitleSize = 72;
             public const int CardTextSize = 40;
+            // the exit popup (box units)
+            public const int ExitQuestionFontSize = 56;
+            public static readonly float[] ExitButtonsX = { 0.27f, 0.73f };
         }
 
         /// <summary>The label of a group toggle: the room it leaves at the toggle's edges (both sides together) and its sizes.</summary>
@@ -67,6 +70,7 @@ namespace Vantella.Scenes
         {
             public static readonly (Vector2 at, Vector2 size) Box = (new(540, 1000), new(880, 560));
             public const float TextY = 380;
+            public static readonly Vector2 TextSize = new(Box.size.X - 80, 200);
             public const float ButtonsY = 110;
             public static readonly Vector2 ButtonSize = new(340, 130);
         }

@@ -140,12 +140,14 @@ namespace Vantella.Scenes
             return panel;
         }
 
-        /// <summary>The start of a popup scene: an inactive root with its canvas above the menus, the dimmed content and
-        /// the paper box in the middle. Fill the box, then call <see cref="FinishPopup"/>.</summary>
-        public static (GameObject root, RectTransform content, Transform box) PopupBox(string id)
+        /// <summary>The start of a popup: its root with its canvas above the menus, the dimmed content and the paper box in
+        /// the middle. A popup of its own scene (no <paramref name="host"/>) starts inactive: fill the box, then call
+        /// <see cref="FinishPopup"/>. A popup inside another scene's root is woken with its host: fill the box, make its
+        /// panel with <see cref="PopupPanel"/> and list it in the host's dispatcher.</summary>
+        public static (GameObject root, RectTransform content, Transform box) PopupBox(string id, Transform? host = null)
         {
-            var root = new GameObject(id + "Root");
-            root.SetActive(false);
+            var root = new GameObject(id + "Root", host);
+            if (host == null) root.SetActive(false);
             var canvas = UiBuild.Canvas(id + "Canvas", ShellLayout.PopupCanvasOrder, root.transform);
             var content = Stage("Content", canvas.transform);
             Dimmer(content);
@@ -153,9 +155,8 @@ namespace Vantella.Scenes
             return (root, content, box.transform);
         }
 
-        /// <summary>Hides the popup's content, adds its at-once transition, the popup panel of that id and its dispatcher,
-        /// and wakes the root.</summary>
-        public static Panel FinishPopup(string id, GameObject root, RectTransform content, Action<IPanelContext?>? onEnter = null)
+        /// <summary>Hides the popup's content and adds its at-once transition and the popup panel of that id.</summary>
+        public static Panel PopupPanel(string id, GameObject root, RectTransform content, Action<IPanelContext?>? onEnter = null)
         {
             content.gameObject.SetActive(false);
             var transition = root.AddComponent<QuickNoTransition>();
@@ -163,9 +164,27 @@ namespace Vantella.Scenes
             var panel = PanelObject(id, root.transform, transition);
             panel.stackability = Stackability.POPUP;
             if (onEnter != null) panel.OnEnter += onEnter;
+            return panel;
+        }
+
+        /// <summary>The popup's panel (<see cref="PopupPanel"/>) and its dispatcher; wakes the root.</summary>
+        public static Panel FinishPopup(string id, GameObject root, RectTransform content, Action<IPanelContext?>? onEnter = null)
+        {
+            var panel = PopupPanel(id, root, content, onEnter);
             root.AddComponent<PanelDispatcher>().panels = new List<AbstractPanel> { panel };
             root.SetActive(true);
             return panel;
+        }
+
+        /// <summary>A popup's question across the top of its box and its two buttons below, the first on the left.</summary>
+        public static (Button first, Button second) PopupQuestion(Transform box, string questionKey, int fontSize,
+            (string name, string key, Color color) first, (string name, string key, Color color) second, float[] buttonsX)
+        {
+            var size = ShellLayout.Popup.Box.size;
+            Label("Question", box, new Vector2(size.X / 2, ShellLayout.Popup.TextY), ShellLayout.Popup.TextSize, questionKey, fontSize, Ink);
+            Button Make((string name, string key, Color color) b, float x) =>
+                Button(b.name, box, new Vector2(size.X * x, ShellLayout.Popup.ButtonsY), ShellLayout.Popup.ButtonSize, b.key, b.color);
+            return (Make(first, buttonsX[0]), Make(second, buttonsX[1]));
         }
 
         /// <summary>

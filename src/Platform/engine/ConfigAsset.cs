@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Vantella.Platform.Engine;
 
@@ -23,20 +24,54 @@ public abstract class ConfigAsset
     protected internal virtual void OnLoaded() { }
 }
 
-/// <summary>Loads configuration assets from the config folder, one instance per asset name.</summary>
+/// <summary>
+/// Loads configuration assets from the config folder, one instance per asset name. An asset class is read
+/// through the compiled metadata an application adds (<see cref="AddTypeInfo"/>, a source-generated
+/// context of its asset classes), so reading it needs no reflection; a class none describes is read
+/// through reflection. A file that gives no values makes the asset as its class makes it.
+/// </summary>
 public static class ConfigAssets
 {
     private static readonly object Lock = new();
     private static readonly Dictionary<string, ConfigAsset> Cache = new();
     private static readonly HashSet<string> Secrets = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, SecretMember[]> SecretMembersByType = new();
+    private static readonly List<IJsonTypeInfoResolver> TypeInfo = new();
+    private static JsonSerializerOptions? _options;
 
-    private static readonly JsonSerializerOptions Options = new()
+    private sealed record SecretMember(MemberInfo Member, string EnvironmentVariable);
+
+    /// <summary>The reading options: the files may hold comments and trailing commas, names match in any case.</summary>
+    private static JsonSerializerOptions Options => _options ??= new JsonSerializerOptions
     {
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(TypeInfo.Append(new DefaultJsonTypeInfoResolver()).ToArray()),
     };
+
+    /// <summary>
+    /// Reads the asset classes <paramref name="resolver"/> describes through it (a source-generated context,
+    /// made with the same options: fields included, names in any case, comments and trailing commas allowed).
+    /// The resolver added last is asked first.
+    /// </summary>
+    public static void AddTypeInfo(IJsonTypeInfoResolver resolver)
+    {
+        lock (Lock)
+        {
+            TypeInfo.Remove(resolver);
+            TypeInfo.Insert(0, resolver);
+            _options = null;
+        }
+    }
+
+    /// <summary>Whether an asset class is read through compiled metadata rather than reflection.</summary>
+    public static bool HasCompiledTypeInfo(Type assetType)
+    {
+        lock (Lock)
+            return TypeInfo.Any(r => r.GetTypeInfo(assetType, Options) is not null);
+    }
 
     /// <summary>The folder the assets are read from (the output's config folder unless set).</summary>
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "config");
@@ -108,23 +143,39 @@ public static class ConfigAssets
     private static T FromJson<T>(JsonObject node) where T : ConfigAsset, new()
     {
         // Secret members are dropped from the file's values: they come from the environment only.
-        foreach (var member in SecretMembers(typeof(T)))
+        foreach (var secret in SecretMembers(typeof(T)))
         {
-            var key = node.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, member.Name, StringComparison.OrdinalIgnoreCase));
+            var key = node.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, secret.Member.Name, StringComparison.OrdinalIgnoreCase));
             if (key != null) node.Remove(key);
         }
-        return node.Deserialize<T>(Options) ?? new T();
+        // No values: nothing to read, the class's own defaults stand.
+        if (node.Count == 0) return new T();
+        return node.Deserialize((JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T))) ?? new T();
     }
 
-    private static IEnumerable<MemberInfo> SecretMembers(Type type) =>
-        type.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m is FieldInfo or PropertyInfo && m.GetCustomAttribute<SecretAttribute>() != null);
+    /// <summary>The members of a class marked <see cref="SecretAttribute"/>, its bases' included (found once per class).</summary>
+    private static SecretMember[] SecretMembers(Type type)
+    {
+        lock (Lock)
+        {
+            if (SecretMembersByType.TryGetValue(type, out var known)) return known;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var found = new List<SecretMember>();
+            for (var t = type; t is not null && t != typeof(ConfigAsset); t = t.BaseType)
+            {
+                foreach (var member in t.GetFields(flags).Cast<MemberInfo>().Concat(t.GetProperties(flags)))
+                {
+                    if (member.GetCustomAttribute<SecretAttribute>() is { } secret) found.Add(new SecretMember(member, secret.EnvironmentVariable));
+                }
+            }
+            return SecretMembersByType[type] = found.ToArray();
+        }
+    }
 
     private static void ApplySecrets(ConfigAsset asset)
     {
-        foreach (var member in SecretMembers(asset.GetType()))
+        foreach (var (member, env) in SecretMembers(asset.GetType()))
         {
-            var env = member.GetCustomAttribute<SecretAttribute>()!.EnvironmentVariable;
             var value = UserSettings.Get(env);
             if (value == null) continue;
             if (value.Length > 0) Secrets.Add(value);

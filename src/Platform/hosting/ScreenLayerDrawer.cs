@@ -19,8 +19,8 @@ namespace Vantella.Platform.Hosting;
 internal sealed class ScreenLayerDrawer : IDisposable
 {
     private readonly GraphicsDevice _device;
-    private readonly Desktop _desktop;
-    private readonly Panel _root;
+    private Desktop? _desktop;
+    private Panel? _root;
     private readonly Dictionary<Canvas, CanvasWidget> _widgets = new();
     private readonly XnaTexture _white;
 
@@ -29,18 +29,28 @@ internal sealed class ScreenLayerDrawer : IDisposable
         _device = device;
         _white = new XnaTexture(device, 1, 1);
         _white.SetData(new[] { XnaColor.White });
+    }
+
+    /// <summary>The UI library's desktop, made when the first canvas is drawn (the first frame of the start-up, the
+    /// felt, has none, so it does not wait for the library to set itself up).</summary>
+    private Desktop Desktop()
+    {
+        if (_desktop is not null) return _desktop;
         // The canvases draw themselves: none of the library's own widgets is shown, so its default
         // skin (a 1024 x 1024 picture, 4 MB on the GPU) is never needed. An empty style sheet keeps
         // the library from loading it.
         Stylesheet.Current = new Stylesheet();
         _root = new Panel();
-        _desktop = new Desktop { Root = _root };
+        return _desktop = new Desktop { Root = _root };
     }
 
     /// <summary>Draws the frame's canvases, bottom to top, from their collected draw lists; with
     /// <paramref name="damage"/> (window pixels) only inside it.</summary>
     public void Draw(IReadOnlyList<(Canvas canvas, UiDrawList list)> layers, Rectangle? damage = null)
     {
+        if (layers.Count == 0 && _desktop is null) return;
+        var desktop = Desktop();
+        var root = _root!;
         var canvases = layers.Select(l => l.canvas).ToList();
         foreach (var stale in _widgets.Keys.Where(c => !c || !canvases.Contains(c)).ToList()) _widgets.Remove(stale);
         var order = new List<Widget>(canvases.Count);
@@ -52,27 +62,27 @@ internal sealed class ScreenLayerDrawer : IDisposable
             w.Damage = damage;
             order.Add(w);
         }
-        if (!_root.Widgets.SequenceEqual(order))
+        if (!root.Widgets.SequenceEqual(order))
         {
-            _root.Widgets.Clear();
-            foreach (var w in order) _root.Widgets.Add(w);
+            root.Widgets.Clear();
+            foreach (var w in order) root.Widgets.Add(w);
         }
         if (order.Count == 0) return;
         var pp = _device.PresentationParameters;
-        _root.Width = pp.BackBufferWidth;
-        _root.Height = pp.BackBufferHeight;
+        root.Width = pp.BackBufferWidth;
+        root.Height = pp.BackBufferHeight;
         foreach (var w in order)
         {
             w.Width = pp.BackBufferWidth;
             w.Height = pp.BackBufferHeight;
         }
-        _desktop.UpdateLayout();
-        _desktop.RenderVisual();
+        desktop.UpdateLayout();
+        desktop.RenderVisual();
     }
 
     public void Dispose()
     {
-        _desktop.Dispose();
+        _desktop?.Dispose();
         _white.Dispose();
     }
 

@@ -44,6 +44,7 @@ public sealed class WindowHost : Game
     private SpriteBatch? _copy;
     private double _lastFullDraw = double.NegativeInfinity;
     private int _presentsAtThisSize;
+    private bool _presentedOnce;
 
     /// <summary>Frames shown at a new window size before its frames count as fully drawn.</summary>
     private const int PresentsBeforeSettled = 2;
@@ -51,7 +52,12 @@ public sealed class WindowHost : Game
     private readonly QuietTrim _trim = new();
 
     // Before the windowing library and the GL context start: they read the settings when they are made.
-    static WindowHost() => NativeHeap.Prepare();
+    // The painting library loads meanwhile, on a worker thread.
+    static WindowHost()
+    {
+        NativeHeap.Prepare();
+        PaintingLibrary.LoadInBackground();
+    }
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -98,6 +104,12 @@ public sealed class WindowHost : Game
 
     /// <summary>Raised after each drawn frame, before it is presented (the back buffer is readable).</summary>
     public event Action<WindowHost>? FrameDrawn;
+
+    /// <summary>
+    /// Raised for every frame handed to the window, as it is presented (the back buffer is readable),
+    /// the first ones at a new window size included, which <see cref="FrameDrawn"/> does not count.
+    /// </summary>
+    public event Action<WindowHost>? FramePresented;
 
     /// <summary>Size of the back buffer in pixels.</summary>
     public Point backBufferSize => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -205,7 +217,12 @@ public sealed class WindowHost : Game
         // draws only that part over the last one; a full draw still runs now and then.
         bool same = _schedule.IsLastDrawn(content.Fingerprint) && now - _lastFullDraw < FullDrawInterval
                     && _frame is { IsDisposed: false } f && f.Width == full.Width && f.Height == full.Height;
-        if (!same)
+        // The very first frame is drawn straight into the window: the kept copy (a window-sized target, and
+        // a batch with a shader of its own to copy it) is made from the next frame on, so the first picture
+        // does not wait for it.
+        bool direct = _frame is null && !_presentedOnce;
+        if (direct) DrawFrame(content, full, null);
+        else if (!same)
         {
             if (_frame is null || _frame.IsDisposed || _frame.Width != full.Width || _frame.Height != full.Height)
             {
@@ -220,13 +237,19 @@ public sealed class WindowHost : Game
             GraphicsDevice.SetRenderTarget(null);
             if (damage is null) _lastFullDraw = now;
         }
+        if (direct) _lastFullDraw = now;
+        _presentedOnce = true;
         GraphicsDevice.Viewport = full;
-        _copy ??= new SpriteBatch(GraphicsDevice);
-        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _copy.Draw(_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
-        _copy.End();
+        if (!direct)
+        {
+            _copy ??= new SpriteBatch(GraphicsDevice);
+            _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _copy.Draw(_frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+            _copy.End();
+        }
 
         base.Draw(gameTime);
+        FramePresented?.Invoke(this);
         // The drawing surface follows a new window size only after a frame or two has been shown: until
         // then part of a frame may not reach the window, so it is not counted as drawn and the next one
         // is drawn again.

@@ -106,17 +106,18 @@ namespace Vantella.Platform.Localization
                 var text = File.ReadAllText(file);
                 if (name == "languages")
                 {
-                    var settings = JsonSerializer.Deserialize<LanguageSettings>(text, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+                    var settings = JsonSerializer.Deserialize(text, Engine.PlatformJson.Default.LanguageSettings);
                     if (!string.IsNullOrEmpty(settings?.Default)) _defaultLanguage = settings!.Default!;
                     continue;
                 }
-                _tables[name] = JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
+                _tables[name] = JsonSerializer.Deserialize(text, Engine.PlatformJson.Default.DictionaryStringString) ?? new Dictionary<string, string>();
             }
         }
+    }
 
-        private sealed class LanguageSettings
-        {
-            public string? Default { get; set; }
-        }
+    /// <summary>The languages file: the language shown when the device's has no table.</summary>
+    internal sealed class LanguageSettings
+    {
+        public string? Default { get; set; }
     }
 }

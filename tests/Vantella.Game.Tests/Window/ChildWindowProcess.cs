@@ -1,4 +1,4 @@
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Window;
@@ -46,29 +46,5 @@ public static class ChildWindowProcess
         var folder = Path.Combine(RepositoryRoot(), "artifacts", "screenshots");
         Directory.CreateDirectory(folder);
         return folder;
-    }
-
-    /// <summary>The share of the pixels of a frame (top row first) in the box that match.</summary>
-    public static double Share(byte[] rgba, int width, int x0, int x1, int y0, int y1, Func<(int r, int g, int b), bool> match)
-    {
-        int hits = 0, all = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * width + x) * 4;
-                all++;
-                if (match((rgba[i], rgba[i + 1], rgba[i + 2]))) hits++;
-            }
-        return (double)hits / all;
-    }
-
-    /// <summary>Saves a frame as a PNG in the screenshot folder and names it in the test's output.</summary>
-    public static void SaveScreenshot(byte[] rgba, int width, int height, string name, ITestOutputHelper output)
-    {
-        var texture = new Vantella.Platform.Render.Texture2D(width, height);
-        texture.LoadRawTextureData(rgba);
-        var path = Path.Combine(ScreenshotFolder(), name);
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        output.WriteLine($"screenshot: {path}");
     }
 }

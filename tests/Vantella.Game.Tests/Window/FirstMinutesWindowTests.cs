@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
@@ -36,7 +37,7 @@ public sealed class FirstMinutesWindowTests
 
     private const int Width = 389, Height = 691;
 
-    [Table.ChildWindowFact]
+    [ChildWindowFact]
     public void TourInThisProcess()
     {
         using var display = XvfbDisplay.Start();

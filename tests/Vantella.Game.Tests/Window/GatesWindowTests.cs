@@ -1,5 +1,5 @@
 using Vantella.Game.Tests.Integrations.Terms;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Sdk.Consent;
@@ -21,8 +21,6 @@ public class GatesWindowTests
     {
     }
 
-    private enum Step { WaitTerms, Terms, FirstLayer, SettingsLayer, Done }
-
     [WindowFact]
     public void TheTermsSceneAndTheConsentLayersAreDrawnWithReadableText()
     {
@@ -39,12 +37,50 @@ public class GatesWindowTests
         var previousData = Environment.GetEnvironmentVariable("VANTELLA_DATA_DIR");
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
 
-        var shots = new Dictionary<Step, byte[]>();
-        var texts = new Dictionary<Step, IReadOnlyList<string>>();
-        int width = 0, height = 0;
-        var step = Step.WaitTerms;
-        var drawsInStep = 0;
         Usercentrics? platform = null;
+        // Text is ink on paper: some dark pixels in each text line's box, but far from a solid block,
+        // and none in the empty space between the text and the links.
+        void Readable(WindowShot shot, string name, (int x0, int x1, int y0, int y1) box)
+        {
+            var ink = shot.Share(box, p => Ink(p) || Link(p));
+            _output.WriteLine($"{name}: {ink:P1} ink");
+            Assert.True(ink is > 0.02 and < 0.4, $"{name}: {ink:P1} of the box is ink");
+        }
+        var steps = new WindowSteps("gates-", _output);
+        steps.Add("the terms popup has its title", wait: () => TermsWorld.Popup?.title?.text is { Length: > 0 });
+        steps.Add("the terms scene", wait: () => steps.Looks >= 3, shot: "terms",
+            check: shot =>
+            {
+                Readable(shot, "terms title", (60, 480, 200, 260));
+                Readable(shot, "terms text", (60, 480, 275, 430));
+                Readable(shot, "terms links", (160, 380, 595, 680));
+                Assert.True(shot.Share(60, 480, 450, 560, Ink) < 0.002, "ink in the terms popup's empty space");
+                Assert.True(shot.Share(60, 480, 450, 560, Paper) > 0.95, "the terms popup's paper is missing");
+                Assert.True(shot.Share(160, 380, 720, 760, p => p.g > p.r + 30 && p.g > p.b) > 0.3, "no accept button");
+            },
+            act: () =>
+            {
+                platform = new GameObject("Usercentrics").AddComponent<Usercentrics>();
+                platform.settingsId = "window-test";
+                platform.services = UsercentricsConfig.Load().services;
+                platform.ShowFirstLayer(_ => { });
+            });
+        steps.Add("the consent's first layer", wait: () => steps.Looks >= 3, shot: "firstlayer",
+            check: shot =>
+            {
+                Readable(shot, "consent title", (40, 500, 490, 520));
+                Readable(shot, "consent text", (40, 500, 535, 625));
+                Readable(shot, "consent more options", (60, 480, 845, 885));
+                Assert.Contains(ConsentLayerView.FirstLayerTitle, platform!.CurrentLayer!.Texts);
+            },
+            act: () => platform!.CurrentLayer!.ShowSettingsLayer());
+        steps.Add("the consent's settings layer", wait: () => steps.Looks >= 3, shot: "settingslayer",
+            check: shot =>
+            {
+                Readable(shot, "settings title", (40, 500, 55, 95));
+                Readable(shot, "settings services", (45, 390, 160, 450));
+                Assert.Contains("Template ID: " + UsercentricsServiceId.IronSource, platform!.CurrentLayer!.Texts);
+            });
         try
         {
             using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 1200, width = 540, height = 960 });
@@ -56,38 +92,7 @@ public class GatesWindowTests
                 SceneManager.LoadSceneAsync("GatesStart", LoadSceneMode.Single).completed += _ =>
                     TermsAndConditions.Show(TermsWorld.Settings(endpoint.BaseUrl), new GameObject("Bootstrap").AddComponent<Bootstrap>());
             };
-            host.FrameDrawn += h =>
-            {
-                drawsInStep++;
-                switch (step)
-                {
-                    case Step.WaitTerms:
-                        if (TermsWorld.Popup?.title?.text is { Length: > 0 }) (step, drawsInStep) = (Step.Terms, 0);
-                        break;
-                    case Step.Terms when drawsInStep >= 3:
-                        shots[step] = h.ReadBackBuffer();
-                        (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
-                        platform = new GameObject("Usercentrics").AddComponent<Usercentrics>();
-                        platform.settingsId = "window-test";
-                        platform.services = UsercentricsConfig.Load().services;
-                        platform.ShowFirstLayer(_ => { });
-                        (step, drawsInStep) = (Step.FirstLayer, 0);
-                        break;
-                    case Step.FirstLayer when drawsInStep >= 3:
-                        shots[step] = h.ReadBackBuffer();
-                        texts[step] = platform!.CurrentLayer!.Texts;
-                        platform.CurrentLayer.ShowSettingsLayer();
-                        (step, drawsInStep) = (Step.SettingsLayer, 0);
-                        break;
-                    case Step.SettingsLayer when drawsInStep >= 3:
-                        shots[step] = h.ReadBackBuffer();
-                        texts[step] = platform!.CurrentLayer!.Texts;
-                        step = Step.Done;
-                        h.Exit();
-                        break;
-                }
-            };
-            host.Run();
+            steps.Run(host);
         }
         finally
         {
@@ -96,32 +101,6 @@ public class GatesWindowTests
             Vantella.Core.DontDestroyOnLoadManager.DestroyAll();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-
-        Assert.Equal(Step.Done, step);
-        foreach (var (shot, rgba) in shots) Save(rgba, width, height, "gates-" + shot.ToString().ToLowerInvariant() + ".png");
-        // Text is ink on paper: some dark pixels in each text line's box, but far from a solid block,
-        // and none in the empty space between the text and the links.
-        foreach (var (name, shot, box) in new[]
-        {
-            ("terms title", Step.Terms, (60, 480, 200, 260)),
-            ("terms text", Step.Terms, (60, 480, 275, 430)),
-            ("terms links", Step.Terms, (160, 380, 595, 680)),
-            ("consent title", Step.FirstLayer, (40, 500, 490, 520)),
-            ("consent text", Step.FirstLayer, (40, 500, 535, 625)),
-            ("consent more options", Step.FirstLayer, (60, 480, 845, 885)),
-            ("settings title", Step.SettingsLayer, (40, 500, 55, 95)),
-            ("settings services", Step.SettingsLayer, (45, 390, 160, 450)),
-        })
-        {
-            var ink = Share(shots[shot], width, box.Item1, box.Item2, box.Item3, box.Item4, p => Ink(p) || Link(p));
-            _output.WriteLine($"{name}: {ink:P1} ink");
-            Assert.True(ink is > 0.02 and < 0.4, $"{name}: {ink:P1} of the box is ink");
-        }
-        Assert.True(Share(shots[Step.Terms], width, 60, 480, 450, 560, Ink) < 0.002, "ink in the terms popup's empty space");
-        Assert.True(Share(shots[Step.Terms], width, 60, 480, 450, 560, Paper) > 0.95, "the terms popup's paper is missing");
-        Assert.True(Share(shots[Step.Terms], width, 160, 380, 720, 760, p => p.g > p.r + 30 && p.g > p.b) > 0.3, "no accept button");
-        Assert.Contains(ConsentLayerView.FirstLayerTitle, texts[Step.FirstLayer]);
-        Assert.Contains("Template ID: " + UsercentricsServiceId.IronSource, texts[Step.SettingsLayer]);
     }
 
     private static bool Ink((int r, int g, int b) p) => p.r < 90 && p.g < 90 && p.b < 100;
@@ -129,27 +108,4 @@ public class GatesWindowTests
     private static bool Link((int r, int g, int b) p) => p.b > p.r + 60 && p.b > 120;
 
     private static bool Paper((int r, int g, int b) p) => p.r > 220 && p.g > 220 && p.b > 200;
-
-    /// <summary>The share of pixels of the area (window pixels, top-left origin) that match.</summary>
-    private static double Share(byte[] rgba, int width, int x0, int x1, int y0, int y1, Func<(int r, int g, int b), bool> match)
-    {
-        int hits = 0, all = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * width + x) * 4;
-                all++;
-                if (match((rgba[i], rgba[i + 1], rgba[i + 2]))) hits++;
-            }
-        return (double)hits / all;
-    }
-
-    private void Save(byte[] rgba, int width, int height, string name)
-    {
-        var texture = new Vantella.Platform.Render.Texture2D(width, height);
-        texture.LoadRawTextureData(rgba);
-        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), name);
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        _output.WriteLine($"screenshot: {path}");
-    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Opponents;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.Scenes;
 using Vantella.Service.Match;

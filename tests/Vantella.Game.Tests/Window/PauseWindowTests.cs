@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
-using Vantella.Game.Tests.Table;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Window;

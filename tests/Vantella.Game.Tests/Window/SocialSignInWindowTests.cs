@@ -1,17 +1,18 @@
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.Cloud;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Scenes;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
 using Vantella.Platform.Render;
 using Vantella.Platform.Sdk.Social;
+using Vantella.Platform.Tests.Net;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Service.OnlineData;
 using Vantella.Service.UserData;
-using Vantella.Tests.Support;
 using Xunit.Abstractions;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
@@ -35,27 +36,10 @@ public class SocialSignInWindowTests
 
     public SocialSignInWindowTests(ITestOutputHelper output) => _output = output;
 
-    private enum Step
-    {
-        OpenBoards, PickBoard, Nickname, NicknameDialog, FirstBoard, HomeFromBoard, SettingsWithFacebook, LogoutPopup,
-        SignedOut, SettingsDialog, SigningIn, HomeFromSettings, OpenBoardsAgain, PickBoardAgain, SecondBoard, Done,
-    }
-
     [WindowFact]
     public void ThePlayerSignsInWithFacebookFromTheNicknameAndSettingsScreens()
     {
         ChildWindowProcess.Run(typeof(SocialSignInWindowTests), nameof(SignInInThisProcess), _output, TimeSpan.FromMinutes(3));
-    }
-
-    /// <summary>What the player saw and what the store held along the way.</summary>
-    private sealed class Seen
-    {
-        public readonly Dictionary<string, byte[]> Shots = new();
-        public readonly List<string> AppleButtonsShown = new();
-        public string? FirstBoardName, SecondBoardName;
-        public string? FirstPlayerId, FirstMappedTo, MappingAfterSignOut, SecondPlayerId, SecondMappedTo;
-        public bool FacebookPressableAfterSignOut;
-        public (int x0, int x1, int y0, int y1) NicknameRow, NicknameFacebook, SettingsRow, FacebookStar;
     }
 
     [ChildWindowFact]
@@ -92,164 +76,163 @@ public class SocialSignInWindowTests
         Vantella.Game.Tests.Scenes.StartupWorld.StoreConsentChoice(true);
         Vantella.Platform.Device.NetworkStatus.SetOverride(Vantella.Platform.Device.NetworkReachability.ReachableViaLocalAreaNetwork);
 
-        var seen = new Seen();
-        int width = 0, height = 0, draws = 0, ticksInStep = 0;
-        var step = Step.OpenBoards;
-        var lastPanel = "";
+        INavigator? Navigator() => Services.GetIfRegistered<INavigator>();
+        bool Settled() => Navigator() is { IsNavigating: false } && !SpinnerShown();
+        bool On(string panel) => Settled() && Navigator()!.CurrentPanel == panel;
+        BottomBarStateHandler? Bar() => GameObject.Find("BottomBarRoot")?.GetComponentInChildren<BottomBarStateHandler>(true);
+        SettingsController? Screen() => GameObject.Find(SceneConst.SETTINGS + "Root")?.GetComponent<SettingsController>();
+        NicknameController Nickname() => GameObject.Find("NicknameRoot")!.GetComponent<NicknameController>()!;
+        LeaderboardUIFiller Board() => GameObject.Find(SceneConst.LEADERBOARD + "Root")!.GetComponent<LeaderboardUIFiller>()!;
+        string UserId() => Services.Get<IUserDataService>().User.ID;
+        string? MappedTo(string facebookId) =>
+            Services.Get<IOnlineDataService>().GetSocialMapping("f" + facebookId).GetAwaiter().GetResult()?.id;
+
+        var steps = new WindowSteps("signin-", _output)
+        {
+            // every frame is drawn, so the steps come at the frame rate even while the screen stands still
+            RedrawEveryFrame = true,
+            Every = 4,
+            // the first start shows the app-launch interstitial over Home: the player closes it
+            Aside = () =>
+            {
+                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
+                if (!ads.IsInterstitialShowing || ads.CloseButton == null) return false;
+                PointerInput.Click(PointerInput.CenterOf((RectTransform)ads.CloseButton.transform));
+                return true;
+            },
+            Where = () => "on the panel " + (Navigator()?.CurrentPanel ?? "(none)"),
+        };
+
+        // A widget is pressed once it stands still (menus slide and cascade in); a press that missed is
+        // tried again when the screen has not moved on.
         var lastCentres = new Dictionary<Component, Vector2>();
+        steps.StepBegun += lastCentres.Clear;
+        bool Press(Component? widget)
+        {
+            if (widget == null || !widget.gameObject.activeInHierarchy) return false;
+            if (widget is Selectable { interactable: false }) return false;
+            var centre = PointerInput.CenterOf((RectTransform)widget.transform);
+            var still = lastCentres.TryGetValue(widget, out var before) && Vector2.Distance(before, centre) < 0.5f;
+            lastCentres[widget] = centre;
+            if (!still) return false;
+            PointerInput.Click(centre);
+            return true;
+        }
+        // back to Home with the bar's corner button
+        bool HomeReached()
+        {
+            if (Navigator()!.CurrentPanel == SceneConst.HOME) return true;
+            var bar = Bar();
+            Press(bar?.homeButton is { } home && home.gameObject.activeInHierarchy ? home : bar?.backButton);
+            return false;
+        }
+        // Home: the bar's leaderboards button opens the row of leaderboards, whose first opens one
+        void OpenTheBoard(string again)
+        {
+            steps.Add("the leaderboards from Home" + again, wait: () => On(SceneConst.HOME), attempt: () => Press(Bar()?.mainRow?.leaderboardButton));
+            steps.Add("the single-player leaderboard" + again, wait: () => On(SceneConst.HOME), attempt: () =>
+            {
+                if (Press(Bar()?.leaderboardRow?.spButton)) return true;
+                if (steps.Looks > 40) steps.Back();
+                return false;
+            });
+        }
+        bool BoardShown() => On(SceneConst.LEADERBOARD) && Board().OwnEntry != null && !string.IsNullOrEmpty(Board().myEntry?.username?.text) && steps.Looks >= 10;
+        void SignInDialog(string screenName, (string token, string id, string name) account) =>
+            steps.Add("the sign-in dialog on the " + screenName + " screen", wait: () => GameObject.Find(TokenDialog.ObjectName) != null, shot: screenName + "-dialog",
+                act: () =>
+                {
+                    var field = GameObject.Find(TokenDialog.ObjectName)!.GetComponentInChildren<InputField>()!;
+                    PointerInput.Click(PointerInput.CenterOf((RectTransform)field.transform));
+                    TextInput.Type(account.token);
+                    PointerInput.Click(PointerInput.CenterOf((RectTransform)GameObject.Find("SignIn")!.transform));
+                });
+        // the Apple button of a screen, if the player could see it
+        void NoApple(string screenName, Component? apple) =>
+            Assert.False(apple != null && apple.gameObject.activeInHierarchy, "an Apple button shows on " + screenName);
+
+        // On the pictures: the social row holds no Apple button (its dark fill), while the Facebook button is there;
+        // on the settings screen the gold star of a linked account on the Facebook button, gone while signed out
+        static bool Gold((int r, int g, int b) p) => p.r > 200 && p.g > 160 && p.b < 120;
+        static bool FacebookBlue((int r, int g, int b) p) => Math.Abs(p.r - 59) < 16 && Math.Abs(p.g - 89) < 16 && Math.Abs(p.b - 153) < 16;
+        static bool AppleInk((int r, int g, int b) p) => Math.Abs(p.r - 31) < 10 && Math.Abs(p.g - 31) < 10 && Math.Abs(p.b - 36) < 10;
+        (int x0, int x1, int y0, int y1) settingsRow = default, facebookStar = default;
+        void SettingsRowShown(WindowShot shot, string name, bool star)
+        {
+            Assert.True(shot.Share(settingsRow, FacebookBlue) > 0.1, "no Facebook button on " + name);
+            Assert.True(shot.Share(settingsRow, AppleInk) < 0.01, "an Apple button on " + name);
+            if (star) Assert.True(shot.Share(facebookStar, Gold) > 0.1, "no star on the Facebook button on " + name);
+            else Assert.True(shot.Share(facebookStar, Gold) < 0.02, "a star on the Facebook button on " + name);
+        }
+
+        OpenTheBoard("");
+        // a new player has no name yet: the leaderboard asks for one first
+        steps.Add("the nickname screen", wait: () => On(SceneConst.NICKNAME) && Nickname().facebookButton!.gameObject.activeInHierarchy && steps.Looks >= 10,
+            shot: "nickname",
+            check: shot =>
+            {
+                var nickname = Nickname();
+                NoApple("the nickname screen", nickname.appleButton);
+                var facebook = Box(nickname.facebookButton!.gameObject, shot.Width, shot.Height);
+                Assert.True(shot.Share(facebook, FacebookBlue) > 0.5, "no Facebook button on the nickname screen");
+                Assert.True(shot.Share(Row(nickname.facebookButton.transform.parent!.gameObject, facebook, shot.Width, shot.Height), AppleInk) < 0.01,
+                    "an Apple button on the nickname screen");
+            },
+            attempt: () => Press(Nickname().facebookButton));
+        SignInDialog("nickname", First);
+        steps.Add("the leaderboard with the first account", wait: BoardShown, shot: "leaderboard-first",
+            check: _ =>
+            {
+                Assert.Equal(First.name, Board().myEntry!.username!.text);
+                Assert.Equal(UserId(), MappedTo(First.id));
+            });
+        // back to Home, then the settings card
+        steps.Add("Home from the leaderboard, then the settings", wait: Settled,
+            attempt: () => HomeReached() && Press(GameObject.Find("SettingsCard")?.GetComponent<RectTransform>()));
+        steps.Add("the settings with Facebook linked",
+            wait: () => On(SceneConst.SETTINGS) && Screen() is { FacebookLinked: true } screen && screen.facebookCheckIcon!.activeInHierarchy && steps.Looks >= 10,
+            shot: "settings-facebook",
+            check: shot =>
+            {
+                var screen = Screen()!;
+                NoApple("settings with Facebook linked", screen.appleButton);
+                facebookStar = Box(screen.facebookCheckIcon!, shot.Width, shot.Height);
+                settingsRow = Row(screen.facebookButton!.transform.parent!.gameObject, Box(screen.facebookButton.gameObject, shot.Width, shot.Height), shot.Width, shot.Height);
+                SettingsRowShown(shot, "settings-facebook", star: true);
+            },
+            attempt: () => Press(Screen()!.facebookButton));
+        steps.Add("the logout popup", wait: () => On(SceneConst.LOGOUT_POPUP) && steps.Looks > 5, shot: "logout-popup",
+            attempt: () => Press(Screen()?.logoutYesButton));
+        steps.Add("the settings signed out", wait: () => On(SceneConst.SETTINGS) && Screen() is { FacebookLinked: false } && steps.Looks >= 10,
+            shot: "settings-signed-out",
+            check: shot =>
+            {
+                var screen = Screen()!;
+                NoApple("settings signed out", screen.appleButton);
+                Assert.Equal("", MappedTo(First.id) ?? "");
+                Assert.True(screen.facebookButton!.interactable);
+                SettingsRowShown(shot, "settings-signed-out", star: false);
+            },
+            attempt: () => Press(Screen()!.facebookButton));
+        SignInDialog("settings", Second);
+        steps.Add("the settings signed in again",
+            wait: () => On(SceneConst.SETTINGS) && Screen() is { FacebookLinked: true } screen && screen.facebookCheckIcon!.activeInHierarchy && steps.Looks >= 10,
+            shot: "settings-signed-in",
+            check: shot =>
+            {
+                NoApple("settings signed in again", Screen()!.appleButton);
+                Assert.Equal(UserId(), MappedTo(Second.id));
+                SettingsRowShown(shot, "settings-signed-in", star: true);
+            });
+        steps.Add("Home from the settings", wait: Settled, attempt: HomeReached);
+        OpenTheBoard(" again");
+        steps.Add("the leaderboard with the second account", wait: BoardShown, shot: "leaderboard-second",
+            check: _ => Assert.Equal(Second.name, Board().myEntry!.username!.text));
         try
         {
             using var host = new WindowHost(new WindowHostOptions { quitAfterFrames = 9000, width = 540, height = 960 });
             host.Started += _ => GameStartup.Start();
-            host.FrameDrawn += h =>
-            {
-                (width, height) = (h.backBufferSize.X, h.backBufferSize.Y);
-                // every frame is drawn, so the steps below come at the frame rate even while the screen stands still
-                h.RequestRedraw();
-                if (++draws < 4) return;
-                draws = 0;
-                // the first start shows the app-launch interstitial over Home: the player closes it
-                var ads = Vantella.Platform.Sdk.Ads.IronSource.Agent;
-                if (ads.IsInterstitialShowing && ads.CloseButton != null)
-                {
-                    PointerInput.Click(PointerInput.CenterOf((RectTransform)ads.CloseButton.transform));
-                    return;
-                }
-                var navigator = Services.GetIfRegistered<INavigator>();
-                lastPanel = navigator?.CurrentPanel ?? "(none)";
-                var settled = navigator != null && !navigator.IsNavigating && !SpinnerShown();
-                ticksInStep++;
-
-                // A widget is pressed once it stands still (menus slide and cascade in); a press that missed is
-                // tried again when the screen has not moved on.
-                bool Press(Component? widget)
-                {
-                    if (widget == null || !widget.gameObject.activeInHierarchy) return false;
-                    if (widget is Selectable { interactable: false }) return false;
-                    var centre = PointerInput.CenterOf((RectTransform)widget.transform);
-                    var still = lastCentres.TryGetValue(widget, out var before) && Vector2.Distance(before, centre) < 0.5f;
-                    lastCentres[widget] = centre;
-                    if (!still) return false;
-                    PointerInput.Click(centre);
-                    return true;
-                }
-                void Next(Step to)
-                {
-                    step = to;
-                    ticksInStep = 0;
-                    lastCentres.Clear();
-                }
-                void Shot(string name) => seen.Shots[name] = h.ReadBackBuffer();
-                bool On(string panel) => settled && navigator!.CurrentPanel == panel;
-                var bar = GameObject.Find("BottomBarRoot")?.GetComponentInChildren<BottomBarStateHandler>(true);
-                var screen = GameObject.Find(SceneConst.SETTINGS + "Root")?.GetComponent<SettingsController>();
-                var userData = Services.GetIfRegistered<IUserDataService>();
-
-                string? MappedTo(string facebookId) =>
-                    Services.Get<IOnlineDataService>().GetSocialMapping("f" + facebookId).GetAwaiter().GetResult()?.id;
-                // the Apple button of a screen, noted when the player could see it
-                void NoteApple(string screenName, Component? apple)
-                {
-                    if (apple != null && apple.gameObject.activeInHierarchy) seen.AppleButtonsShown.Add(screenName);
-                }
-
-                switch (step)
-                {
-                    // Home: the bar's leaderboards button opens the row of leaderboards, whose first opens one
-                    case Step.OpenBoards or Step.OpenBoardsAgain when On(SceneConst.HOME):
-                        if (Press(bar?.mainRow?.leaderboardButton)) Next(step + 1);
-                        break;
-                    case Step.PickBoard or Step.PickBoardAgain when On(SceneConst.HOME):
-                        if (Press(bar?.leaderboardRow?.spButton)) Next(step + 1);
-                        else if (ticksInStep > 40) Next(step - 1);
-                        break;
-                    // a new player has no name yet: the leaderboard asks for one first
-                    case Step.Nickname when On(SceneConst.NICKNAME):
-                        var nickname = GameObject.Find("NicknameRoot")!.GetComponent<NicknameController>()!;
-                        if (!nickname.facebookButton!.gameObject.activeInHierarchy || ticksInStep < 10) break;
-                        if (!seen.Shots.ContainsKey("nickname"))
-                        {
-                            Shot("nickname");
-                            NoteApple("nickname", nickname.appleButton);
-                            seen.NicknameFacebook = Box(nickname.facebookButton.gameObject, width, height);
-                            seen.NicknameRow = Row(nickname.facebookButton.transform.parent!.gameObject, seen.NicknameFacebook, width, height);
-                        }
-                        if (Press(nickname.facebookButton)) Next(Step.NicknameDialog);
-                        break;
-                    case Step.NicknameDialog or Step.SettingsDialog when GameObject.Find(TokenDialog.ObjectName) is { } dialog:
-                        var field = dialog.GetComponentInChildren<InputField>()!;
-                        PointerInput.Click(PointerInput.CenterOf((RectTransform)field.transform));
-                        TextInput.Type(step == Step.NicknameDialog ? First.token : Second.token);
-                        Shot(step == Step.NicknameDialog ? "nickname-dialog" : "settings-dialog");
-                        PointerInput.Click(PointerInput.CenterOf((RectTransform)GameObject.Find("SignIn")!.transform));
-                        Next(step + 1);
-                        break;
-                    case Step.FirstBoard or Step.SecondBoard when On(SceneConst.LEADERBOARD):
-                        var board = GameObject.Find(SceneConst.LEADERBOARD + "Root")!.GetComponent<LeaderboardUIFiller>()!;
-                        if (board.OwnEntry == null || string.IsNullOrEmpty(board.myEntry?.username?.text) || ticksInStep < 10) break;
-                        if (step == Step.FirstBoard)
-                        {
-                            Shot("leaderboard-first");
-                            seen.FirstBoardName = board.myEntry!.username!.text;
-                            seen.FirstPlayerId = userData!.User.ID;
-                            seen.FirstMappedTo = MappedTo(First.id);
-                            Next(Step.HomeFromBoard);
-                        }
-                        else
-                        {
-                            Shot("leaderboard-second");
-                            seen.SecondBoardName = board.myEntry!.username!.text;
-                            Next(Step.Done);
-                            h.Exit();
-                        }
-                        break;
-                    // back to Home with the bar's corner button, then the settings card
-                    case Step.HomeFromBoard or Step.HomeFromSettings when settled && navigator!.CurrentPanel != SceneConst.HOME:
-                        Press(bar?.homeButton is { } home && home.gameObject.activeInHierarchy ? home : bar?.backButton);
-                        break;
-                    case Step.HomeFromBoard when On(SceneConst.HOME):
-                        if (Press(GameObject.Find("SettingsCard")?.GetComponent<RectTransform>())) Next(step + 1);
-                        break;
-                    case Step.HomeFromSettings when On(SceneConst.HOME):
-                        Next(Step.OpenBoardsAgain);
-                        break;
-                    case Step.SettingsWithFacebook when On(SceneConst.SETTINGS) && screen is { FacebookLinked: true }:
-                        if (!screen.facebookCheckIcon!.activeInHierarchy || ticksInStep < 10) break;
-                        if (!seen.Shots.ContainsKey("settings-facebook"))
-                        {
-                            Shot("settings-facebook");
-                            NoteApple("settings with Facebook linked", screen.appleButton);
-                            seen.FacebookStar = Box(screen.facebookCheckIcon, width, height);
-                            seen.SettingsRow = Row(screen.facebookButton!.transform.parent!.gameObject, Box(screen.facebookButton.gameObject, width, height), width, height);
-                        }
-                        if (Press(screen.facebookButton)) Next(Step.LogoutPopup);
-                        break;
-                    case Step.LogoutPopup when On(SceneConst.LOGOUT_POPUP):
-                        if (ticksInStep > 5 && !seen.Shots.ContainsKey("logout-popup")) Shot("logout-popup");
-                        if (ticksInStep > 5 && Press(screen?.logoutYesButton)) Next(Step.SignedOut);
-                        break;
-                    case Step.SignedOut when On(SceneConst.SETTINGS) && screen is { FacebookLinked: false }:
-                        if (!seen.Shots.ContainsKey("settings-signed-out"))
-                        {
-                            if (ticksInStep < 10) break;
-                            Shot("settings-signed-out");
-                            NoteApple("settings signed out", screen.appleButton);
-                            seen.MappingAfterSignOut = MappedTo(First.id) ?? "";
-                            seen.FacebookPressableAfterSignOut = screen.facebookButton!.interactable;
-                        }
-                        if (Press(screen.facebookButton)) Next(Step.SettingsDialog);
-                        break;
-                    case Step.SigningIn when On(SceneConst.SETTINGS) && screen is { FacebookLinked: true } && screen.facebookCheckIcon!.activeInHierarchy:
-                        if (ticksInStep < 10) break;
-                        Shot("settings-signed-in");
-                        NoteApple("settings signed in again", screen.appleButton);
-                        seen.SecondPlayerId = userData!.User.ID;
-                        seen.SecondMappedTo = MappedTo(Second.id);
-                        Next(Step.HomeFromSettings);
-                        break;
-                }
-            };
-            host.Run();
+            steps.Run(host);
         }
         finally
         {
@@ -259,35 +242,8 @@ public class SocialSignInWindowTests
             DontDestroyOnLoadManager.DestroyAll();
             Services.RemoveAll(true);
             ConfigAssets.Clear();
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
-
-        foreach (var (shot, rgba) in seen.Shots) ChildWindowProcess.SaveScreenshot(rgba, width, height, "signin-" + shot + ".png", _output);
-        Assert.True(step == Step.Done, "the sign-in stopped at " + step + " on the panel " + lastPanel);
-        try { Directory.Delete(data, true); } catch (IOException) { }
-
-        Assert.Equal(First.name, seen.FirstBoardName);
-        Assert.Equal(seen.FirstPlayerId, seen.FirstMappedTo);
-        Assert.Equal("", seen.MappingAfterSignOut);
-        Assert.True(seen.FacebookPressableAfterSignOut);
-        Assert.Equal(seen.SecondPlayerId, seen.SecondMappedTo);
-        Assert.Equal(Second.name, seen.SecondBoardName);
-        Assert.Empty(seen.AppleButtonsShown);
-
-        // On the pictures: the social row holds no Apple button (its dark fill), while the Facebook button is there
-        static bool Gold((int r, int g, int b) p) => p.r > 200 && p.g > 160 && p.b < 120;
-        static bool FacebookBlue((int r, int g, int b) p) => Math.Abs(p.r - 59) < 16 && Math.Abs(p.g - 89) < 16 && Math.Abs(p.b - 153) < 16;
-        static bool AppleInk((int r, int g, int b) p) => Math.Abs(p.r - 31) < 10 && Math.Abs(p.g - 31) < 10 && Math.Abs(p.b - 36) < 10;
-        Assert.True(Share(seen.Shots["nickname"], width, seen.NicknameFacebook, FacebookBlue) > 0.5, "no Facebook button on the nickname screen");
-        Assert.True(Share(seen.Shots["nickname"], width, seen.NicknameRow, AppleInk) < 0.01, "an Apple button on the nickname screen");
-        foreach (var shot in new[] { "settings-facebook", "settings-signed-out", "settings-signed-in" })
-        {
-            Assert.True(Share(seen.Shots[shot], width, seen.SettingsRow, FacebookBlue) > 0.1, "no Facebook button on " + shot);
-            Assert.True(Share(seen.Shots[shot], width, seen.SettingsRow, AppleInk) < 0.01, "an Apple button on " + shot);
-        }
-        // the gold star of a linked account on the Facebook button, gone while signed out
-        Assert.True(Share(seen.Shots["settings-facebook"], width, seen.FacebookStar, Gold) > 0.1, "no star on the Facebook button");
-        Assert.True(Share(seen.Shots["settings-signed-out"], width, seen.FacebookStar, Gold) < 0.02, "a star on the Facebook button while signed out");
-        Assert.True(Share(seen.Shots["settings-signed-in"], width, seen.FacebookStar, Gold) > 0.1, "no star on the Facebook button after signing in again");
     }
 
     /// <summary>The band across <paramref name="page"/> at the height of a button's box, in window pixels.</summary>
@@ -310,7 +266,4 @@ public class SocialSignInWindowTests
         int Clamp(float v, int max) => Math.Clamp((int)v, 0, max);
         return (Clamp(MathF.Min(a.X, b.X), width), Clamp(MathF.Max(a.X, b.X), width), Clamp(MathF.Min(a.Y, b.Y), height), Clamp(MathF.Max(a.Y, b.Y), height));
     }
-
-    private static double Share(byte[] rgba, int width, (int x0, int x1, int y0, int y1) box, Func<(int r, int g, int b), bool> match) =>
-        ChildWindowProcess.Share(rgba, width, box.x0, box.x1, box.y0, box.y1, match);
 }

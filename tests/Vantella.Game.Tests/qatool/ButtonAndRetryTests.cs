@@ -1,9 +1,9 @@
 using System.Numerics;
-using com.zentaro.qafennic;
-using com.zentaro.qafennic.ui;
-using Vantella.Game.Tests.Core;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.UI;
+using com.zentaro.qafennic;
+using com.zentaro.qafennic.ui;
 
 namespace Vantella.Game.Tests.QaTool;
 

@@ -1,11 +1,11 @@
-using com.QAFennic.Runtime.Scripts.UI;
 using System.Globalization;
-using com.zentaro.qafennic;
-using com.zentaro.qafennic.ui;
-using Vantella.Game.Tests.Core;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Sdk.Media;
+using com.QAFennic.Runtime.Scripts.UI;
+using com.zentaro.qafennic;
+using com.zentaro.qafennic.ui;
 
 namespace Vantella.Game.Tests.QaTool;
 
@@ -262,6 +262,24 @@ public sealed class FormAndCaptureTests : IDisposable
     [InlineData("bin", "application/octet-stream")]
     [InlineData("unityweb", "application/vnd.unity")]   // the engine's web-player content
     public void ExtensionsHaveTheirTypes(string extension, string type) => Assert.Equal(type, MimeTypesHandler.GetContentType(extension));
+
+    [Theory]
+    [InlineData("video/mp4", ".m4v")]                  // the first of its extensions in the table, not ".mp4"
+    [InlineData("application/vnd.ms-excel", ".xla")]   // likewise, before .xlc, .xlm, .xls, .xlt and .xlw
+    [InlineData("image/jpeg", ".jpg")]                 // a type with an extension of its choice
+    [InlineData("video/x-unknown", ".mp4")]            // no extension: the fallback
+    public void APickedFileIsNamedWithTheFirstExtensionOfItsTypeInTheTable(string type, string extension) =>
+        Assert.Equal(extension, MimeTypesHandler.ExtensionFor(type, ".mp4"));
+
+    [Fact]
+    public void TheTableIsTheConfigFoldersDataInTheFilesOrder()
+    {
+        var table = ConfigAssets.Load<MimeTypes>(MimeTypes.AssetName).types;
+        Assert.Equal(883, table.Count);
+        Assert.Equal(new KeyValuePair<string, string>("123", "application/vnd.lotus-1-2-3"), table.First());
+        Assert.Equal(new KeyValuePair<string, string>("zmm", "application/vnd.HandHeld-Entertainment+xml"), table.Last());
+        Assert.All(table.Keys, key => Assert.Equal(key.ToLowerInvariant(), key));
+    }
 
     [Theory]
     [InlineData("09:30", "09:30", false)]

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using com.zentaro.qafennic;
-using Vantella.Game.Tests.Core;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Tests.Net;
+using com.zentaro.qafennic;
 
 namespace Vantella.Game.Tests.QaTool;
 
@@ -165,7 +166,7 @@ public sealed class ReporterChainTests : IDisposable
     [Fact]
     public void AHungTransferTimesOutAsANetworkFailure()
     {
-        using var silent = new Vantella.Tests.Support.LoopbackHttpServer(async (_, _) => await Task.Delay(TimeSpan.FromSeconds(8)));
+        using var silent = new Vantella.Platform.Tests.Net.LoopbackHttpServer(async (_, _) => await Task.Delay(TimeSpan.FromSeconds(8)));
         var settings = _world.Settings(silent.Url.TrimEnd('/'));
         settings.requestTimeoutSeconds = 1;
         var tool = _world.Start(ReportPlatform.Asana, settings);

@@ -1,5 +1,5 @@
 using System.Net;
-using Vantella.Tests.Support;
+using Vantella.Platform.Tests.Net;
 
 namespace Vantella.Game.Tests.QaTool;
 

@@ -1,8 +1,9 @@
+using Vantella.Game.Tests.Window;
 using Vantella.Platform.Hosting;
 using Vantella.Scenes;
 using Xunit.Abstractions;
 
-namespace Vantella.Game.Tests.Window;
+namespace Vantella.Game.Tests.Scenes;
 
 public class FirstSceneWindowTests
 {

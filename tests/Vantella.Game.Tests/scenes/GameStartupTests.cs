@@ -74,16 +74,29 @@ public sealed class StartupWorld : IDisposable
 
     public NavigatorService Navigator => (NavigatorService)Services.Get<INavigator>();
 
-    /// <summary>Starts the game as the executable does and runs until Home is open and the loading scene gone.</summary>
-    public void StartToHome(Action? afterStart = null)
+    /// <summary>
+    /// Starts the game as the executable does and runs until Home is open and the loading scene gone;
+    /// <paramref name="afterServices"/> runs once the start-up has made its services (the frame after the first),
+    /// before any of them is used: doubles put in there replace the real ones.
+    /// </summary>
+    public void StartToHome(Action? afterServices = null)
     {
         GameStartup.Start();
-        afterStart?.Invoke();
+        if (afterServices != null)
+        {
+            Assert.True(Host.RunUntil(() => Services.IsRegistered<ILocalDataService>(), 5f), "the start-up made no services");
+            afterServices();
+        }
         Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
-                                        && !Navigator.IsNavigating, 30f), "Home did not open");
+                                        && !Navigator.IsNavigating, 30f), "Home did not open" + StartDiagnosis());
         CloseTheAppLaunchAd();
     }
+
+    /// <summary>How far a start came: the scenes loaded, the start-up's marks and the last lines of its log, by frame.</summary>
+    public string StartDiagnosis() =>
+        "; scenes loaded: " + string.Join(", ", ScenesLoaded) + "; marks: " + string.Join(", ", GlobalData.OpenAppTimers.Select(t => t.action))
+        + "; last log lines: " + string.Join(" | ", Log.TakeLast(20).Select(l => $"{l.frame} {l.type}: {l.message}"));
 
     /// <summary>
     /// A start 16 hours or more after the last shows the app-launch interstitial over Home (the first start on a
@@ -191,6 +204,44 @@ public sealed class GameStartupTests
         }, marks);
         Assert.True(world.Find<HomePanelTransition>("Controllers").content!.activeSelf);
         Assert.Empty(world.UnexpectedErrors);
+        // nothing is configured here (no legal endpoint, collector or cloud store): that is said in the log, not warned
+        Assert.Empty(world.Log.Where(l => l.type == LogType.Warning).Select(l => l.message));
+    }
+
+    [Fact]
+    public void TheFirstFrameIsTheFeltAloneAndTheServicesAreMadeInTheNext()
+    {
+        using var world = new StartupWorld();
+        GameStartup.Start();
+        Assert.True(world.Host.RunUntil(() => GameObject.Find("Felt") != null, 2f), "the bootstrap's felt did not come");
+        // the frame that built the felt is drawn before anything else of the start-up is made
+        Assert.False(Services.IsRegistered<IAchievementsService>());
+        Assert.False(Services.IsRegistered<ILocalDataService>());
+        Assert.Null(GameObject.Find("BootstrapCanvas"));
+        Assert.Empty(GlobalData.OpenAppTimers);
+
+        world.Host.Step();
+        Assert.True(Services.IsRegistered<IAchievementsService>());
+        Assert.True(Services.IsRegistered<ILocalDataService>());
+        Assert.NotNull(GameObject.Find("BootstrapCanvas"));
+        Assert.Equal("Finish Bootstrap", Assert.Single(GlobalData.OpenAppTimers).action);
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void TheFeltStaysOverTheTrackingScenesAndGoesWhenTheLoadingSceneIsUp()
+    {
+        using var world = new StartupWorld();
+        GameStartup.Start();
+        var attName = Zentaro.AppTrackingTransparency.ATTSceneBuilder.SceneName;
+        Assert.True(world.Host.RunUntil(() => world.ScenesLoaded.Contains(attName), 5f), "the tracking scene did not load");
+        // the bootstrap is gone, the tracking scene draws nothing of its own: the felt is still there
+        Assert.False(SceneManager.GetSceneByName(BootstrapScene.Name).isLoaded);
+        Assert.NotNull(GameObject.Find("Felt"));
+        Assert.True(world.Host.RunUntil(() => world.ScenesLoaded.Contains(MainController.SceneName), 5f), "the loading scene did not load");
+        world.Host.Step();
+        Assert.Null(GameObject.Find("Felt"));
+        Assert.NotNull(GameObject.Find("LoadingScreen"));
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vantella.Game.Tests.Window;
-using Frame = Vantella.Game.Tests.Window.ScreenFrame;
+using Vantella.Platform.Tests.Net;
 using Xunit.Abstractions;
+using Frame = Vantella.Game.Tests.Window.ScreenFrame;
 
 namespace Vantella.Game.Tests.Scenes;
 
@@ -58,10 +59,10 @@ public sealed class GameWindowTests
         var shots = Path.Combine(RepositoryRoot(), "artifacts", "screenshots", "game");
         Directory.CreateDirectory(shots);
         var collected = 0;
-        using var collector = new Vantella.Tests.Support.LoopbackHttpServer(async (request, response) =>
+        using var collector = new Vantella.Platform.Tests.Net.LoopbackHttpServer(async (request, response) =>
         {
             Interlocked.Increment(ref collected);
-            await Vantella.Tests.Support.LoopbackHttpServer.WriteAsync(response, 200, "{}");
+            await Vantella.Platform.Tests.Net.LoopbackHttpServer.WriteAsync(response, 200, "{}");
         });
 
         var output = new System.Text.StringBuilder();

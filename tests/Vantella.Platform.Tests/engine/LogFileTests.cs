@@ -1,5 +1,5 @@
 using Vantella.Platform.Engine;
-using Vantella.Platform.Tests.Core;
+using Vantella.Platform.Tests.Device.Prefs;
 
 namespace Vantella.Platform.Tests.Engine;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Vantella.Tests.Support;
+namespace Vantella.Platform.Tests.Net;
 
 /// <summary>An in-process HTTP server on 127.0.0.1 and a free port, answering with a handler and
 /// recording what it received.</summary>

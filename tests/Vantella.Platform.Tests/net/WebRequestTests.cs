@@ -1,8 +1,7 @@
 using System.Text;
 using Vantella.Platform.Net;
-using Vantella.Tests.Support;
 
-namespace Vantella.Platform.Tests.Core;
+namespace Vantella.Platform.Tests.Net;
 
 public sealed class WebRequestTests
 {

@@ -3,7 +3,7 @@ using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 
-namespace Vantella.Platform.Tests.Sprites;
+namespace Vantella.Platform.Tests.Render;
 
 public sealed class SpriteTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Vantella.Tests.Support;
+namespace Vantella.Platform.Tests.Support;
 
 /// <summary>
 /// A test process keeps its preferences, device id and logs in a folder of its own, so tests neither touch

@@ -15,34 +15,26 @@ public class InputEventsTests
     public void APressAndReleaseWithinOneFrameIsOneClickAtThePressPosition()
     {
         using var host = new HeadlessHost();
-        var canvas = UiFixture.NewCanvas();
-        var button = UiFixture.NewButton("card", canvas.transform, Vector2.Zero, new Vector2(200, 100));
-        int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        var clicks = ClickBoard.OneButton("card").Clicks;
         host.Step();
 
         InputEvents.PointerDown(Pixel());
         InputEvents.PointerMove(Pixel(300, 0));
         InputEvents.PointerUp(Pixel(300, 0));
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, clicks.Count);
         host.Step();
 
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks.Count);
         Assert.False(EventSystem.current.IsPressed(EventSystem.MousePointerId));
         host.StepFrames(3);
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks.Count);
     }
 
     [Fact]
     public void SeveralQuickClicksBetweenTwoFramesAreEachCountedInOrder()
     {
         using var host = new HeadlessHost();
-        var canvas = UiFixture.NewCanvas();
-        var left = UiFixture.NewButton("left", canvas.transform, new Vector2(-200, 0), new Vector2(200, 100));
-        var right = UiFixture.NewButton("right", canvas.transform, new Vector2(200, 0), new Vector2(200, 100));
-        var clicks = new List<string>();
-        left.onClick.AddListener(() => clicks.Add("left"));
-        right.onClick.AddListener(() => clicks.Add("right"));
+        var clicks = ClickBoard.LeftAndRight().Clicks;
         host.Step();
 
         foreach (var dx in new[] { -200f, 200f, -200f })
@@ -59,10 +51,7 @@ public class InputEventsTests
     public void APressHeldOverFramesIsReleasedWhereThePointerIs()
     {
         using var host = new HeadlessHost();
-        var canvas = UiFixture.NewCanvas();
-        var button = UiFixture.NewButton("b", canvas.transform, Vector2.Zero, new Vector2(200, 100));
-        int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        var clicks = ClickBoard.OneButton("b").Clicks;
 
         InputEvents.PointerDown(Pixel());
         host.Step();
@@ -70,7 +59,7 @@ public class InputEventsTests
         InputEvents.PointerUp(Pixel(0, 400));
         host.Step();
 
-        Assert.Equal(0, clicks);
+        Assert.Empty(clicks);
     }
 
     [Fact]

@@ -10,12 +10,7 @@ public class PointerEventTests
     public void ClickRunsTheListenersOfTheButtonUnderThePointer()
     {
         using var host = new HeadlessHost();
-        var canvas = UiFixture.NewCanvas();
-        var left = UiFixture.NewButton("left", canvas.transform, new Vector2(-200, 0), new Vector2(200, 100));
-        var right = UiFixture.NewButton("right", canvas.transform, new Vector2(200, 0), new Vector2(200, 100));
-        var clicks = new List<string>();
-        left.onClick.AddListener(() => clicks.Add("left"));
-        right.onClick.AddListener(() => clicks.Add("right"));
+        var clicks = ClickBoard.LeftAndRight().Clicks;
 
         PointerInput.Click(UiFixture.AtCentre(-200, 0));
         PointerInput.Click(UiFixture.AtCentre(250, 40));
@@ -28,14 +23,11 @@ public class PointerEventTests
     public void ReleaseAwayFromThePressedButtonIsNoClick()
     {
         using var host = new HeadlessHost();
-        var canvas = UiFixture.NewCanvas();
-        var button = UiFixture.NewButton("b", canvas.transform, Vector2.Zero, new Vector2(200, 100));
-        int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        var clicks = ClickBoard.OneButton("b").Clicks;
 
         PointerInput.Down(UiFixture.AtCentre());
         PointerInput.Up(UiFixture.AtCentre(0, 300));
-        Assert.Equal(0, clicks);
+        Assert.Empty(clicks);
     }
 
     [Fact]
@@ -43,12 +35,11 @@ public class PointerEventTests
     {
         using var host = new HeadlessHost();
         var low = UiFixture.NewCanvas("low", 0);
+        var board = new ClickBoard(low);
         var high = UiFixture.NewCanvas("high", 10);
-        var under = UiFixture.NewButton("under", low.transform, Vector2.Zero, new Vector2(300, 300));
-        var over = UiFixture.NewButton("over", high.transform, Vector2.Zero, new Vector2(100, 100));
-        var clicks = new List<string>();
-        under.onClick.AddListener(() => clicks.Add("under"));
-        over.onClick.AddListener(() => clicks.Add("over"));
+        board.Add("under", Vector2.Zero, new Vector2(300, 300));
+        board.Add("over", Vector2.Zero, new Vector2(100, 100), high.transform);
+        var clicks = board.Clicks;
 
         PointerInput.Click(UiFixture.AtCentre());
         PointerInput.Click(UiFixture.AtCentre(120, 0));
@@ -63,12 +54,10 @@ public class PointerEventTests
     public void LaterSiblingIsOnTopWithinACanvas()
     {
         using var host = new HeadlessHost();
-        var canvas = UiFixture.NewCanvas();
-        var first = UiFixture.NewButton("first", canvas.transform, Vector2.Zero, new Vector2(200, 200));
-        var second = UiFixture.NewButton("second", canvas.transform, Vector2.Zero, new Vector2(200, 200));
-        var clicks = new List<string>();
-        first.onClick.AddListener(() => clicks.Add("first"));
-        second.onClick.AddListener(() => clicks.Add("second"));
+        var board = new ClickBoard();
+        board.Add("first", Vector2.Zero, new Vector2(200, 200));
+        var second = board.Add("second", Vector2.Zero, new Vector2(200, 200));
+        var clicks = board.Clicks;
 
         PointerInput.Click(UiFixture.AtCentre());
         second.transform.SetAsFirstSibling();

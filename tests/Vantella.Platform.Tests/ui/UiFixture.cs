@@ -42,6 +42,40 @@ internal static class UiFixture
     public static Vector2 AtCentre(float dx = 0, float dy = 0) => new(540 + dx, 960 + dy);
 }
 
+/// <summary>Buttons on one canvas that each write their name to <see cref="Clicks"/> when clicked.</summary>
+internal sealed class ClickBoard
+{
+    public readonly Canvas Canvas;
+    public readonly List<string> Clicks = new();
+
+    public ClickBoard(Canvas? canvas = null) => Canvas = canvas ?? UiFixture.NewCanvas();
+
+    /// <summary>A button under <paramref name="parent"/> (the canvas by default), anchored at its centre.</summary>
+    public Button Add(string name, Vector2 anchoredPosition, Vector2 size, Transform? parent = null)
+    {
+        var button = UiFixture.NewButton(name, parent ?? Canvas.transform, anchoredPosition, size);
+        button.onClick.AddListener(() => Clicks.Add(name));
+        return button;
+    }
+
+    /// <summary>One 200 x 100 button at the centre.</summary>
+    public static ClickBoard OneButton(string name)
+    {
+        var board = new ClickBoard();
+        board.Add(name, Vector2.Zero, new Vector2(200, 100));
+        return board;
+    }
+
+    /// <summary>Two 200 x 100 buttons, "left" and "right", 200 units either side of the centre.</summary>
+    public static ClickBoard LeftAndRight()
+    {
+        var board = new ClickBoard();
+        board.Add("left", new Vector2(-200, 0), new Vector2(200, 100));
+        board.Add("right", new Vector2(200, 0), new Vector2(200, 100));
+        return board;
+    }
+}
+
 /// <summary>Records the pointer events an object receives.</summary>
 internal sealed class EventRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler

@@ -46,19 +46,22 @@ namespace Vantella.Service.Ads
         /// <summary>Raised right after the banner has been displayed.</summary>
         public static event Action? OnBannerShow;
 
-        private static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
+        // Resolved as the service is made (the navigator is made before the services); optional: without a
+        // navigator the ads follow no panel and never wait for a navigation.
+        private INavigator? _navigator;
 
-        private static bool HiddenGroupActive => Navigator?.PanelGroupIsActive(HiddenPanelGroup) ?? false;
+        private bool HiddenGroupActive => _navigator?.PanelGroupIsActive(HiddenPanelGroup) ?? false;
 
         // The active groups are those of the panels shown when the last navigation ended: while one runs
         // (Home to a match), "hidden" may not be active yet, and a banner shown then would cover the table.
-        private static bool BannerMayShow => !HiddenGroupActive && !(Navigator?.IsNavigating ?? false);
+        private bool BannerMayShow => !HiddenGroupActive && !(_navigator?.IsNavigating ?? false);
 
         private DateTime UtcNow => (safeTimeProvider ??= ConfigAssets.Load<SafeTimeProvider>("SafeTimeProvider")).UtcNow;
 
         protected override IAdsService CreateInstance()
         {
             Logger.Log("[ADS] Creating ads service instance", false);
+            _navigator = Services.GetIfRegistered<INavigator>();
             IronSourceInterstitialEvents.onAdClosedEvent += OnInterstitialClosed;
             IronSourceBannerEvents.onAdLoadedEvent += OnBannerLoaded;
             IronSourceBannerEvents.onAdLoadFailedEvent += OnBannerLoadFailed;
@@ -123,7 +126,7 @@ namespace Vantella.Service.Ads
             }
 
             Logger.Log("[ADS] Check pass case", false);
-            while (Navigator?.IsNavigating ?? false)
+            while (_navigator?.IsNavigating ?? false)
             {
                 Logger.Log(string.Format("[ADS] Is navigating {0}", true), false);
                 await FrameTask.NextFrame();
@@ -133,7 +136,7 @@ namespace Vantella.Service.Ads
                 Logger.Log("[ADS] Case not passed", true);
                 return;
             }
-            var panel = Navigator?.CurrentPanel;
+            var panel = _navigator?.CurrentPanel;
             Logger.Log("[ADS] Current panel " + panel, false);
             Logger.Log(string.Format("[ADS] Looking for room {0}", GlobalData.IsLookingForRandomMatch), false);
             if (panel is SceneConst.MATCH or SceneConst.SETTINGS_IN_GAME or SceneConst.EMOJI || GlobalData.IsLookingForRandomMatch)

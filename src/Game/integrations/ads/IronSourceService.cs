@@ -42,7 +42,9 @@ namespace Zentaro.IS
         /// <summary>How long a rewarded video closed without its reward waits for a late reward.</summary>
         public static readonly TimeSpan LateRewardWait = TimeSpan.FromSeconds(1);
 
-        private static IAnalyticsSender Analytics => Services.Get<IAnalyticsSender>();
+        // Needed, resolved as the wrapper is made (the analytics are registered before the ads): where the
+        // impressions are reported.
+        private readonly IAnalyticsSender _analytics;
 
         private static IronSourceAgent Agent => IronSource.Agent;
 
@@ -50,6 +52,7 @@ namespace Zentaro.IS
             bool initBanner, bool onDemandAdLoading, IEnumerable<IronSourceMetadata>? metadata, ApsSlotIds? apsSlotIds,
             Func<Task<ApsInterstitialType>>? apsInterstitialTypeSelector)
         {
+            _analytics = Services.Get<IAnalyticsSender>();
             Subscribe();
             _apsSlotIds = apsSlotIds;
             _apsInterstitialTypeSelector = apsInterstitialTypeSelector;
@@ -275,14 +278,14 @@ namespace Zentaro.IS
             SendAnalyticsEvent(impressionData.adNetwork, impressionData.placement, impressionData.precision, "USD", impressionData.revenue);
         }
 
-        private static void SendAnalyticsEvent(string? advSource, string? advType, string? precision, string? currency, double? revenue = null)
+        private void SendAnalyticsEvent(string? advSource, string? advType, string? precision, string? currency, double? revenue = null)
         {
             var record = EconomyAdv.Get(advSource);
             if (!string.IsNullOrEmpty(advType)) record.WithAdvType(advType);
             if (!string.IsNullOrEmpty(precision)) record.WithAdmobPrecision(precision);
             if (!string.IsNullOrEmpty(currency)) record.WithAdmobCurrency(currency);
             record.WithAdmobValue(RevenueMicros(revenue));
-            Analytics.SendEvent(record);
+            _analytics.SendEvent(record);
         }
 
         /// <summary>

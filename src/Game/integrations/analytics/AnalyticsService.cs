@@ -77,7 +77,7 @@ namespace Vantella.Service.Analytics
             _setUp = true;
             if (string.IsNullOrWhiteSpace(endpointUrl))
             {
-                Logger.LogWarning("[Analytics] No collector address is set (" + AnalyticsSettings.EndpointVariable +
+                Logger.Log("[Analytics] No collector address is set (" + AnalyticsSettings.EndpointVariable +
                     " or the analytics settings); events are not recorded", true);
                 return;
             }

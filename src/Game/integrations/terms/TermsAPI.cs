@@ -120,7 +120,7 @@ namespace Zentaro.TaC
             if (string.IsNullOrWhiteSpace(endPoint))
             {
                 // No endpoint configured (a local or test run): nothing to ask, the game goes on.
-                Logger.LogWarning("[TaC] No legal endpoint is set; the terms check is skipped", true);
+                Logger.Log("[TaC] No legal endpoint is set; the terms check is skipped", true);
                 callback(false, ConsentStatusResponse.Empty);
                 yield break;
             }

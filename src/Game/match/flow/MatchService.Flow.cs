@@ -17,6 +17,8 @@ namespace Vantella.Service.Match
 {
     // The match flow: a chain of fire-and-forget steps on the main thread. After every batch the table
     // animates, the flow waits, polling once per frame, until the table hands the state back (Evaluate).
+    // The panels it goes to are opened through PanelOpener, the game's analytics record is kept by
+    // MatchAnalytics, and the memory of played cards is written by the running match as it takes each play.
     public partial class MatchService
     {
         /// <summary>The analytics record of the running game.</summary>
@@ -71,7 +73,7 @@ namespace Vantella.Service.Match
                 OnMatchLeft?.Invoke(match, userLeft);
             ResetMatch();
             ResetMultiMatchData();
-            OpenWhenFreeAsync(online ? SceneConst.INVITE_PLAYER : SceneConst.HOME, next, CancellationToken.None).Forget();
+            PanelOpener.OpenWhenFreeAsync(online ? SceneConst.INVITE_PLAYER : SceneConst.HOME, next, CancellationToken.None).Forget();
         }
 
         private void InitMatch()
@@ -151,7 +153,6 @@ namespace Vantella.Service.Match
             Deck.OnDeckInitialized += OnDeckInitialized;
             PlayerBase.OnCardPlayed += OnCardPlayedOnTable;
             EmoticonController.OnEmoticonSelected += OnEmoticonSelected;
-            PlayerBase.OnCardPlayed += OnAnyCardPlayed;
         }
 
         private void UnsubscribeHandlers()
@@ -159,7 +160,6 @@ namespace Vantella.Service.Match
             Deck.OnDeckInitialized -= OnDeckInitialized;
             PlayerBase.OnCardPlayed -= OnCardPlayedOnTable;
             EmoticonController.OnEmoticonSelected -= OnEmoticonSelected;
-            PlayerBase.OnCardPlayed -= OnAnyCardPlayed;
         }
 
         private void OnDeckInitialized(Deck deck)
@@ -225,13 +225,6 @@ namespace Vantella.Service.Match
             });
         }
 
-        private void OnAnyCardPlayed(Card card, bool isLast, Enums.CardMovement mv)
-        {
-            if (mv != Enums.CardMovement.OnTable && mv != Enums.CardMovement.CollectingWin) return;
-            if (!PlayedCards.Contains(card))
-                PlayedCards.Add(card);
-        }
-
         private async Task HandFinished(bool isLastCard, CancellationToken ct)
         {
             PlayerBase winner = Running.CollectTrick();
@@ -268,7 +261,7 @@ namespace Vantella.Service.Match
             bool opened = false;
             try
             {
-                opened = await OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct);
+                opened = await PanelOpener.OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct);
             }
             finally
             {
@@ -295,7 +288,7 @@ namespace Vantella.Service.Match
             Logger.Log(string.Format("[MATCHSERVICE] Partial Match Ended {0}", match), true);
             EndMatchCtx end = BuildEndRecord(match, false, Enums.MatchResult.Loss, null);
             VantellaGameCtx record = RefreshAnalytics(match);
-            if (!await OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct) && ct.IsCancellationRequested)
+            if (!await PanelOpener.OpenWhenFreeAsync(SceneConst.END_MATCH, end, ct) && ct.IsCancellationRequested)
                 return;
             SendAnalytics(GameplayContinuematch.Instance, record);
         }
@@ -318,56 +311,6 @@ namespace Vantella.Service.Match
                 ResetMatchCall = ResetMatch,
                 ResetMultiMatchData = ResetMultiMatchData,
             };
-        }
-
-        /// <summary>
-        /// Opens a panel once the navigator is free: a navigation refused because another one runs is tried
-        /// again on a later frame. False when it could not be opened.
-        /// </summary>
-        private static async Task<bool> OpenWhenFreeAsync(string panelID, IPanelContext context, CancellationToken ct)
-        {
-            while (true)
-            {
-                INavigator navigator;
-                try
-                {
-                    navigator = Services.Get<INavigator>();
-                }
-                catch (Exception e)
-                {
-                    Logger.LogError(string.Format("[MATCH SERVICE] Cannot open {0}: {1}", panelID, e.Message), true);
-                    return false;
-                }
-                try
-                {
-                    while (navigator.IsNavigating)
-                        await FrameTask.NextFrame(ct);
-                    await navigator.OpenAsync(panelID, context);
-                    return true;
-                }
-                catch (OperationCanceledException)
-                {
-                    return false;
-                }
-                catch (InvalidOperationException e) when (e.Message.Contains("already in progress", StringComparison.Ordinal))
-                {
-                    Logger.LogWarning(string.Format("[MATCH SERVICE] {0} waits for the running navigation", panelID), true);
-                    try
-                    {
-                        await FrameTask.NextFrame(ct);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        return false;
-                    }
-                }
-                catch (Exception e)
-                {
-                    Logger.LogError(string.Format("[MATCH SERVICE] Opening {0} failed: {1}", panelID, e.Message), true);
-                    Logger.LogException(e, true);
-                    return false;
-                }
-            }
         }
 
         private void ResetMatch()
@@ -420,53 +363,14 @@ namespace Vantella.Service.Match
         private void StartAnalytics(Match match)
         {
             VantellaGameCtx?.Reset();
-            var record = new VantellaGameCtx
-            {
-                match_id = Guid.NewGuid().ToString("D"),
-                players = match.Players.Count,
-                type = match.Type.ToString(),
-                mode = match.Length.ToString(),
-                target_score = match.Length switch
-                {
-                    Enums.MatchLength.FirstTo3Wins => 3,
-                    Enums.MatchLength.FirstTo120 => 120,
-                    Enums.MatchLength.Single => 60,
-                    _ => 0,
-                },
-            };
+            VantellaGameCtx record = MatchAnalytics.NewRecord(match);
             VantellaGameCtx = record;
             RefreshAnalytics(match);
             SendAnalytics(GameplayStartmatch.Instance, record);
         }
 
-        private VantellaGameCtx RefreshAnalytics(Match match)
-        {
-            VantellaGameCtx record = VantellaGameCtx;
-            record.humans = match.Players.Count(p => p.Type != Enums.PlayerType.AI);
-            PlayerBase? me = match.Me;
-            Team? ours = me == null ? null : match.Teams.FirstOrDefault(t => t.Contains(me));
-            Team? theirs = me == null ? match.Teams.FirstOrDefault() : match.Teams.FirstOrDefault(t => !t.Contains(me));
-            record.our_score = ours?.Points ?? -1;
-            record.their_score = theirs?.Points ?? -1;
-            return record;
-        }
+        private VantellaGameCtx RefreshAnalytics(Match match) => MatchAnalytics.Refresh(VantellaGameCtx, match);
 
-        private static void SendAnalytics(AnalyticsEvent analyticsEvent, VantellaGameCtx record)
-        {
-            UseService<IAnalyticsSender>(a => a.SendEvent(analyticsEvent, record.Get), "sending " + analyticsEvent.EventName);
-        }
-
-        // Services of other subsystems are looked up at each use; a failure there is logged and the game goes on.
-        private static void UseService<T>(Action<T> use, string what) where T : class
-        {
-            try
-            {
-                use(Services.Get<T>());
-            }
-            catch (Exception e)
-            {
-                Logger.LogError(string.Format("[MATCH SERVICE] {0} failed: {1}", what, e.Message), true);
-            }
-        }
+        private static void SendAnalytics(AnalyticsEvent analyticsEvent, VantellaGameCtx record) => MatchAnalytics.Send(analyticsEvent, record);
     }
 }

@@ -91,6 +91,19 @@ namespace Vantella.Service.Match
             ResetMatch();
         }
 
+        // Services of other subsystems are looked up at each use; a failure there is logged and the game goes on.
+        internal static void UseService<T>(Action<T> use, string what) where T : class
+        {
+            try
+            {
+                use(Services.Get<T>());
+            }
+            catch (Exception e)
+            {
+                Logger.LogError(string.Format("[MATCH SERVICE] {0} failed: {1}", what, e.Message), true);
+            }
+        }
+
         public Type ServiceType => typeof(MatchService);
 
         public MatchService Get() => this;

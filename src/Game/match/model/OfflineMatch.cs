@@ -11,27 +11,23 @@ namespace Vantella.Service.Match
         /// <summary>Builds the computer player of a seat from (seat, level); null uses the level table. For tests.</summary>
         internal static Func<int, int, AIBase>? BotFactory;
 
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
-        private static MatchService MatchService => Services.Get<MatchService>();
-
-        private int SelectedLevel => LocalDataService.GetInt(Const.AI_LEVEL_PREF, 0);
-
+        /// <remarks>The player's data (for the user's seat) and the preferences (for the level) are needed, resolved as the game is made.</remarks>
         public OfflineMatch(int playersAmount, Enums.MatchLength length)
         {
             NumberOfPlayers = playersAmount;
             Type = Enums.MatchType.SinglePlayer;
             Length = length;
 
+            var user = Services.Get<IUserDataService>();
+            var preferences = Services.Get<ILocalDataService>();
             for (int i = 0; i < playersAmount; i++)
             {
                 if (i == 0)
                 {
-                    var user = UserDataService;
                     Players.Add(new Player(user.User.Nickname ?? "", user.User.ShortID, user.GetPicURL()));
                     continue;
                 }
-                AIBase bot = CreateBot(i, SelectedLevel);
+                AIBase bot = CreateBot(i, preferences.GetInt(Const.AI_LEVEL_PREF, 0));
                 Players.Add(bot);
                 Bots.Add(bot);
             }

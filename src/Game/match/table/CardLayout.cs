@@ -45,13 +45,17 @@ namespace Vantella.Service.Match
         public List<CardController> Hand => _hand;
         public string PlayerId => _playerId;
 
-        private static MatchService MatchService => Services.Get<MatchService>();
+        // Needed, resolved as the seat is enabled: the match service of the table's scene (registered before the
+        // table wakes).
+        private MatchService _matchService = null!;
 
         protected override void Awake()
         {
             // A copied seat template must not share the hand list with its template.
             _hand = new List<CardController>();
         }
+
+        protected override void OnEnable() => _matchService = Services.Get<MatchService>();
 
         public void EnablePlayerDataUI(string id, string username, string picURL)
         {
@@ -62,7 +66,7 @@ namespace Vantella.Service.Match
             // The actions menu opens only in online matches. The seat outlives its matches, so an online
             // match after a single-player one makes the picture's button work again.
             if (userIconButton != null)
-                userIconButton.interactable = MatchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
+                userIconButton.interactable = _matchService.CurrentMatch?.Type == Enums.MatchType.MultiPlayer;
         }
 
         /// <summary>The name shown at the seat; names come from other players: shown as typed, never read as tags.</summary>
@@ -180,9 +184,9 @@ namespace Vantella.Service.Match
 
         private void AnnounceCard(Card card)
         {
-            var match = MatchService.CurrentMatch;
+            var match = _matchService.CurrentMatch;
             if (match == null || card.Owner == null || card.Owner == match.Me) return;
-            var trump = MatchService.Deck?.Trump;
+            var trump = _matchService.Deck?.Trump;
             var word = trump == null ? "" : global::AI.CardToEmoticon(card, trump.Suit);
             OnBotCardAdded?.Invoke(card.Owner.Index, word ?? "");
         }

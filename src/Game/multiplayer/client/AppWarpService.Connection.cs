@@ -26,7 +26,6 @@ namespace Vantella.Service.Multiplayer
         internal (int recover, int reconnection) AttemptCounters => (_recoverAttempt, _reconnectionAttempt);
 
         private static float Now => Time.realtimeSinceStartup;
-        private static IUserDataService UserData => Services.Get<IUserDataService>();
         private bool _serverOnLoopback;
 
         /// <summary>
@@ -43,6 +42,7 @@ namespace Vantella.Service.Multiplayer
             return InternetReachable;
         }
 
+        // Looked up at each use: the client outlives the match services, each match scene registers its own.
         private static Vantella.Service.Match.Match? RunningMatch =>
             Services.Exists<MatchService>() ? Services.Get<MatchService>().CurrentMatch : null;
 
@@ -54,7 +54,7 @@ namespace Vantella.Service.Multiplayer
             _isConnecting = true;
             await FrameTask.SwitchToMainThread();
             _gotResponse = false;
-            VantellaUser user = UserData.User;
+            VantellaUser user = _userData.User;
             _warpClient!.Connect(user.ShortID, SessionCredential.For(user.ID));
             await FrameTask.WaitUntil(() => _gotResponse);
             Logger.Log("[APPWARPSERVICE] Got response. Finishing connect", true);
@@ -180,7 +180,7 @@ namespace Vantella.Service.Multiplayer
         /// <summary>Publishes the profile as the custom user data of the short id.</summary>
         public void SendDataToServer()
         {
-            IUserDataService userData = UserData;
+            IUserDataService userData = _userData;
             VantellaUser user = userData.User;
             string? facebookId = user.FacebookProfile?.SocialId;
             if (!userData.IsValidSocialID(facebookId)) facebookId = null;
@@ -194,7 +194,7 @@ namespace Vantella.Service.Multiplayer
         {
             Logger.Log("[MATCH] Requesting lost moves", true);
             int last = RunningMatch?.LastMoveID ?? Const.InitialMoveID;
-            _warpClient!.SendChat(MultiplayerMessages.LostMoves(UserData.User.ShortID, last));
+            _warpClient!.SendChat(MultiplayerMessages.LostMoves(_userData.User.ShortID, last));
         }
 
         /// <summary>The engine's notice of the application's pause (on the desktop: the window minimised or restored).</summary>
@@ -205,7 +205,7 @@ namespace Vantella.Service.Multiplayer
         {
             Logger.Log(string.Format("[APPWARPSERVICE] On application pause is Paused: {0} _initialized: {1}", isPaused, _initialized), true);
             if (!_initialized) return;
-            string shortId = UserData.User.ShortID;
+            string shortId = _userData.User.ShortID;
             if (isPaused)
             {
                 _startBackgroundTime = Now;

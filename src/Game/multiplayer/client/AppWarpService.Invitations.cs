@@ -85,7 +85,7 @@ namespace Vantella.Service.Multiplayer
             Logger.Log("[APPWARPSERVICE] inviting friend " + id, true);
             try
             {
-                UserData.IUserDataService userData = UserData;
+                UserData.IUserDataService userData = _userData;
                 string invitation = MultiplayerMessages.Invitation(userData.User.ShortID, numberOfPlayers, userData.GetDisplayName(), userData.GetPicURL());
                 _invitedFriendId = id;
                 _warpClient!.sendPrivateChat(id, invitation);
@@ -138,7 +138,7 @@ namespace Vantella.Service.Multiplayer
                 _isSendingInvite = false;
                 _gotInviteResponse = false;
             });
-            _warpClient!.sendPrivateChat(_invitedFriendId, MultiplayerMessages.Cancellation(UserData.User.ShortID));
+            _warpClient!.sendPrivateChat(_invitedFriendId, MultiplayerMessages.Cancellation(_userData.User.ShortID));
         }
 
         /// <summary>A reply to the user's invitation; only the invited user's own reply, while the invitation runs, counts.</summary>
@@ -214,7 +214,7 @@ namespace Vantella.Service.Multiplayer
             _inviteRoomFailed = false;
             _roomParams = MultiplayerMessages.InviteRoomProperties(invite);
             _warpClient!.CreateRoom(MultiplayerMessages.RoomName(Platform.Engine.Time.realtimeSinceStartup, Platform.Engine.Time.time),
-                UserData.User.ShortID, invite.numberOfPlayers, _roomParams);
+                _userData.User.ShortID, invite.numberOfPlayers, _roomParams);
             _playerAmount = invite.numberOfPlayers;
 
             bool timedOut = false;

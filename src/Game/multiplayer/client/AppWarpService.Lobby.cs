@@ -41,13 +41,13 @@ namespace Vantella.Service.Multiplayer
 
         private void OnUserJoinedLobby(string user)
         {
-            if (user == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            if (user == _userData.User.ShortID) return;
             OnUserStatusUpdate?.Invoke(user, UserStatus.Online);
         }
 
         private void OnUserLeftLobby(string user)
         {
-            if (user == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            if (user == _userData.User.ShortID) return;
             OnUserStatusUpdate?.Invoke(user, UserStatus.Offline);
         }
 
@@ -57,7 +57,7 @@ namespace Vantella.Service.Multiplayer
         /// <summary>A person left the room of the running match: their seat is the service's, and the table is told.</summary>
         private void OnUserLeftRoom(string roomId, string user)
         {
-            if (roomId != _currentJoinedRoom || user == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            if (roomId != _currentJoinedRoom || user == _userData.User.ShortID) return;
             if (!_leftTheRoom.Add(user)) return;
             Logger.Log("[APPWARPSERVICE] " + user + " left the room " + roomId, true);
             if (RunningMatch is OnlineMatch match && match.HandOverToService(user) != null)

@@ -101,7 +101,7 @@ namespace Vantella.Service.Multiplayer
             Logger.Log(string.Format("[APPWARPSERVICE] Update peers received {0}", newMove), true);
             if (newMove.Type is not (Enums.MoveType.PLAY_CARD or Enums.MoveType.PLAY_LAST_CARD or Enums.MoveType.END_MATCH or Enums.MoveType.LAST_ROUND))
                 return;
-            if (newMove.SenderID == Services.Get<UserData.IUserDataService>().User.ShortID) return;
+            if (newMove.SenderID == _userData.User.ShortID) return;
             if (!int.TryParse(newMove.UnquotedMove, out int card))
             {
                 Logger.LogWarning("[APPWARPSERVICE] A move without a card: " + newMove, true);
@@ -156,7 +156,7 @@ namespace Vantella.Service.Multiplayer
         /// <summary>Asks the room for a rematch and waits at most 30 seconds for the new match.</summary>
         public void Rematch()
         {
-            SendChat(MultiplayerMessages.Rematch(Services.Get<UserData.IUserDataService>().User.ShortID));
+            SendChat(MultiplayerMessages.Rematch(_userData.User.ShortID));
             _rematchOk = false;
             _waitingForRematchResponse = true;
             ResetMatchFlags();

@@ -87,7 +87,7 @@ namespace Vantella.Service.Multiplayer
             Logger.Log("[APPWARPSERVICE] No Room found, creating a new one", true);
             int seats = _roomParams.TryGetValue("numberOfPlayers2", out object? n) && n is int i ? i : _playerAmount;
             _warpClient!.CreateRoom(MultiplayerMessages.RoomName(Platform.Engine.Time.realtimeSinceStartup, Platform.Engine.Time.time),
-                Services.Get<UserData.IUserDataService>().User.ShortID, seats, _roomParams);
+                _userData.User.ShortID, seats, _roomParams);
         }
 
         private void OnCreateRoomDone(Enums.AppWarpResponse result, string roomId)

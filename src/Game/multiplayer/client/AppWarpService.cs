@@ -25,6 +25,9 @@ namespace Vantella.Service.Multiplayer
         private NotificationListener? _notificationListener;
         private LobbyListener? _lobbyListener;
         private bool _allowNotifications = true;
+        // Needed, resolved as the client is set up (at its first lookup): the player's data, whose short id and
+        // profile every message carries.
+        private IUserDataService _userData = null!;
 
         /// <summary>Makes the client's scene object, kept across scene loads, and registers it.</summary>
         public static AppWarpService Create()
@@ -58,7 +61,8 @@ namespace Vantella.Service.Multiplayer
 
         private void Initialize()
         {
-            App42API.SetLoggedInUser(Services.Get<IUserDataService>().User.ID);
+            _userData = Services.Get<IUserDataService>();
+            App42API.SetLoggedInUser(_userData.User.ID);
             App42API.Initialize(Const.API_KEY, Const.API_SECRET);
 
             string host = Const.APPWARP_IP;

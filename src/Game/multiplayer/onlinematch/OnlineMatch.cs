@@ -73,12 +73,17 @@ namespace Vantella.Service.Multiplayer
             MatchService.OnTurnStarted += IncrementLastMoveId;
 
             // A rematch in the room of a person who left: the service plays that seat from the start.
-            if (Services.GetIfRegistered<AppWarpService>() is { } client)
+            _client = Services.GetIfRegistered<AppWarpService>();
+            if (_client is { } client)
                 foreach (PlayerBase seat in Players.ToList())
                     if (client.LeftTheRoom(seat.ID)) HandOverToService(seat.ID);
         }
 
-        private static AppWarpService Client => Services.Get<AppWarpService>();
+        // Resolved as the match is made (an online match is made from the client's own start message). Needed to send
+        // the moves; a game seated without a client (a test's) cannot send them.
+        private readonly AppWarpService? _client;
+
+        private AppWarpService Client => _client ?? throw new InvalidOperationException("No real-time client to send the move to");
 
         /// <summary>Makes a person's seat a hard computer player at the same place.</summary>
         public HardAI ReplaceHumanWithAI(HumanPlayer seat)

@@ -11,7 +11,7 @@ namespace Vantella.Service.OnlineData
     {
         public OfflineOnlineData()
         {
-            Logger.LogWarning(OnlineDataService.OfflineLine, true);
+            Logger.Log(OnlineDataService.OfflineLine, true);
         }
 
         public Task<StorageUser?> LoadUser(string id) => Task.FromResult<StorageUser?>(null);

@@ -58,7 +58,7 @@ namespace Vantella.Service.OnlineData
             var service = ConfigAssets.Load<OnlineDataService>(AssetName);
             if (!service.Settings.HasEndpoint)
             {
-                Logger.LogWarning(OfflineLine, true);
+                Logger.Log(OfflineLine, true);
                 return false;
             }
             Services.Register<IOnlineDataService>(service);
@@ -85,8 +85,6 @@ namespace Vantella.Service.OnlineData
             (backend as IDisposable)?.Dispose();
             base.TearDown();
         }
-
-        private static IUserDataService? UserData => Services.GetIfRegistered<IUserDataService>();
 
         // ----- Players -----
 
@@ -150,7 +148,9 @@ namespace Vantella.Service.OnlineData
             Logger.Log("start converting user", false);
             if (record == null) return null;
 
-            var user = new VantellaUser(record.id ?? "", record.Social11Name, UserData?.User?.RecentBuddies);
+            // the player's data is optional here (resolved as the record is converted): a loaded player takes the
+            // current player's recent buddies when there is one
+            var user = new VantellaUser(record.id ?? "", record.Social11Name, Services.GetIfRegistered<IUserDataService>()?.User?.RecentBuddies);
             if (StorageUser.IsSet(record.si1))
                 user.FacebookProfile = new SocialProfile
                 {

@@ -71,8 +71,6 @@ namespace Vantella.Service.Social
             }
         }
 
-        private static IUserDataService UserData => Services.Get<IUserDataService>();
-
         public static string SocialIdOf(string userId) => Const.APPLE_USER_ID_PREFIX + userId;
 
         public static string SocialNameOf(string userId)
@@ -127,7 +125,8 @@ namespace Vantella.Service.Social
 
         public async Task<bool> Logout()
         {
-            _identity.Send(ProfileSociallogout.GetWith(UserData.User.AppleProfile?.SocialId ?? "", ProfileSociallogout_SocialType.google));
+            // the player's data is needed; resolved as the sign-out starts (the service outlives its registrations)
+            _identity.Send(ProfileSociallogout.GetWith(Services.Get<IUserDataService>().User.AppleProfile?.SocialId ?? "", ProfileSociallogout_SocialType.google));
             await _identity.SignOut();
             return true;
         }

@@ -38,9 +38,8 @@ namespace Vantella.Service.Social
         /// <summary>The local time; replaced in tests.</summary>
         public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
-        private static IUserDataService UserData => Services.Get<IUserDataService>();
-        private static IOnlineDataService Online => Services.Get<IOnlineDataService>();
-        private static ILocalDataService LocalData => Services.Get<ILocalDataService>();
+        // A sign-in outlives no registration: each move resolves the services it uses as it starts, all needed
+        // (the player's data, the online store, the preferences); a move is tried only once the store is there.
 
         /// <summary>Whether the online store is there to link an identity; said once per attempt when it is not.</summary>
         public bool StoreAvailable()
@@ -57,13 +56,13 @@ namespace Vantella.Service.Social
         /// second identity on the same device could get the id of the first, so the id is checked against the store
         /// and, when taken, another is tried with a random suffix.
         /// </summary>
-        public async Task<string> NewPlayerId()
+        private async Task<string> NewPlayerId(IOnlineDataService online)
         {
             var device = DeviceId();
             var id = device + "_" + LocalNow().Millisecond;
             for (var attempt = 1; attempt < IdAttempts; attempt++)
             {
-                if (await Online.LoadUser(id) == null) return id;
+                if (await online.LoadUser(id) == null) return id;
                 Logger.LogWarning(_tag + "The new player id " + LogIds.Mask(id) + " is taken, trying another", true);
                 id = device + "_" + Random.Shared.Next(1000, 1_000_000);
             }
@@ -79,10 +78,12 @@ namespace Vantella.Service.Social
         {
             var key = MappingKey(socialId);
             var device = DeviceId();
-            var mapping = await Online.GetSocialMapping(key);
+            var online = Services.Get<IOnlineDataService>();
+            var userData = Services.Get<IUserDataService>();
+            var mapping = await online.GetSocialMapping(key);
             if (mapping != null && !string.IsNullOrEmpty(mapping.id))
             {
-                var loaded = await Online.LoadUser(mapping.id!);
+                var loaded = await online.LoadUser(mapping.id!);
                 if (loaded != null)
                 {
                     var profile = _profileOf(loaded) ?? new SocialProfile();
@@ -90,23 +91,23 @@ namespace Vantella.Service.Social
                     if (!profile.ConnectedDevices.Contains(device)) profile.ConnectedDevices.Add(device);
                     _setProfile(loaded, profile);
                     onLoaded(loaded);
-                    Replace(loaded);
+                    Replace(userData, loaded);
                     return;
                 }
                 Logger.LogError("Should not happen error trying to load a social user from social id: " + LogIds.Mask(key), true);
-                await Online.RemoveSocialMapping(key);
+                await online.RemoveSocialMapping(key);
             }
             else if (mapping != null)
             {
-                await Online.RemoveSocialMapping(key);
+                await online.RemoveSocialMapping(key);
             }
-            var id = await NewPlayerId();
-            if (mapping == null) await Online.AddSocialMapping(key, id);
-            var user = UserData.User;
+            var id = await NewPlayerId(online);
+            if (mapping == null) await online.AddSocialMapping(key, id);
+            var user = userData.User;
             user.ID = id;
             _setProfile(user, newProfile(new List<string> { device }));
-            if (mapping != null) await Online.AddSocialMapping(key, id);
-            Replace(user);
+            if (mapping != null) await online.AddSocialMapping(key, id);
+            Replace(userData, user);
         }
 
         /// <summary>
@@ -117,52 +118,55 @@ namespace Vantella.Service.Social
         public async Task SignOut()
         {
             var device = DeviceId();
-            var user = UserData.User;
+            var userData = Services.Get<IUserDataService>();
+            var user = userData.User;
+            var online = Services.Get<IOnlineDataService>();
             var profile = _profileOf(user) ?? new SocialProfile();
             var devices = profile.ConnectedDevices ?? new List<string>();
             if (devices.Count == 1 && devices[0] == device)
             {
-                await Online.RemoveSocialMapping(MappingKey(profile.SocialId ?? ""));
+                await online.RemoveSocialMapping(MappingKey(profile.SocialId ?? ""));
                 var oldId = user.ID;
                 var scored = user.Scores.Where(s => s.Points > 0).ToList();
                 // the rows are keyed by player id and leaderboard: they go under the old id, before it changes
                 foreach (var score in scored)
-                    await Online.DeleteLeaderboardEntry(oldId, Utils.ToTableHashKey(score.LeaderboardType));
+                    await online.DeleteLeaderboardEntry(oldId, Utils.ToTableHashKey(score.LeaderboardType));
                 _setProfile(user, new SocialProfile());
-                await Online.DeleteUser(oldId);
+                await online.DeleteUser(oldId);
                 user.ID = device;
-                Replace(user);
-                await Online.SaveUser(user);
+                Replace(userData, user);
+                await online.SaveUser(user);
                 foreach (var score in scored)
-                    await Online.SetLeaderboardScore(device, score.LeaderboardType, score.Points, LocalNow(), UserData.GetDisplayName(), "-");
+                    await online.SetLeaderboardScore(device, score.LeaderboardType, score.Points, LocalNow(), userData.GetDisplayName(), "-");
             }
             else
             {
                 devices.Remove(device);
-                await Online.SaveUser(user);
-                var stored = await Online.LoadUser(device);
+                await online.SaveUser(user);
+                var stored = await online.LoadUser(device);
                 if (stored != null)
                 {
-                    Replace(stored);
+                    Replace(userData, stored);
                 }
                 else
                 {
                     var fresh = new VantellaUser(device, "", null);
                     Logger.Log("new user " + LogIds.Mask(fresh.ID) + " logging out", true);
-                    Replace(fresh);
-                    await Online.SaveUser(fresh);
+                    Replace(userData, fresh);
+                    await online.SaveUser(fresh);
                 }
             }
-            UserData.SaveCachedUser();
-            LocalData.SetString(_prefKey, "");
+            userData.SaveCachedUser();
+            Services.Get<ILocalDataService>().SetString(_prefKey, "");
         }
 
         /// <summary>Saves the linked player on the device and online and keeps its social id under the network's key.</summary>
         public async Task SaveLinked()
         {
-            UserData.SaveCachedUser();
-            await Online.SaveUser(UserData.User);
-            LocalData.SetString(_prefKey, _profileOf(UserData.User)?.SocialId ?? "");
+            var userData = Services.Get<IUserDataService>();
+            userData.SaveCachedUser();
+            await Services.Get<IOnlineDataService>().SaveUser(userData.User);
+            Services.Get<ILocalDataService>().SetString(_prefKey, _profileOf(userData.User)?.SocialId ?? "");
         }
 
         /// <summary>Asks the multiplayer client to connect again under the current identity, when there is one.</summary>
@@ -194,9 +198,8 @@ namespace Vantella.Service.Social
         }
 
         /// <summary>The player of a sign-in or sign-out becomes current; its online row is known from here on.</summary>
-        private static void Replace(VantellaUser user)
+        private static void Replace(IUserDataService userData, VantellaUser user)
         {
-            var userData = UserData;
             if (userData is UserDataService service) service.UseSignedInPlayer(user);
             else userData.User = user;
         }

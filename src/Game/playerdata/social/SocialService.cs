@@ -36,8 +36,8 @@ namespace Vantella.Service.Social
         private readonly SocialIdentity _identity = new(SocialNetwork.Facebook, Const.FACEBOOK_ID_PREF, Tag,
             user => user.FacebookProfile, (user, profile) => user.FacebookProfile = profile);
 
-        private static IUserDataService UserData => Services.Get<IUserDataService>();
-        private static IOnlineDataService Online => Services.Get<IOnlineDataService>();
+        // The asset outlives the registrations of the player's data and of the online store (a test registers its
+        // own), so each step resolves them as it starts; both are needed.
 
         protected override ISocialService CreateInstance()
         {
@@ -69,7 +69,8 @@ namespace Vantella.Service.Social
             }
 
             var data = await GetAndStoreFbData();
-            if (!UserData.IsValidSocialID(data.id) || !_identity.StoreAvailable())
+            var userData = Services.Get<IUserDataService>();
+            if (!userData.IsValidSocialID(data.id) || !_identity.StoreAvailable())
             {
                 Services.GetIfRegistered<IToastService>()?.Show(LoginFailedToast, ToastSeconds);
                 callback();
@@ -86,7 +87,7 @@ namespace Vantella.Service.Social
                 });
             await _identity.SaveLinked();
             await _identity.RetryConnect();
-            _identity.Send(ProfileSociallogin.GetWith(UserData.User.FacebookProfile?.SocialId ?? "", ProfileSociallogin_SocialType.facebook));
+            _identity.Send(ProfileSociallogin.GetWith(userData.User.FacebookProfile?.SocialId ?? "", ProfileSociallogin_SocialType.facebook));
             callback();
         }
 
@@ -132,7 +133,7 @@ namespace Vantella.Service.Social
 
         public async Task<bool> Logout()
         {
-            _identity.Send(ProfileSociallogout.GetWith(UserData.User.FacebookProfile?.SocialId ?? "", ProfileSociallogout_SocialType.facebook));
+            _identity.Send(ProfileSociallogout.GetWith(Services.Get<IUserDataService>().User.FacebookProfile?.SocialId ?? "", ProfileSociallogout_SocialType.facebook));
             FB.LogOut();
             await _identity.SignOut();
             await _identity.RetryConnect();
@@ -176,7 +177,7 @@ namespace Vantella.Service.Social
                 completion.TrySetResult(false);
                 return;
             }
-            Online.GetSocialBuddies(friends, SocialNetwork.Facebook, found => ApplyFriends(found, completion).Forget());
+            Services.Get<IOnlineDataService>().GetSocialBuddies(friends, SocialNetwork.Facebook, found => ApplyFriends(found, completion).Forget());
         }
 
         private static async Task ApplyFriends(Dictionary<SocialProfile, string> found, TaskCompletionSource<bool> completion)
@@ -189,7 +190,7 @@ namespace Vantella.Service.Social
                 if (buddies.Any(b => b.Id == playerId)) continue;
                 buddies.Add(new Buddy { Id = playerId, Username = profile.SocialName, PicURL = profile.SocialPic, Favourite = false, Status = UserStatus.Offline });
             }
-            UserData.User.SocialBuddies = buddies;
+            Services.Get<IUserDataService>().User.SocialBuddies = buddies;
             completion.TrySetResult(true);
         }
 

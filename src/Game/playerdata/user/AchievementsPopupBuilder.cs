@@ -28,31 +28,51 @@ namespace Vantella.Service.UserData
             public const int SortingOrder = 850;
         }
 
-        /// <summary>The service on an object of its own that survives scene changes: unlocks can pop up over any screen,
-        /// and the player (whose achievements come from the catalogue) is found before the first screen's scenes load.</summary>
+        /// <summary>
+        /// The service on an object of its own that survives scene changes: unlocks can pop up over any screen,
+        /// and the player (whose achievements come from the catalogue) is found before the first screen's scenes
+        /// load. The catalogue is read when the player is first found, and the popup built at the first unlock:
+        /// the start-up's first screen needs neither.
+        /// </summary>
         public static AchievementsService BuildPersistent()
         {
             var root = new GameObject("Achievements");
             Vantella.Core.DontDestroyOnLoadManager.DontDestroyOnLoad(root);
-            return Build(root.transform);
+            var service = Service(root.transform);
+            service.loadConfig = LoadConfig;
+            service.buildPopup = AddPopup;
+            return service;
         }
 
+        /// <summary>The service under <paramref name="parent"/>, with its catalogue read and its popup built.</summary>
         public static AchievementsService Build(Transform parent)
+        {
+            var service = Service(parent);
+            service.config = LoadConfig();
+            AddPopup(service);
+            return service;
+        }
+
+        private static AchievementsConfig LoadConfig() => ConfigAssets.Load<AchievementsConfig>(AchievementsConfig.AssetName);
+
+        private static AchievementsService Service(Transform parent)
         {
             var canvasObject = new GameObject("AchievementsCanvas", parent);
             canvasObject.AddComponent<RectTransform>();
             canvasObject.AddComponent<Canvas>().sortingOrder = Layout.SortingOrder;
-            var service = canvasObject.AddComponent<AchievementsService>();
-            service.config = ConfigAssets.Load<AchievementsConfig>(AchievementsConfig.AssetName);
-            service.inPosition = Rect("InPosition", canvasObject.transform, Layout.InPosition, Vector2.One);
-            service.outPosition = Rect("OutPosition", canvasObject.transform, Layout.OutPosition, Vector2.One);
+            return canvasObject.AddComponent<AchievementsService>();
+        }
 
-            var ui = Tile("AchievementPopup", canvasObject.transform, Layout.OutPosition);
-            var tile = ui.transform;
-            tile.gameObject.SetActive(false);
-            service.popup = tile.gameObject;
+        /// <summary>The popup's tile, hidden above the screen, and the two places it slides between.</summary>
+        private static void AddPopup(AchievementsService service)
+        {
+            var canvas = service.transform;
+            service.inPosition = Rect("InPosition", canvas, Layout.InPosition, Vector2.One);
+            service.outPosition = Rect("OutPosition", canvas, Layout.OutPosition, Vector2.One);
+            var ui = Tile("AchievementPopup", canvas, Layout.OutPosition);
+            ui.gameObject.SetActive(false);
+            service.popup = ui.gameObject;
             service.popupUI = ui;
-            return service;
         }
 
         /// <summary>One achievement tile (dark bar, icon, title, description, progress circle and value) centred at <paramref name="at"/>.</summary>

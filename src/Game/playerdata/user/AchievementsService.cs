@@ -17,6 +17,10 @@ namespace Vantella.Service.UserData
         public const string PopupTweenId = "AchievementsPopup";
 
         public AchievementsConfig? config;
+        /// <summary>Reads <see cref="config"/> when the catalogue is first asked for, if it was not set.</summary>
+        public Func<AchievementsConfig>? loadConfig;
+        /// <summary>Builds <see cref="popup"/> when the first unlock is shown, if it was not set.</summary>
+        public Action<AchievementsService>? buildPopup;
         public GameObject? popup;
         public AchievementUI? popupUI;
         public Transform? inPosition;
@@ -36,6 +40,7 @@ namespace Vantella.Service.UserData
         public List<IAchievementData> InitAchievements()
         {
             var catalogue = new List<IAchievementData>();
+            if (config == null && loadConfig != null) config = loadConfig();
             if (config != null)
             {
                 catalogue.AddRange(config.StatisticAchievements);
@@ -66,6 +71,7 @@ namespace Vantella.Service.UserData
         {
             _playing = true;
             var entry = _queue.Dequeue();
+            if (popup == null && buildPopup != null) buildPopup(this);
             var localization = Services.GetIfRegistered<ILocalization>();
             string title = localization?.GetLocalizationFor(entry.TitleKey, Array.Empty<object?>()) ?? entry.TitleKey;
             string description = localization?.GetLocalizationFor(entry.DescriptionKey, Array.Empty<object?>()) ?? entry.DescriptionKey;

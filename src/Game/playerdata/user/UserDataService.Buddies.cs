@@ -1,4 +1,5 @@
 using Vantella.Core;
+using Vantella.Service.LocalData;
 using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;
 using Zentaro.Tamboro.Service;
@@ -38,7 +39,7 @@ namespace Vantella.Service.UserData
         /// <summary>Reads the stored recent buddies into the current player (an empty list when none are stored).</summary>
         public void LoadRecentBuddies()
         {
-            var text = LocalData.GetString(Const.RECENT_BUDDIES_PREF, "{}");
+            var text = Services.Get<ILocalDataService>().GetString(Const.RECENT_BUDDIES_PREF, "{}");
             List<Buddy>? buddies = null;
             try
             {
@@ -57,7 +58,7 @@ namespace Vantella.Service.UserData
         public void SaveRecentBuddies()
         {
             var text = CachedUserJson.Write(User.RecentBuddies);
-            LocalData.SetString(Const.RECENT_BUDDIES_PREF, text);
+            Services.Get<ILocalDataService>().SetString(Const.RECENT_BUDDIES_PREF, text);
             Logger.Log(Tag + "Recent buddies saved \n" + text, false);
         }
 

@@ -186,7 +186,7 @@ namespace Vantella.Service.UserData
         // The values a cloud write sends are taken here, on the main thread; the write runs on a worker.
         private void IncrementLeaderboardOnline(LeaderboardType type, long points)
         {
-            var online = OnlineData;
+            var online = ResolveOnlineStore();
             if (online == null) return;
             var (id, date, name, pic) = (User.ID, UtcNow(), GetDisplayName(), GetPicURL());
             Task.Run(() => online.IncrementLeaderboardScore(id, type, points, date, name, pic)).Forget();
@@ -194,7 +194,7 @@ namespace Vantella.Service.UserData
 
         private void SetLeaderboardOnline(LeaderboardType type, long score)
         {
-            var online = OnlineData;
+            var online = ResolveOnlineStore();
             if (online == null) return;
             var (id, date, name, pic) = (User.ID, UtcNow(), GetDisplayName(), GetPicURL());
             Task.Run(() => online.SetLeaderboardScore(id, type, score, date, name, pic)).Forget();

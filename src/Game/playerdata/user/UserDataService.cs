@@ -67,21 +67,21 @@ namespace Vantella.Service.UserData
 
         protected override IUserDataService CreateInstance() => this;
 
-        private static ILocalDataService LocalData => Services.Get<ILocalDataService>();
+        // The asset outlives the registrations of the services it uses (a test registers its own; the online store
+        // is registered only when configured), so each operation resolves them as it starts: the preferences are
+        // needed, the online store is optional (none: the player stays on this device).
 
-        private static IOnlineDataService? OnlineData
+        /// <summary>The online store, or none when none is configured or it cannot be had.</summary>
+        private static IOnlineDataService? ResolveOnlineStore()
         {
-            get
+            try
             {
-                try
-                {
-                    return Services.GetIfRegistered<IOnlineDataService>();
-                }
-                catch (Exception e)
-                {
-                    Logger.LogError(Tag + "The online store is not available: " + e.Message, true);
-                    return null;
-                }
+                return Services.GetIfRegistered<IOnlineDataService>();
+            }
+            catch (Exception e)
+            {
+                Logger.LogError(Tag + "The online store is not available: " + e.Message, true);
+                return null;
             }
         }
 
@@ -103,8 +103,9 @@ namespace Vantella.Service.UserData
                 var cached = LoadCachedUser();
                 progress.Report(30f);
 
-                var facebookId = LocalData.GetString(Const.FACEBOOK_ID_PREF, "");
-                var appleId = LocalData.GetString(Const.APPLE_ID_PREF, "");
+                var preferences = Services.Get<ILocalDataService>();
+                var facebookId = preferences.GetString(Const.FACEBOOK_ID_PREF, "");
+                var appleId = preferences.GetString(Const.APPLE_ID_PREF, "");
                 deviceId = DeviceId();
                 Logger.Log("[APPLE] Apple id loaded from pref in userdata init: " + LogIds.Mask(appleId), true);
 
@@ -188,13 +189,14 @@ namespace Vantella.Service.UserData
 
         public void SaveCachedUser()
         {
-            LocalData.SetString(Const.USER, CachedUserJson.Write(User));
+            Services.Get<ILocalDataService>().SetString(Const.USER, CachedUserJson.Write(User));
         }
 
         /// <summary>Reads "USER": true when it holds a player with an id and no social id is "-".</summary>
         internal bool LoadCachedUser()
         {
-            var text = LocalData.GetString(Const.USER, "{}");
+            var preferences = Services.Get<ILocalDataService>();
+            var text = preferences.GetString(Const.USER, "{}");
             VantellaUser? cached;
             try
             {
@@ -209,11 +211,11 @@ namespace Vantella.Service.UserData
             if (cached == null || string.IsNullOrEmpty(cached.ID)) return false;
 
             if (cached.FacebookProfile?.SocialId == "-" || cached.AppleProfile?.SocialId == "-"
-                || LocalData.GetString(Const.FACEBOOK_ID_PREF, "") == "-" || LocalData.GetString(Const.APPLE_ID_PREF, "") == "-")
+                || preferences.GetString(Const.FACEBOOK_ID_PREF, "") == "-" || preferences.GetString(Const.APPLE_ID_PREF, "") == "-")
             {
-                LocalData.SetString(Const.USER, "{}");
-                LocalData.SetString(Const.FACEBOOK_ID_PREF, "");
-                LocalData.SetString(Const.APPLE_ID_PREF, "");
+                preferences.SetString(Const.USER, "{}");
+                preferences.SetString(Const.FACEBOOK_ID_PREF, "");
+                preferences.SetString(Const.APPLE_ID_PREF, "");
                 return false;
             }
 
@@ -273,7 +275,7 @@ namespace Vantella.Service.UserData
             Logger.Log("[APPLE] Init social fb: " + LogIds.Mask(facebookId) + " apple: " + LogIds.Mask(appleId), true);
             try
             {
-                var online = OnlineData;
+                var online = ResolveOnlineStore();
                 if (online == null) return null;
                 foreach (var (network, id) in new[] { (SocialNetwork.Facebook, facebookId), (SocialNetwork.Apple, appleId) })
                 {
@@ -300,7 +302,7 @@ namespace Vantella.Service.UserData
         /// <summary>The device's stored player; a new one when the store has none or could not be asked.</summary>
         internal async Task<ServerUser> InitDeviceId(string deviceId)
         {
-            var online = OnlineData;
+            var online = ResolveOnlineStore();
             var loaded = online == null
                 ? new ServerUser(LoadOutcome.Failed, null)
                 : await LoadUserChecked(online, deviceId);
@@ -339,7 +341,7 @@ namespace Vantella.Service.UserData
         /// an information line.</summary>
         private static void StoreUnread(string what)
         {
-            if (OnlineData == null) Logger.Log(Tag + what + " (no online store is configured)", true);
+            if (ResolveOnlineStore() == null) Logger.Log(Tag + what + " (no online store is configured)", true);
             else Logger.LogWarning(Tag + what, true);
         }
 
@@ -429,7 +431,7 @@ namespace Vantella.Service.UserData
                 Logger.Log(Tag + "The online save waits until the online store has been read", true);
                 return;
             }
-            var online = OnlineData;
+            var online = ResolveOnlineStore();
             if (online == null) return;
             var snapshot = Snapshot(User);
             Task.Run(() => online.SaveUser(snapshot)).Forget();

@@ -26,14 +26,16 @@ namespace Vantella.Core.UI
         private bool _emoticonPanelOpened;
         private bool _listeningToSignals;
 
-        private static INavigator Navigator => Services.Get<INavigator>();
-        private static MatchService? MatchService => Services.GetIfRegistered<MatchService>();
+        // The navigator is needed and resolved as the component is enabled; the match service (optional: a test may
+        // start a match without one) as each match starts, since every match brings its own.
+        private INavigator _navigator = null!;
 
         public bool ListeningToSignals => _listeningToSignals;
 
         protected override void OnEnable()
         {
             base.OnEnable();
+            _navigator = Services.Get<INavigator>();
             MatchService.OnMatchStart += OnMatchStart;
         }
 
@@ -50,7 +52,7 @@ namespace Vantella.Core.UI
             emoticonToggleButton?.gameObject.SetActive(shown);
             _emoticonPanelOpened = false;
             StopSignals();
-            if (MatchService?.EmoticonAllowed == true) ListenToSignals();
+            if (Services.GetIfRegistered<MatchService>()?.EmoticonAllowed == true) ListenToSignals();
         }
 
         private void ListenToSignals()
@@ -92,14 +94,14 @@ namespace Vantella.Core.UI
             ListenToSignals();
             RaiseEmoticonSelected(emoticon);
             ShowEmoticon(0, emoticon);
-            Navigator.OpenAsync(SceneConst.MATCH).Forget();
+            _navigator.OpenAsync(SceneConst.MATCH).Forget();
             _emoticonPanelOpened = false;
         }
 
         /// <summary>The table's emoticon button: opens the "Emoji" panel, or closes it.</summary>
         public void ToggleEmoticonButton()
         {
-            Navigator.OpenAsync(_emoticonPanelOpened ? SceneConst.MATCH : SceneConst.EMOJI).Forget();
+            _navigator.OpenAsync(_emoticonPanelOpened ? SceneConst.MATCH : SceneConst.EMOJI).Forget();
             _emoticonPanelOpened = !_emoticonPanelOpened;
         }
     }

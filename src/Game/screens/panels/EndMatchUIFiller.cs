@@ -61,11 +61,22 @@ namespace Vantella.Core.UI
         private EndMatchCtx _endMatchCtx;
         private NavigationArgs _continueArgs = new();
 
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
-        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
-        private static IDecksService DecksService => Services.Get<IDecksService>();
-        private static INavigator Navigator => Services.Get<INavigator>();
-        private static ILocalization LocalizationService => Services.Get<ILocalization>();
+        // Resolved as the panel is entered. Needed: the decks, the navigator and the texts. Optional (none where the
+        // build or the test has none): the room service and the ads.
+        private IDecksService _decks = null!;
+        private INavigator _navigator = null!;
+        private ILocalization _localization = null!;
+        private IAppWarpService? _roomService;
+        private IAdsService? _ads;
+
+        private void ResolveServices()
+        {
+            _decks = Services.Get<IDecksService>();
+            _navigator = Services.Get<INavigator>();
+            _localization = Services.Get<ILocalization>();
+            _roomService = Services.GetIfRegistered<IAppWarpService>();
+            _ads = Services.GetIfRegistered<IAdsService>();
+        }
 
         /// <summary>The sequence of the latest entry.</summary>
         public Sequence? Sequence { get; private set; }
@@ -75,6 +86,7 @@ namespace Vantella.Core.UI
         public void OnEnter(IPanelContext? context)
         {
             if (context is not EndMatchCtx ctx) throw new ArgumentException("EndMatch needs an EndMatchCtx", nameof(context));
+            ResolveServices();
             foreach (var block in scoreBlocks2or4PlayersMatch.Concat(scoreBlocks3PlayersMatch)) block.ResetUI();
             trumps?.ResetUI();
             bigPoints?.ResetUI();
@@ -136,7 +148,7 @@ namespace Vantella.Core.UI
 
             if (ctx.MyTeam != null)
             {
-                var graphics = DecksService.SelectedGraphic;
+                var graphics = _decks.SelectedGraphic;
                 trumps?.LoadCards(ctx.MyTeam.GetTeamTrumps(), graphics);
                 bigPoints?.LoadCards(ctx.MyTeam.GetTeamBigPoints(), graphics);
             }
@@ -197,7 +209,7 @@ namespace Vantella.Core.UI
             return Tweens.Sequence();
         }
 
-        private string Localize(string key) => LocalizationService.GetLocalizationFor(key, Array.Empty<object?>());
+        private string Localize(string key) => _localization.GetLocalizationFor(key, Array.Empty<object?>());
 
         /// <summary>A second press would reset the match twice: both buttons stop taking presses at the first.</summary>
         private void DisableButtons() => SetButtonsInteractable(false);
@@ -214,11 +226,11 @@ namespace Vantella.Core.UI
             _endMatchCtx.ResetMultiMatchData?.Invoke();
             bool online = _endMatchCtx.StartMatchCtx.MatchType == Enums.MatchType.MultiPlayer;
             // The finished online match's room is left, so the user is back in the lobby and its late messages are ignored.
-            if (online) AppWarpService?.LeaveRoom().Forget();
+            if (online) _roomService?.LeaveRoom().Forget();
             IPanelContext leaveTo = online
                 ? new InvitePlayerCtx(true, InterstitialCase.LeaveMatch, true)
                 : new HomeCtx(true, InterstitialCase.LeaveMatch, true);
-            Navigator.OpenAsync(_endMatchCtx.LeaveScene, leaveTo).Forget();
+            _navigator.OpenAsync(_endMatchCtx.LeaveScene, leaveTo).Forget();
             return Task.CompletedTask;
         }
 
@@ -226,7 +238,7 @@ namespace Vantella.Core.UI
         {
             _endMatchCtx.ResetMatchCall?.Invoke();
             await ShowInterstitial(InterstitialCase.ContinueMatch);
-            Navigator.OpenAsync(SceneConst.MATCH, _endMatchCtx.StartMatchCtx, null, _continueArgs).Forget();
+            _navigator.OpenAsync(SceneConst.MATCH, _endMatchCtx.StartMatchCtx, null, _continueArgs).Forget();
         }
 
         /// <summary>After the last game: an interstitial, then the same match again (or the online rematch).</summary>
@@ -236,16 +248,16 @@ namespace Vantella.Core.UI
             _endMatchCtx.ResetMatchCall?.Invoke();
             if (_endMatchCtx.StartMatchCtx.MatchType == Enums.MatchType.MultiPlayer)
             {
-                if (AppWarpService != null) AppWarpService.Rematch();
+                if (_roomService != null) _roomService.Rematch();
                 else Logger.LogWarning("[MULTIPLAYER] No real-time client for the rematch", true);
                 return;
             }
-            Navigator.OpenAsync(SceneConst.MATCH, _endMatchCtx.StartMatchCtx, null, new NavigationArgs { forceReenterPanel = true }).Forget();
+            _navigator.OpenAsync(SceneConst.MATCH, _endMatchCtx.StartMatchCtx, null, new NavigationArgs { forceReenterPanel = true }).Forget();
         }
 
-        private static async Task ShowInterstitial(InterstitialCase which)
+        private async Task ShowInterstitial(InterstitialCase which)
         {
-            var ads = AdsService;
+            var ads = _ads;
             if (ads == null) return;
             try
             {

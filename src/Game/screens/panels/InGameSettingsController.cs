@@ -17,15 +17,21 @@ namespace Vantella.Core.UI
         public Toggle? soundToggle;
         private bool _initialized;
 
-        private static MatchService? MatchService => Services.GetIfRegistered<MatchService>();
-        private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
-        private static ISoundService? SoundService => Services.GetIfRegistered<ISoundService>();
-        private static IMusicService? MusicService => Services.GetIfRegistered<IMusicService>();
+        // Resolved at every entry (each match brings its own match service). Needed: the preferences. Optional (none
+        // where the build or the test has none): the match service, the sounds and the music.
+        private ILocalDataService _localData = null!;
+        private MatchService? _matchService;
+        private ISoundService? _sound;
+        private IMusicService? _music;
 
         public bool Initialized => _initialized;
 
         public void OnEnter(IPanelContext? context)
         {
+            _localData = Services.Get<ILocalDataService>();
+            _matchService = Services.GetIfRegistered<MatchService>();
+            _sound = Services.GetIfRegistered<ISoundService>();
+            _music = Services.GetIfRegistered<IMusicService>();
             if (!_initialized) Initialize().Forget();
         }
 
@@ -34,24 +40,24 @@ namespace Vantella.Core.UI
             await FrameTask.WaitUntil(() => !this || gameObject.activeInHierarchy);
             if (!this) return;
             // the table carousel opens on the table in use at once
-            tableScroll?.InitSnapScroll(LocalDataService.GetInt(Const.SELECTED_TABLE_PREF, 0), true);
-            musicToggle?.SetIsOnWithoutNotify(LocalDataService.GetBool(Const.MUSIC_PREF, true));
-            soundToggle?.SetIsOnWithoutNotify(LocalDataService.GetBool(Const.SOUND_EFFECTS_PREF, true));
+            tableScroll?.InitSnapScroll(_localData.GetInt(Const.SELECTED_TABLE_PREF, 0), true);
+            musicToggle?.SetIsOnWithoutNotify(_localData.GetBool(Const.MUSIC_PREF, true));
+            soundToggle?.SetIsOnWithoutNotify(_localData.GetBool(Const.SOUND_EFFECTS_PREF, true));
             _initialized = true;
         }
 
         public void ToggleSoundEffects(bool on)
         {
-            LocalDataService.SetBool(Const.SOUND_EFFECTS_PREF, on);
-            SoundService?.Toggle(on);
+            _localData.SetBool(Const.SOUND_EFFECTS_PREF, on);
+            _sound?.Toggle(on);
         }
 
         public void ToggleMusic(bool on)
         {
-            LocalDataService.SetBool(Const.MUSIC_PREF, on);
-            MusicService?.Toggle(on);
+            _localData.SetBool(Const.MUSIC_PREF, on);
+            _music?.Toggle(on);
         }
 
-        public void Leave() => MatchService?.LeaveMatch(true);
+        public void Leave() => _matchService?.LeaveMatch(true);
     }
 }

@@ -11,18 +11,22 @@ namespace Vantella.Core.UI
     /// depends on the panel shown.</summary>
     public class BackNavigationController : Component
     {
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
-        private static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
-
         protected override void Update()
         {
             if (Input.backKeyDown) OnBackKey();
         }
 
         /// <summary>The back key's action on the current panel.</summary>
-        public static void OnBackKey()
+        /// <remarks>
+        /// The key can come at any moment of the run, before the start-up has registered the services too: the
+        /// two are resolved as each press is handled, and both are optional (without a navigator the key does
+        /// nothing; without the room service no random match is being looked for).
+        /// </remarks>
+        public static void OnBackKey() =>
+            OnBackKey(Services.GetIfRegistered<INavigator>(), Services.GetIfRegistered<IAppWarpService>());
+
+        private static void OnBackKey(INavigator? navigator, IAppWarpService? roomService)
         {
-            var navigator = Navigator;
             if (navigator == null) return;
             switch (navigator.CurrentPanel)
             {
@@ -36,7 +40,7 @@ namespace Vantella.Core.UI
                 case SceneConst.NICKNAME:
                 case SceneConst.INVITE_POPUP:
                     break;
-                case SceneConst.INVITE_PLAYER when AppWarpService?.LookingForMatch == true:
+                case SceneConst.INVITE_PLAYER when roomService?.LookingForMatch == true:
                     break;
                 default:
                     navigator.BackAsync().Forget();

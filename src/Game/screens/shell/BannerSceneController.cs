@@ -9,14 +9,16 @@ namespace Vantella.Core.UI
     public class BannerSceneController : Component
     {
         public NavigatorConfiguration? navigatorConfiguration;
+        // Resolved as the component is enabled, both optional: without a navigator nothing is followed, without
+        // the ads no banner is shown or hidden.
         private INavigator? _navigator;
-
-        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
+        private IAdsService? _ads;
 
         protected override void OnEnable()
         {
             base.OnEnable();
             _navigator = Services.GetIfExists<INavigator>();
+            _ads = Services.GetIfRegistered<IAdsService>();
             if (_navigator != null) _navigator.OnStartTransition += OnStartTransition;
         }
 
@@ -32,8 +34,8 @@ namespace Vantella.Core.UI
             var newGroup = PanelGroups.GroupOf(navigatorConfiguration, newPanel);
             var oldGroup = PanelGroups.GroupOf(navigatorConfiguration, oldPanel);
             Logger.Log("[ADS SERVICE] old panel:" + oldPanel + ", new panel:" + newPanel + ", new group:" + newGroup + ", old group:" + oldGroup, true);
-            if (newGroup == "hidden" && oldGroup != "hidden") AdsService?.HideBanner();
-            else if (newGroup != "hidden" && (string.IsNullOrEmpty(oldGroup) || oldGroup == "hidden")) AdsService?.ShowBanner();
+            if (newGroup == "hidden" && oldGroup != "hidden") _ads?.HideBanner();
+            else if (newGroup != "hidden" && (string.IsNullOrEmpty(oldGroup) || oldGroup == "hidden")) _ads?.ShowBanner();
         }
     }
 }

@@ -16,52 +16,53 @@ namespace Vantella.Core.UI
         /// <summary>How long after entering Home the banner is asked for.</summary>
         public const int BannerDelayMilliseconds = 1000;
 
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
-        private static INavigator Navigator => Services.Get<INavigator>();
-        private static ISpinnerService SpinnerService => Services.Get<ISpinnerService>();
-        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-
         /// <summary>The Home panel's enter event.</summary>
+        /// <remarks>The ads are resolved as the panel is entered; they are optional (a build without them shows none).</remarks>
         public void OnEnter(IPanelContext? context)
         {
-            if (context is HomeCtx home) Entered(home).Forget();
+            if (context is HomeCtx home) Entered(home, Services.GetIfRegistered<IAdsService>()).Forget();
         }
 
-        private static async Task Entered(HomeCtx ctx)
+        private static async Task Entered(HomeCtx ctx, IAdsService? ads)
         {
             Logger.Log("[ADV SERVICE] Load banner: " + (ctx.LoadBanner ? "True" : "False"), true);
             if (ctx.ShowInterstitial)
-                AdsService?.ShowInterstitials(ctx.InterstitialCase, ctx.InterstitialCase == InterstitialCase.AppLaunch).Forget();
+                ads?.ShowInterstitials(ctx.InterstitialCase, ctx.InterstitialCase == InterstitialCase.AppLaunch).Forget();
             if (!ctx.LoadBanner) return;
             await FrameTask.Delay(BannerDelayMilliseconds);
-            AdsService?.ShowBanner();
+            ads?.ShowBanner();
         }
 
         /// <summary>The multiplayer button: at once when connected, else after a reconnection under the spinner.</summary>
+        /// <remarks>
+        /// Resolved as the button is pressed: the navigator, the spinner and the player's data are needed, the room
+        /// service is optional (without it the button goes straight on).
+        /// </remarks>
         public void OnMultiplayerClick()
         {
-            var client = AppWarpService;
+            var navigator = Services.Get<INavigator>();
+            var userData = Services.Get<IUserDataService>();
+            var client = Services.GetIfRegistered<IAppWarpService>();
             if (client == null || client.ConnectionState != 0)
             {
-                GoToMultiplayer();
+                GoToMultiplayer(navigator, userData);
                 return;
             }
-            SpinnerService.Show(client.RetryConnect(), GoToMultiplayer);
+            Services.Get<ISpinnerService>().Show(client.RetryConnect(), () => GoToMultiplayer(navigator, userData));
         }
 
-        private static void GoToMultiplayer()
+        private static void GoToMultiplayer(INavigator navigator, IUserDataService userData)
         {
-            if (string.IsNullOrEmpty(UserDataService.GetDisplayName()))
-                Navigator.OpenAsync(SceneConst.NICKNAME, new NicknameCtx(() => Navigator.OpenAsync(SceneConst.MULTI_PLAYER).Forget())).Forget();
+            if (string.IsNullOrEmpty(userData.GetDisplayName()))
+                navigator.OpenAsync(SceneConst.NICKNAME, new NicknameCtx(() => navigator.OpenAsync(SceneConst.MULTI_PLAYER).Forget())).Forget();
             else
-                Navigator.OpenAsync(SceneConst.MULTI_PLAYER).Forget();
+                navigator.OpenAsync(SceneConst.MULTI_PLAYER).Forget();
         }
 
         /// <summary>The exit popup's confirm button.</summary>
         public void ExitGame() => Application.Quit();
 
         /// <summary>The exit popup's close button.</summary>
-        public void CloseExitGamePopUp() => Navigator.BackAsync().Forget();
+        public void CloseExitGamePopUp() => Services.Get<INavigator>().BackAsync().Forget();
     }
 }

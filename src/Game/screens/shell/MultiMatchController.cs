@@ -17,10 +17,12 @@ namespace Vantella.Core.UI
         /// <summary>The player-amount toggles; the one at index i stands for i + 2 players.</summary>
         public List<Toggle> amountToggles = new();
 
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
+        // Resolved as the panel starts; optional: a build without the room service offers no random match.
+        private IAppWarpService? _roomService;
 
         protected override void Start()
         {
+            _roomService = Services.GetIfRegistered<IAppWarpService>();
             // the number starts from the toggle that is on, so a random match never asks for 0 players
             var on = amountToggles.FindIndex(t => t != null && t.isOn);
             SetAmount(on < 0 ? MinPlayers : on + MinPlayers);
@@ -34,7 +36,7 @@ namespace Vantella.Core.UI
         public void RandomMatch()
         {
             if (PlayerAmount < MinPlayers) SetAmount(MinPlayers);
-            var client = AppWarpService;
+            var client = _roomService;
             if (client == null)
             {
                 Logger.LogWarning("[MULTIPLAYER] No real-time client: a random match cannot be looked for", true);

@@ -40,20 +40,35 @@ namespace Vantella.Core.UI
         // The field takes the keyboard once the page of this entry shows.
         private bool _focusOnShow;
 
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        private static IOnlineDataService? OnlineDataService => Services.GetIfRegistered<IOnlineDataService>();
-        private static ISpinnerService SpinnerService => Services.Get<ISpinnerService>();
-        private static INavigator Navigator => Services.Get<INavigator>();
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
-        private static IToastService? ToastService => Services.GetIfRegistered<IToastService>();
-        private static ISocialService? SocialService => Services.GetIfRegistered<ISocialService>();
-        private static AppleSignInService? AppleSignInService => Services.GetIfRegistered<AppleSignInService>();
+        // Resolved as the panel is entered. Needed: the player's data, the spinner and the navigator. Optional (none
+        // where the build or the test has none): the online store, the room service, the toasts and the two sign-ins.
+        private IUserDataService _userData = null!;
+        private ISpinnerService _spinner = null!;
+        private INavigator _navigator = null!;
+        private IOnlineDataService? _online;
+        private IAppWarpService? _roomService;
+        private IToastService? _toasts;
+        private ISocialService? _facebook;
+        private AppleSignInService? _apple;
+
+        private void ResolveServices()
+        {
+            _userData = Services.Get<IUserDataService>();
+            _spinner = Services.Get<ISpinnerService>();
+            _navigator = Services.Get<INavigator>();
+            _online = Services.GetIfRegistered<IOnlineDataService>();
+            _roomService = Services.GetIfRegistered<IAppWarpService>();
+            _toasts = Services.GetIfRegistered<IToastService>();
+            _facebook = Services.GetIfRegistered<ISocialService>();
+            _apple = Services.GetIfRegistered<AppleSignInService>();
+        }
 
         /// <summary>The nickname rule: 5 to 15 UTF-16 code units, no trimming, any characters.</summary>
         public static bool IsValid(string? nickname) => nickname != null && nickname.Length >= MinLength && nickname.Length <= MaxLength;
 
         public void OnEnter(IPanelContext? context)
         {
+            ResolveServices();
             _context = context is NicknameCtx ctx ? ctx : default;
             // a new entry starts from an empty field, so the field and the confirm button agree
             nicknameInput?.SetTextWithoutNotify("");
@@ -77,7 +92,7 @@ namespace Vantella.Core.UI
                 ShowRule(broken: true);
                 return;
             }
-            UserDataService.User.Nickname = name;
+            _userData.User.Nickname = name;
             AfterNameSelected();
         }
 
@@ -97,10 +112,10 @@ namespace Vantella.Core.UI
         }
 
         /// <summary>Signs in with Facebook under the spinner; the social name then stands for the nickname.</summary>
-        public void FacebookLogin() => SignIn(SocialService?.Login(), "Facebook");
+        public void FacebookLogin() => SignIn(_facebook?.Login(), "Facebook");
 
         /// <summary>Signs in with Apple under the spinner, as <see cref="FacebookLogin"/>.</summary>
-        public void AppleLogin() => SignIn(AppleSignInService?.Login(), "Apple");
+        public void AppleLogin() => SignIn(_apple?.Login(), "Apple");
 
         /// <summary>Whatever the sign-in's result, the screen goes on as after a confirmed name once it has ended.</summary>
         private void SignIn(Task? login, string network)
@@ -110,32 +125,34 @@ namespace Vantella.Core.UI
                 Logger.LogWarning("[NICKNAME] " + network + " sign-in is not available in this build", true);
                 return;
             }
-            SpinnerService.Show(login, AfterNameSelected);
+            _spinner.Show(login, AfterNameSelected);
         }
 
         /// <summary>Keeps the name on the device, sends it to the servers and goes on once the online save settles.</summary>
         private void AfterNameSelected()
         {
             var args = new NavigationArgs { forceReenterPanel = true };
-            var user = UserDataService;
+            var user = _userData;
             user.SaveCachedUser();
-            AppWarpService?.SendDataToServer();
+            _roomService?.SendDataToServer();
             var onComplete = _context.OnComplete;
-            SpinnerService.Show(SaveOnline(user.User), () =>
+            var navigator = _navigator;
+            _spinner.Show(SaveOnline(user.User), () =>
             {
                 if (onComplete != null) onComplete();
-                else Navigator.BackAsync(args).Forget();
+                else navigator.BackAsync(args).Forget();
             });
         }
 
-        private static async Task SaveOnline(VantellaUser user)
+        private async Task SaveOnline(VantellaUser user)
         {
-            var online = OnlineDataService;
+            var online = _online;
+            var toasts = _toasts;
             bool saved;
             try
             {
                 // a player made after a failed load stays on the device, so it cannot overwrite its stored row
-                var heldBack = Services.GetIfRegistered<IUserDataService>() is UserDataService { OnlineSaveAllowed: false };
+                var heldBack = _userData is UserDataService { OnlineSaveAllowed: false };
                 saved = online != null && !heldBack && await online.SaveUser(user);
             }
             catch (Exception e)
@@ -143,7 +160,7 @@ namespace Vantella.Core.UI
                 Logger.LogException(e, true);
                 saved = false;
             }
-            if (!saved) ToastService?.Show(SaveFailedToast, ToastSeconds);
+            if (!saved) toasts?.Show(SaveFailedToast, ToastSeconds);
         }
     }
 }

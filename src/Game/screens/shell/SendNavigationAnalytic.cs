@@ -11,11 +11,10 @@ namespace Vantella.Core.UI
     {
         public AbstractPanel? panel;
 
-        private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
-
+        /// <summary>Sends the event; the analytics are resolved at each entry and are optional (a build without them sends nothing).</summary>
         public void OnEnter(IPanelContext? panelContext)
         {
-            if (panel != null) Analytics?.SendEvent(NavigationOpenelement.GetWith(panel.ID));
+            if (panel != null) Services.GetIfRegistered<IAnalyticsSender>()?.SendEvent(NavigationOpenelement.GetWith(panel.ID));
         }
     }
 }

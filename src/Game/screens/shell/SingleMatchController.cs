@@ -17,13 +17,16 @@ namespace Vantella.Core.UI
         private Enums.MatchLength _matchLength;
         private int _numberOfPlayers;
 
-        private static ILocalDataService LocalData => Services.Get<ILocalDataService>();
-        private static INavigator Navigator => Services.Get<INavigator>();
+        // Both needed, resolved as the panel starts: the preferences and the navigator.
+        private ILocalDataService _localData = null!;
+        private INavigator _navigator = null!;
 
         public bool Initialized => _initialized;
 
         protected override void Start()
         {
+            _localData = Services.Get<ILocalDataService>();
+            _navigator = Services.Get<INavigator>();
             if (_initialized) return;
             Read();
             for (var i = 0; i < modeToggles.Count; i++)
@@ -43,25 +46,25 @@ namespace Vantella.Core.UI
 
         private void Read()
         {
-            _matchLength = (Enums.MatchLength)LocalData.GetInt(Const.MATCH_LENGTH_PREF, (int)Enums.MatchLength.Single);
-            _numberOfPlayers = LocalData.GetInt(Const.NUMBER_OF_PLAYERS_PREF, 2);
+            _matchLength = (Enums.MatchLength)_localData.GetInt(Const.MATCH_LENGTH_PREF, (int)Enums.MatchLength.Single);
+            _numberOfPlayers = _localData.GetInt(Const.NUMBER_OF_PLAYERS_PREF, 2);
         }
 
         public void SetMode(int mode)
         {
-            if (_initialized) LocalData.SetInt(Const.MATCH_LENGTH_PREF, mode);
+            if (_initialized) _localData.SetInt(Const.MATCH_LENGTH_PREF, mode);
         }
 
         public void SetPlayers(int numberOfPlayers)
         {
-            if (_initialized) LocalData.SetInt(Const.NUMBER_OF_PLAYERS_PREF, numberOfPlayers);
+            if (_initialized) _localData.SetInt(Const.NUMBER_OF_PLAYERS_PREF, numberOfPlayers);
         }
 
         /// <summary>The start button: opens "Match" with the stored length and number of players.</summary>
         public void StartMatch()
         {
             Read();
-            Navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, _matchLength, _numberOfPlayers)).Forget();
+            _navigator.OpenAsync(SceneConst.MATCH, new StartMatchCtx(Enums.MatchType.SinglePlayer, _matchLength, _numberOfPlayers)).Forget();
         }
     }
 }

@@ -23,9 +23,29 @@ namespace Vantella.Core.UI
         public TermsAndConditions.Settings settings = new();
         public ConnectionPopupController? connectionPopup;
 
+        /// <summary>
+        /// Set-up that waits until the scene's first frame is on screen (the start-up's services, the settings
+        /// and the popup above): it runs in the next frame, before the terms flow.
+        /// </summary>
+        public Action<VantellaBootStrap>? prepare;
+
         protected override void Start()
         {
             Application.targetFrameRate = 60;
+            if (prepare is null) Begin();
+            else AfterTheFirstFrame().Forget();
+        }
+
+        private async Task AfterTheFirstFrame()
+        {
+            await FrameTask.NextFrame();
+            if (!this) return;
+            prepare!(this);
+            Begin();
+        }
+
+        private void Begin()
+        {
             if (NetworkStatus.internetReachability != NetworkReachability.NotReachable)
                 TermsAndConditions.Show(settings, this);
             else
@@ -61,11 +81,23 @@ namespace Vantella.Core.UI
         public CanvasGroup? canvasGroup;
         private IProgress<float>? _loadingProgress;
 
-        private static INavigator Navigator => Services.Get<INavigator>();
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        private static IAnalyticsSender? Analytics => Services.GetIfRegistered<IAnalyticsSender>();
-        private static IConsentService? ConsentService => Services.GetIfRegistered<IConsentService>();
-        private static FirebaseService? FirebaseService => Services.GetIfRegistered<FirebaseService>();
+        // Resolved as the scene starts (the start-up has registered every service before it loads this scene).
+        // Needed: the navigator and the player's data. Optional (none where the build or the test has none): the
+        // analytics, the consent platform and the crash reporter.
+        private INavigator _navigator = null!;
+        private IUserDataService _userData = null!;
+        private IAnalyticsSender? _analytics;
+        private IConsentService? _consent;
+        private FirebaseService? _crashReporter;
+
+        private void ResolveServices()
+        {
+            _navigator = Services.Get<INavigator>();
+            _userData = Services.Get<IUserDataService>();
+            _analytics = Services.GetIfRegistered<IAnalyticsSender>();
+            _consent = Services.GetIfRegistered<IConsentService>();
+            _crashReporter = Services.GetIfRegistered<FirebaseService>();
+        }
 
         /// <summary>Every value reported to the bar, in order (for the start-up's own checks).</summary>
         public List<float> Reported { get; } = new();
@@ -75,6 +107,7 @@ namespace Vantella.Core.UI
 
         protected override void Start()
         {
+            ResolveServices();
             _loadingProgress = new SynchronousProgress(OnProgress);
             GlobalData.UpdateTimer("Start Open App Loading");
             _openAppOperation = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -103,7 +136,7 @@ namespace Vantella.Core.UI
             IReadOnlyDictionary<string, bool> consents = new Dictionary<string, bool>();
             try
             {
-                var consent = ConsentService;
+                var consent = _consent;
                 if (consent != null) consents = await consent.Initialize();
             }
             catch (Exception e)
@@ -119,7 +152,7 @@ namespace Vantella.Core.UI
             }
             try
             {
-                await UserDataService.Init(progress);
+                await _userData.Init(progress);
             }
             catch (Exception e)
             {
@@ -131,17 +164,17 @@ namespace Vantella.Core.UI
         private async Task LoadNextScene()
         {
             GlobalData.UpdateTimer("Finish Open App Loading");
-            var user = UserDataService;
-            FirebaseService?.SetUserIdAndKeys(user.User.ID, new Dictionary<string, string> { ["username"] = user.GetDisplayName() });
+            var user = _userData;
+            _crashReporter?.SetUserIdAndKeys(user.User.ID, new Dictionary<string, string> { ["username"] = user.GetDisplayName() });
             user.SaveCachedUser();
-            Analytics?.SendEvent(GlobalOpenapp.GetWith(null));
-            var navigator = Navigator;
+            _analytics?.SendEvent(GlobalOpenapp.GetWith(null));
+            var navigator = _navigator;
             await navigator.PreloadScenes();
             if (canvasGroup != null) await canvasGroup.DoFade(0f, FadeTime).AsTask();
             await navigator.OpenAsync(SceneConst.HOME, new HomeCtx(true, InterstitialCase.AppLaunch, true));
             await SceneManager.UnloadSceneAsync(SceneName);
             GlobalData.UpdateTimer("Enter Home");
-            Analytics?.SendEvent(LogIssue.GetWith(Const.ToStringExt(GlobalData.OpenAppTimers), "OpenApp Timings"));
+            _analytics?.SendEvent(LogIssue.GetWith(Const.ToStringExt(GlobalData.OpenAppTimers), "OpenApp Timings"));
         }
 
         /// <summary>A reporter that runs its handler inside the report, on the caller's thread.</summary>

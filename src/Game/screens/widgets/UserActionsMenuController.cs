@@ -30,9 +30,9 @@ namespace Vantella.Core.UI
         public bool IsOpen => _open;
         public string PlayerId => _playerId;
 
-        private static IUserDataService UserData => Services.Get<IUserDataService>();
-        private static ILocalization Localization => Services.Get<ILocalization>();
-        private static IToastService ToastService => Services.Get<IToastService>();
+        // One menu serves every seat of every match and the player's data can change hands meanwhile, so the
+        // services are resolved as each action starts: opening the menu (the player's data and the texts), the
+        // report (the toasts), a favourite changed (the texts and the toasts). All are needed.
 
         protected override void OnEnable()
         {
@@ -60,7 +60,9 @@ namespace Vantella.Core.UI
                 return;
             }
             if (_open) _sequence.Append(Close());
-            _sequence.AppendCallback(() => Open(id, position));
+            var userData = Services.Get<IUserDataService>();
+            var texts = Services.Get<ILocalization>();
+            _sequence.AppendCallback(() => Open(id, position, userData, texts));
             _sequence.Append(ScaleMenu(1f));
         }
 
@@ -71,7 +73,7 @@ namespace Vantella.Core.UI
         }
 
         /// <summary>Thanks the user for the report with a toast; the report goes nowhere, nor is the player's id logged.</summary>
-        public void ReportUser() => ToastService.Show("toast_user_reported", 2f);
+        public void ReportUser() => Services.Get<IToastService>().Show("toast_user_reported", 2f);
 
         private Sequence Close()
         {
@@ -85,19 +87,19 @@ namespace Vantella.Core.UI
             return seq;
         }
 
-        private void Open(string id, Vector3 position)
+        private void Open(string id, Vector3 position, IUserDataService userData, ILocalization texts)
         {
             _playerId = id;
             _open = true;
             // Every other player of an online match is a recent buddy; an id without one is simply not a favourite.
-            var buddy = UserData.GetRecentBuddy(id);
+            var buddy = userData.GetRecentBuddy(id);
             var favourite = buddy?.Favourite ?? false;
-            ShowFavourite(favourite);
+            ShowFavourite(favourite, texts);
             if (favouriteButton != null)
             {
                 favouriteButton.onClick.RemoveAllListeners();
                 favouriteButton.interactable = buddy != null;
-                if (buddy != null) favouriteButton.onClick.AddListener(() => UserData.ToggleFavouriteBuddy(_playerId));
+                if (buddy != null) favouriteButton.onClick.AddListener(() => userData.ToggleFavouriteBuddy(_playerId));
             }
             if (userActionsMenu != null) userActionsMenu.transform.position = position;
         }
@@ -108,18 +110,18 @@ namespace Vantella.Core.UI
             return userActionsMenu.transform.DoScale(to, 0.2f).SetEase(Ease.InOutElastic);
         }
 
-        private void ShowFavourite(bool favourite)
+        private void ShowFavourite(bool favourite, ILocalization texts)
         {
             favouriteIcon?.gameObject.SetActive(favourite);
             if (favouriteButtonText != null)
-                favouriteButtonText.text = Localization.GetLocalizationFor(favourite ? removeKey : addKey, Array.Empty<object?>());
+                favouriteButtonText.text = texts.GetLocalizationFor(favourite ? removeKey : addKey, Array.Empty<object?>());
         }
 
         /// <summary>A favourite changed (raised by the user data service): the mark, the label and a toast follow it.</summary>
         public void OnBuddyFavouriteUpdated(string id, bool favourite, int insertIndex)
         {
-            ShowFavourite(favourite);
-            ToastService.Show(favourite ? "toast_favourite_added" : "toast_favourite_removed", 2f);
+            ShowFavourite(favourite, Services.Get<ILocalization>());
+            Services.Get<IToastService>().Show(favourite ? "toast_favourite_added" : "toast_favourite_removed", 2f);
         }
     }
 }

@@ -135,7 +135,8 @@ namespace Vantella.Service.Match
 
         /// <summary>
         /// Takes a seat's play when it is that seat's turn and its card was not played yet; refuses and logs
-        /// anything else (online, a move can name any seat).
+        /// anything else (online, a move can name any seat). A play taken goes into the memory at once, while
+        /// the card is still on its way to the table.
         /// </summary>
         public bool AcceptPlay(PlayerBase seat, Card card)
         {
@@ -146,6 +147,7 @@ namespace Vantella.Service.Match
                 return false;
             }
             _awaitingPlayFrom = null;
+            Remember(card);
             return true;
         }
 
@@ -166,8 +168,14 @@ namespace Vantella.Service.Match
         public bool AddToTrick(Card card)
         {
             _cardsOnTable.Add(card);
-            if (!_playedCards.Contains(card)) _playedCards.Add(card);
+            Remember(card);
             return TrickComplete;
+        }
+
+        // The one writer of the memory: a card played to the table, each once.
+        private void Remember(Card card)
+        {
+            if (!_playedCards.Contains(card)) _playedCards.Add(card);
         }
 
         /// <summary>Deals the running deck from <paramref name="nextPlayer"/>, who leads the next trick.</summary>

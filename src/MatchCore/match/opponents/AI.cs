@@ -4,8 +4,9 @@ using Cat = Vantella.Core.Enums.AiCardCategory;
 
 /// <summary>
 /// The engine of the hard computer player: builds a fresh record for every card it judges at each
-/// decision and walks a fixed sequence of steps. Keeps nothing between decisions. Its reasoning goes
-/// straight to the engine console.
+/// decision and walks a fixed sequence of steps. Keeps nothing between decisions, and reads only what it is
+/// given: <c>deck</c> is always the running deck's stock, against which the partner's hand and the signals are
+/// judged. Its reasoning goes straight to the engine console.
 /// </summary>
 public static class AI
 {
@@ -15,8 +16,6 @@ public static class AI
         Medium = 1,
         Hard = 2,
     }
-
-    static readonly List<Card> NoCards = new List<Card>();
 
     /// <summary>One card judged for one decision: its category and its estimate of taking the trick.</summary>
     public class AICard
@@ -46,19 +45,12 @@ public static class AI
                 return;
             }
             Category = (Cat)WinEstimate.CategoryOf(c, trump);
-            bool informed = teamMemberCards.Count > 0 || opponentsEmoticon.Count > 0;
             WinningProbability = WinEstimate.Entry(c, trump, missingP, cardsP, memory, deck, winningCard, teamMemberHasToPlay,
-                lastHand, teamMemberCards, opponentsEmoticon, informed ? RunningStock() : NoCards);
+                lastHand, teamMemberCards, opponentsEmoticon, deck);
         }
     }
 
     static readonly CardView<AICard> View = new CardView<AICard>(r => r.Card!, r => (Cat)(int)r.Category, r => r.WinningProbability);
-
-    static List<Card> RunningStock()
-    {
-        var service = RunningMatch.Current;
-        return service?.Deck?.Cards ?? NoCards;
-    }
 
     public static float WinProbability(Card trump, Card? card, Card? winningCard, int missingPlayers, int cardsPerPlayer,
         List<Card> memory, bool lastIsBetter, bool teamMemberHasToPlay)
@@ -73,7 +65,7 @@ public static class AI
     {
         if (card == null) return 0f;
         return WinEstimate.Informed(card, trump, winningCard, missingPlayers, cardsPerPlayer, opponentCards, teamCards,
-            teamMemberHasToPlay, deck, memory, lastHand, opponentsEmoticon, RunningStock());
+            teamMemberHasToPlay, deck, memory, lastHand, opponentsEmoticon, deck);
     }
 
     public static bool LastIsBetter(Card? c, List<Card> deck, Card trump) => WinEstimate.LastIsBetter(c, deck, trump);
@@ -92,17 +84,19 @@ public static class AI
         return WinEstimate.BestOfGroup(hand, estimates, winningCard, cardsPerPlayer, deck, trump);
     }
 
-    /// <summary>The representative card of a signal word among the running stock, or none.</summary>
-    public static Card? EmoticonToCard(string? emo, Card? trump) => SignalWords.Find(emo, trump, RunningStock());
+    /// <summary>The representative card of a signal word among the stock <paramref name="deck"/>, or none.</summary>
+    public static Card? EmoticonToCard(string? emo, Card? trump, List<Card> deck) => SignalWords.Find(emo, trump, deck);
 
     /// <summary>The signal word of a card; the empty text for a card that signals nothing.</summary>
     public static string CardToEmoticon(Card c, Enums.CardSuit trump) => SignalWords.WordFor(c, trump);
 
     /// <summary>The hard player's choice for seat <paramref name="p"/> in the running match.</summary>
-    public static Card? ChooseCard(PlayerBase? p, Match? match)
+    public static Card? ChooseCard(PlayerBase? p, Match? match) =>
+        p == null || match == null ? null : ChooseCard(p, match, RunningMatch.Require());
+
+    /// <summary>The hard player's choice for seat <paramref name="p"/> of <paramref name="match"/>, run by <paramref name="service"/>.</summary>
+    public static Card? ChooseCard(PlayerBase p, Match match, RunningMatch service)
     {
-        if (p == null || match == null) return null;
-        RunningMatch service = RunningMatch.Require();
         Team myTeam = p.Team ?? throw new InvalidOperationException("The seat " + p + " has no team");
         Deck deck = service.Deck ?? throw new InvalidOperationException("No running deck");
         Card trump = deck.Trump ?? throw new InvalidOperationException("The running deck has no trump");
@@ -178,7 +172,7 @@ public static class AI
             teamMemberHasToPlay = true;
             if (deckCount > 0 && teammate != null && teammate.Emoticon != null)
             {
-                Card? rep = EmoticonToCard(teammate.Emoticon, trump);
+                Card? rep = EmoticonToCard(teammate.Emoticon, trump, deck);
                 if (rep != null)
                 {
                     LoggerConsole.Info("Emoticon said my team member has " + rep);
@@ -202,7 +196,7 @@ public static class AI
             if (played) continue;
             float r = GameRandom.Value;
             if (level != AILevel.Hard && !(r < 0.7f)) continue;
-            Card? rep = EmoticonToCard(p.Emoticon, trump);
+            Card? rep = EmoticonToCard(p.Emoticon, trump, deck);
             if (rep == null) continue;
             LoggerConsole.Info("Emoticon said opponent has " + rep);
             opponentEmoticons.Add(p.Emoticon);

@@ -55,7 +55,8 @@ namespace Vantella.Service.Match
 
         protected override Card ChooseCard(int otherPoints, int players)
         {
-            return AI.ChooseCard(this, Running.CurrentMatch)!;
+            RunningMatch running = Running;
+            return (running.CurrentMatch is { } match ? AI.ChooseCard(this, match, running) : null)!;
         }
 
         void OnLookAtTeamCards()

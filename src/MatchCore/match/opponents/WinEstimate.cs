@@ -4,8 +4,8 @@ namespace Vantella.Service.Match
 {
     /// <summary>
     /// Card categories and the estimates of how likely a card takes the trick. Pure functions over the
-    /// cards and lists they are given; the running stock is passed in by the callers (the card's own
-    /// members and the hard engine read it from the match service). All arithmetic is single precision
+    /// cards and lists they are given; the running stock is passed in by the callers (the players pass the
+    /// running deck they were given). All arithmetic is single precision
     /// and follows the loops below step by step, so that the thresholds of the players fall exactly.
     /// </summary>
     internal static class WinEstimate

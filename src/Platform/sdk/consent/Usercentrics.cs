@@ -42,13 +42,17 @@ public class Usercentrics : Component
     private string TcStringKey => StoreKeyPrefix + settingsId + ".tcString";
     private string CreatedKey => StoreKeyPrefix + settingsId + ".created";
 
+    /// <summary>
+    /// Reads the stored choices and answers at the start of the next frame, on the main thread: like the
+    /// platform's own start, never at once, but in frame time, so a headless run's virtual time cannot outrun it.
+    /// </summary>
     public void Initialize(Action<UsercentricsReadyStatus> onSuccess, Action<string> onFailure)
     {
         InitializeCalls++;
         var configured = services.ToList();
         var id = settingsId;
         var error = simulatedInitializationError;
-        Task.Run(() =>
+        EngineLoop.Post(() =>
         {
             if (!string.IsNullOrEmpty(error))
             {
@@ -93,7 +97,7 @@ public class Usercentrics : Component
 
     public void GetTCFData(Action<TCFData> callback)
     {
-        Task.Run(() => callback(new TCFData { tcString = Preferences.GetString(TcStringKey, string.Empty) }));
+        EngineLoop.Post(() => callback(new TCFData { tcString = Preferences.GetString(TcStringKey, string.Empty) }));
     }
 
     /// <summary>Forgets every stored choice; the next initialisation asks again.</summary>
@@ -118,7 +122,7 @@ public class Usercentrics : Component
         if (string.IsNullOrEmpty(text)) return new Dictionary<string, bool>();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, bool>>(text) ?? new Dictionary<string, bool>();
+            return JsonSerializer.Deserialize(text, Engine.PlatformJson.Default.DictionaryStringBoolean) ?? new Dictionary<string, bool>();
         }
         catch (JsonException)
         {
@@ -133,7 +137,7 @@ public class Usercentrics : Component
         var created = long.TryParse(Preferences.GetString(CreatedKey, string.Empty), out var ms)
             ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : now;
         Preferences.SetString(CreatedKey, created.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Preferences.SetString(ConsentsKey, JsonSerializer.Serialize(chosen));
+        Preferences.SetString(ConsentsKey, JsonSerializer.Serialize(chosen, Engine.PlatformJson.Default.DictionaryStringBoolean));
         var purposes = services.Where(s => !s.essential).All(s => chosen[s.templateId]);
         Preferences.SetString(TcStringKey, TcfString.Encode(created, now, language, purposes));
     }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantella.Platform.Engine;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Async;
 
 /// <summary>Loopback HTTP answers arrive in real time while frames are virtual: these helpers step frames
 /// and give the socket threads a moment between them, up to a wall-clock limit.</summary>

@@ -1,10 +1,10 @@
 using Vantella.Platform.Engine;
 using Vantella.Platform.Net;
-using Vantella.Tests.Support;
+using Vantella.Platform.Tests.Net;
 using Zentaro.AsyncUtils;
 using Zentaro.WebRequestAsync;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Async;
 
 public sealed class WebRequestAwaitingTests : IDisposable
 {

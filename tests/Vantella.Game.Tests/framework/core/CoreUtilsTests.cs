@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Vantella.Core;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Core;
 
 public sealed class CoreUtilsTests
 {

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Tests.Net;
 using Vantella.Service.SafeTime;
-using Vantella.Tests.Support;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Core;
 
 public sealed class SafeTimeProviderTests : IDisposable
 {

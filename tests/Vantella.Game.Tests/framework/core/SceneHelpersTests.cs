@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Vantella.Platform.Engine;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Core;
 
 public sealed class SingletonProbe : Singleton<SingletonProbe> { }
 
@@ -27,7 +27,7 @@ public sealed class SceneHelpersTests : IDisposable
     public void ASecondSingletonDestroysItsOwnObject()
     {
         Assert.Null(SingletonProbe.Instance);
-        Assert.Equal(new[] { "Instance of type Vantella.Game.Tests.Core.SingletonProbe has not been created!" }, _errors);
+        Assert.Equal(new[] { "Instance of type Vantella.Game.Tests.Framework.Core.SingletonProbe has not been created!" }, _errors);
 
         var first = new GameObject("First").AddComponent<SingletonProbe>();
         var second = new GameObject("Second").AddComponent<SingletonProbe>();

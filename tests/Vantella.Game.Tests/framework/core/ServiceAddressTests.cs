@@ -1,6 +1,6 @@
 using Vantella.Core;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Core;
 
 public sealed class ServiceAddressTests
 {

@@ -4,7 +4,9 @@ using Vantella.Platform.UI;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Localization;
+
+using Services = Zentaro.Tamboro.Service.Services;
 
 public sealed class LocalizationTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Vantella.Platform.Engine;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Framework.Logging;
 
 /// <summary>Collects the engine console lines written while it lives (and keeps them off the test output).</summary>
 internal sealed class ConsoleLines : IDisposable

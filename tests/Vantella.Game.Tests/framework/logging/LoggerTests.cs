@@ -1,6 +1,6 @@
 using Vantella.Platform.Engine;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Logging;
 
 public sealed class LoggerTests : IDisposable
 {

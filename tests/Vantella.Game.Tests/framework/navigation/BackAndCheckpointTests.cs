@@ -1,7 +1,7 @@
 using Zentaro.Tamboro.Navigation.Core;
 using static Zentaro.Tamboro.Navigation.Core.Stackability;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>Going back (plain, out of a group, along the history) and checkpoints, traced call by call.</summary>
 public sealed class BackAndCheckpointTests : IDisposable

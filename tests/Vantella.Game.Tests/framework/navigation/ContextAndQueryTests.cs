@@ -3,7 +3,7 @@ using Vantella.Platform.Tasks;
 using Zentaro.Tamboro.Navigation.Core;
 using static Zentaro.Tamboro.Navigation.Core.Stackability;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>A provider that waits before answering; it may ignore the cancellation it is given.</summary>
 public sealed class SlowProvider : IPanelContextProvider

@@ -1,7 +1,7 @@
 using Zentaro.Tamboro.Navigation.Core;
 using static Zentaro.Tamboro.Navigation.Core.Stackability;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>The eight cases of a navigation step, traced call by call.</summary>
 public sealed class GoToTraceTests : IDisposable

@@ -1,11 +1,13 @@
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Zentaro.Tamboro.Navigation.Util;
-using Vantella.Game.Tests.Opponents;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
+
+using Services = Zentaro.Tamboro.Service.Services;
 
 /// <summary>The scene's main camera as a service, and the component that hands it to a canvas.</summary>
 public sealed class MainCameraTests : IDisposable

@@ -3,7 +3,7 @@ using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Navigation.Util;
 using static Zentaro.Tamboro.Navigation.Core.Stackability;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>Modal panels and the small navigation utilities.</summary>
 public sealed class ModalAndUtilityTests : IDisposable

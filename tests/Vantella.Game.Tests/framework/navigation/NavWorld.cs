@@ -3,7 +3,9 @@ using Vantella.Platform.Tasks;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
+
+using Services = Zentaro.Tamboro.Service.Services;
 
 /// <summary>A context record that traces by its name.</summary>
 public sealed record Ctx(string Name) : IPanelContext

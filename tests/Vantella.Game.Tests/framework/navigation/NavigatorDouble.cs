@@ -1,7 +1,7 @@
 using Vantella.Platform.Tasks;
 using Zentaro.Tamboro.Navigation.Core;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>
 /// Records the panels the match opens. A navigation completes one frame later; while <see cref="BusyFrames"/>

@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Vantella.Game.Tests.Framework.Services;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tasks;
 using Zentaro.Tamboro.Navigation.Core;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>Panels, the dispatcher, multi-panels, the caching context provider and the descriptor record.</summary>
 public sealed class PanelTests : IDisposable

@@ -2,7 +2,7 @@ using Vantella.Platform.Engine;
 using Zentaro.Tamboro.Navigation.Core;
 using static Zentaro.Tamboro.Navigation.Core.Stackability;
 
-namespace Vantella.Game.Tests.Navigation;
+namespace Vantella.Game.Tests.Framework.Navigation;
 
 /// <summary>Loading, the least-recently-used scene cache, the unloads after each step, and preloading.</summary>
 public sealed class SceneCacheTests : IDisposable

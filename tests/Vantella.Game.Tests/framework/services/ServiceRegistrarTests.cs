@@ -1,7 +1,9 @@
 using Vantella.Platform.Engine;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Services;
+
+using Services = Zentaro.Tamboro.Service.Services;
 
 public sealed class CountingLazyService : LazyScriptableService<IFakeService>
 {

@@ -1,7 +1,9 @@
 using Zentaro.Tamboro.Service;
 using IServiceProvider = Zentaro.Tamboro.Service.IServiceProvider;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Services;
+
+using Services = Zentaro.Tamboro.Service.Services;
 
 public interface IFakeService { }
 

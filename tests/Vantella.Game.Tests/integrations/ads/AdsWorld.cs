@@ -1,5 +1,7 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Integrations.Analytics;
+using Vantella.Game.Tests.PlayerData.LocalData;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Sdk.Ads;
 using Vantella.Service.Ads;

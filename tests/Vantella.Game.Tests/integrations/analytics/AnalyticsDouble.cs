@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Zentaro.Analytics;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Integrations.Analytics;
 
 /// <summary>
 /// Records every analytics event sent and, for the events of a game, a copy of the game record as it was

@@ -91,7 +91,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", LogType.Warning, "[Analytics] No collector address is set")]
+    [InlineData("", LogType.Log, "[Analytics] No collector address is set")]
     [InlineData("http://collector.example.com/", LogType.Error, "[Analytics] The analytics client cannot start: endpointUrl")]
     public void WithoutAUsableAddressItSaysSoOnceAndEventsGoNowhere(string url, LogType type, string line)
     {
@@ -103,7 +103,7 @@ public sealed class AnalyticsServiceTests : IDisposable
         _world.Host.StepFrames(3);
 
         Assert.Null(service.Client);
-        var logged = Assert.Single(_world.Log, l => l.type is LogType.Warning or LogType.Error);
+        var logged = Assert.Single(_world.Log, l => l.type is LogType.Warning or LogType.Error || l.message.StartsWith("[Analytics]"));
         Assert.Equal(type, logged.type);
         Assert.StartsWith(line, logged.message);
         Assert.False(File.Exists(_world.StorePath));

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
-using Vantella.Tests.Support;
+using Vantella.Platform.Tests.Net;
 using Zentaro.Analytics;
 
 namespace Vantella.Game.Tests.Integrations.Analytics;

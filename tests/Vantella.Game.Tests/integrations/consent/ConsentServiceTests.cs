@@ -1,12 +1,12 @@
-using Vantella.Game.Tests.Core;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Sdk.Consent;
 using Zentaro.AppTrackingTransparency;
 using Zentaro.AppTrackingTransparency.Common;
-using FixedPlatform = Zentaro.AppTrackingTransparency.Common.Internal.Platform;
 using Zentaro.Consent;
 using Zentaro.Tamboro.Service;
+using FixedPlatform = Zentaro.AppTrackingTransparency.Common.Internal.Platform;
 
 namespace Vantella.Game.Tests.Integrations.Consent;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Web;
-using Vantella.Tests.Support;
+using Vantella.Platform.Tests.Net;
 
 namespace Vantella.Game.Tests.Integrations.Terms;
 

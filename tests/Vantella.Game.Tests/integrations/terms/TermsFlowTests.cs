@@ -1,8 +1,8 @@
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Tests.Net;
 using Vantella.Platform.UI;
-using Vantella.Game.Tests.Core;
-using Vantella.Tests.Support;
 using Zentaro.TaC;
 
 namespace Vantella.Game.Tests.Integrations.Terms;
@@ -135,7 +135,7 @@ public sealed class TermsFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", LogType.Warning)]
+    [InlineData("", LogType.Log)]
     [InlineData("not an address", LogType.Exception)]
     [InlineData("file:///etc", LogType.Exception)]
     public void AnUnsetOrUnusableEndpointGoesOnWithoutARequest(string endpoint, LogType logged)

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
-using Vantella.Game.Tests.Core;
 using Zentaro.TaC;
 
 namespace Vantella.Game.Tests.Integrations.Terms;

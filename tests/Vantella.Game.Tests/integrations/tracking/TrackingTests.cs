@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Core;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Engine;
 using Zentaro.AppTrackingTransparency;
 using Zentaro.AppTrackingTransparency.Common;

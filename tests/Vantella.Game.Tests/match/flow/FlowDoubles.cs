@@ -7,7 +7,7 @@ using Vantella.Service.Match;
 using Zentaro.Analytics;
 using Zentaro.Tamboro.Navigation.Core;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Flow;
 
 /// <summary>
 /// The table presentation's part of the handshake: each card movement (and the team-card reveal) starts an

@@ -1,4 +1,7 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Integrations.Analytics;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Platform.Engine;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Ads;
@@ -7,7 +10,7 @@ using Zentaro.Analytics;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Flow;
 
 /// <summary>Plays the user's turns: a random held card on the frame after the turn started.</summary>
 public sealed class UserDouble : Component

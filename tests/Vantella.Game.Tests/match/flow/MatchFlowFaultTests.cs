@@ -1,11 +1,12 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Opponents;
 using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 using MatchModel = Vantella.Service.Match.Match;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Flow;
 
 /// <summary>An online match double: the user and one remote person, and the moves the user sent.</summary>
 public sealed class OnlineMatchDouble : MatchModel, IOnlineMatch

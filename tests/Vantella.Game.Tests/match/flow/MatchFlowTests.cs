@@ -1,8 +1,9 @@
 using System.Text.RegularExpressions;
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Opponents;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Flow;
 
 /// <summary>Whole single-player matches through the real match service and frame loop.</summary>
 public sealed class MatchFlowTests : IDisposable

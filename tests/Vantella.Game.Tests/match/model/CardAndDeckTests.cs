@@ -1,7 +1,8 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Opponents;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Model;
 
 public sealed class CardAndDeckTests : IDisposable
 {

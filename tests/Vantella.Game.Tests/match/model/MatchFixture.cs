@@ -1,4 +1,6 @@
 using Vantella.Core;
+using Vantella.Game.Tests.PlayerData.LocalData;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Platform.Engine;
 using Vantella.Service.LocalData;
 using Vantella.Service.Match;
@@ -6,7 +8,7 @@ using Vantella.Service.UserData;
 using Zentaro.Tamboro.Service;
 using MatchModel = Vantella.Service.Match.Match;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Model;
 
 /// <summary>A seat whose moves the test makes.</summary>
 public sealed class TestSeat : PlayerBase

@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Model;
 
 public sealed class OfflineMatchTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Vantella.Service.Match;
 using S = Vantella.Core.Enums.CardSuit;
 using V = Vantella.Core.Enums.CardValue;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Model;
 
 public sealed class SeatTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>Small card fixtures: cards by suit and value, seats with teams and taken points.</summary>
 internal static class Cards
@@ -16,6 +16,22 @@ internal static class Cards
     public static List<Card> None() => new List<Card>();
 
     public static List<string> NoWords() => new List<string>();
+
+    /// <summary>Each signal word with a trump suit and the id of the undealt card it stands for; none for a word that names no card.</summary>
+    public static TheoryData<string, Enums.CardSuit, int?> SignalWordCards() => new()
+    {
+        { "Asso", Enums.CardSuit.Denari, 20 },
+        { "Tre", Enums.CardSuit.Coppe, 12 },
+        { "Fermini", Enums.CardSuit.Spade, 34 },
+        { "Fante", Enums.CardSuit.Coppe, 18 },
+        { "Re", Enums.CardSuit.Bastoni, 9 },
+        { "Vuoto", Enums.CardSuit.Bastoni, 11 },
+        { "Vuoto", Enums.CardSuit.Denari, 1 },
+        { "Carichi", Enums.CardSuit.Spade, 0 },
+        { "Carichi", Enums.CardSuit.Bastoni, 10 },
+        { "asso", Enums.CardSuit.Spade, null },
+        { "", Enums.CardSuit.Spade, null },
+    };
 
     /// <summary>Puts <paramref name="c"/> in <paramref name="owner"/>'s hand without dealing it.</summary>
     public static Card Held(this Card c, PlayerBase owner)

@@ -1,10 +1,11 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Platform.Engine;
 using Vantella.Service.Match;
 using S = Vantella.Core.Enums.CardSuit;
 using V = Vantella.Core.Enums.CardValue;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>A computer player whose choice the test controls.</summary>
 public sealed class ScriptedAI : AIBase
@@ -203,17 +204,7 @@ public sealed class ComputerPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Asso", S.Denari, 20)]
-    [InlineData("Tre", S.Coppe, 12)]
-    [InlineData("Fermini", S.Spade, 34)]
-    [InlineData("Fante", S.Coppe, 18)]
-    [InlineData("Re", S.Bastoni, 9)]
-    [InlineData("Vuoto", S.Bastoni, 11)]
-    [InlineData("Vuoto", S.Denari, 1)]
-    [InlineData("Carichi", S.Spade, 0)]
-    [InlineData("Carichi", S.Bastoni, 10)]
-    [InlineData("asso", S.Spade, null)]
-    [InlineData("", S.Spade, null)]
+    [MemberData(nameof(Cards.SignalWordCards), MemberType = typeof(Cards))]
     public void SignalWordRepresentativeCardId(string word, S trumpSuit, int? id)
     {
         Assert.Equal(id, ScriptedAI.Representative(word, C(trumpSuit, V.Sei)));

@@ -1,9 +1,10 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.Service.Match;
-using static Vantella.Game.Tests.Opponents.Cards;
+using static Vantella.Game.Tests.Match.Opponents.Cards;
 using V = Vantella.Core.Enums.CardValue;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>The hard engine on small fixtures; every input is passed in, so no match needs to run.</summary>
 public sealed class HardEngineTests : IDisposable

@@ -1,11 +1,12 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.Service.Match;
-using static Vantella.Game.Tests.Opponents.Cards;
+using static Vantella.Game.Tests.Match.Opponents.Cards;
 using V = Vantella.Core.Enums.CardValue;
 using Suit = Vantella.Core.Enums.CardSuit;
 using Cat = Vantella.Core.Enums.AiCardCategory;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>The medium and hard players choosing inside a running match service.</summary>
 public sealed class PlayersInAMatchTests

@@ -1,8 +1,9 @@
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.Service.Match;
 using V = Vantella.Core.Enums.CardValue;
 using Suit = Vantella.Core.Enums.CardSuit;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>
 /// Both levels draw one random float for each opponent who has a word and has not played yet in the trick,

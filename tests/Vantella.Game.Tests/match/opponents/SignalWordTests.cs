@@ -1,10 +1,10 @@
 using Vantella.Core;
 using Vantella.Service.Match;
-using static Vantella.Game.Tests.Opponents.Cards;
+using static Vantella.Game.Tests.Match.Opponents.Cards;
 using V = Vantella.Core.Enums.CardValue;
 using Suit = Vantella.Core.Enums.CardSuit;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 public sealed class SignalWordTests
 {
@@ -38,20 +38,10 @@ public sealed class SignalWordTests
     }
 
     [Theory]
-    [InlineData("Asso", Suit.Denari, 20)]
-    [InlineData("Tre", Suit.Coppe, 12)]
-    [InlineData("Fermini", Suit.Spade, 34)]
-    [InlineData("Fante", Suit.Coppe, 18)]
-    [InlineData("Re", Suit.Bastoni, 9)]
-    [InlineData("Vuoto", Suit.Bastoni, 11)]
-    [InlineData("Vuoto", Suit.Denari, 1)]
-    [InlineData("Carichi", Suit.Spade, 0)]
-    [InlineData("Carichi", Suit.Bastoni, 10)]
-    [InlineData("", Suit.Spade, -1)]
-    [InlineData("asso", Suit.Spade, -1)]
-    public void WordToCardId(string word, Suit trump, int id)
+    [MemberData(nameof(SignalWordCards), MemberType = typeof(Cards))]
+    public void WordToCardId(string word, Suit trump, int? id)
     {
-        Assert.Equal(id, SignalWords.CardIdFor(word, trump));
+        Assert.Equal(id ?? -1, SignalWords.CardIdFor(word, trump));
     }
 
     [Fact]
@@ -64,7 +54,8 @@ public sealed class SignalWordTests
         Assert.Same(cavallo, SignalWords.Find(AI.CardToEmoticon(cavallo, Suit.Denari), trump, stock));
         Assert.Null(SignalWords.Find("Asso", trump, stock));
         Assert.Null(SignalWords.Find("", trump, stock));
-        // Without a running match the engine's lookup searches an empty stock.
-        Assert.Null(AI.EmoticonToCard("Fante", trump));
+        // The engine's lookup searches the stock it is given, and an empty stock holds no card.
+        Assert.Same(cavallo, AI.EmoticonToCard(AI.CardToEmoticon(cavallo, Suit.Denari), trump, stock));
+        Assert.Null(AI.EmoticonToCard("Fante", trump, new List<Card>()));
     }
 }

@@ -1,11 +1,12 @@
 using Vantella.Core;
+using Vantella.Game.Tests.Match.Model;
+using Vantella.Game.Tests.PlayerData.LocalData;
 using Vantella.Platform.Engine;
 using Vantella.Service.LocalData;
 using Vantella.Service.Match;
-using Vantella.Game.Tests.Match;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>
 /// A running match service (on a fresh headless engine, so console listeners go after it) with a game put in place by hand: seats, a stock with a chosen trump, hands,

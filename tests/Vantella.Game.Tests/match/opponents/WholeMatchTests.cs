@@ -1,8 +1,8 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 /// <summary>Medium and hard players through the real match flow, think delays and frame loop.</summary>
 public sealed class WholeMatchTests : IDisposable

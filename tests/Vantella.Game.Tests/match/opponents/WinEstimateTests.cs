@@ -1,11 +1,11 @@
 using Vantella.Core;
 using Vantella.Service.Match;
-using static Vantella.Game.Tests.Opponents.Cards;
+using static Vantella.Game.Tests.Match.Opponents.Cards;
 using V = Vantella.Core.Enums.CardValue;
 using Suit = Vantella.Core.Enums.CardSuit;
 using Cat = Vantella.Core.Enums.AiCardCategory;
 
-namespace Vantella.Game.Tests.Opponents;
+namespace Vantella.Game.Tests.Match.Opponents;
 
 public sealed class WinEstimateTests
 {

@@ -5,7 +5,7 @@ using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 /// <summary>Bursts of quick clicks on the user's hand, as the window delivers them (press and release in one frame).</summary>
 public sealed class FastClickTests

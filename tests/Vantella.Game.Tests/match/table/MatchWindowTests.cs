@@ -1,6 +1,10 @@
 using System.Numerics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Integrations.Analytics;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.PlayerData.LocalData;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Window;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
@@ -12,13 +16,13 @@ using Vantella.Service.Ads;
 using Vantella.Service.LocalData;
 using Vantella.Service.Match;
 using Vantella.Service.UserData;
+using Xunit.Abstractions;
 using Zentaro.Analytics;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
-using Xunit.Abstractions;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 /// <summary>Runs only inside the child test process that <see cref="MatchWindowTests"/> starts.</summary>
 public sealed class ChildWindowFactAttribute : FactAttribute

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Model;
+using Vantella.Game.Tests.Match.Opponents;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.Tween;
 using Vantella.Platform.UI;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 public sealed class RevealTests
 {

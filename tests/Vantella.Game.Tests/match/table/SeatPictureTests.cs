@@ -1,8 +1,9 @@
 using System.Net;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Platform.Engine;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 public sealed class SeatPictureTests
 {
@@ -45,10 +46,10 @@ public sealed class SeatPictureTests
         using var world = new TableWorld();
         var seat = world.Table.handSockets[2];
         // the table outlives its matches: an online match after a single-player one opens the menu again
-        world.Service.CurrentMatch = new Vantella.Game.Tests.Match.TestMatch(2);
+        world.Service.CurrentMatch = new Vantella.Game.Tests.Match.Model.TestMatch(2);
         seat.EnablePlayerDataUI("7", "", "-");
         Assert.False(seat.userIconButton!.interactable);
-        world.Service.CurrentMatch = new Vantella.Game.Tests.Match.TestMatch(2, type: second);
+        world.Service.CurrentMatch = new Vantella.Game.Tests.Match.Model.TestMatch(2, type: second);
         seat.EnablePlayerDataUI("8", "Bruno", "-");
         Assert.Equal(interactable, seat.userIconButton.interactable);
     }

@@ -5,7 +5,7 @@ using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 /// <summary>
 /// The table's geometry through whole games: every corner index of a full trick stays clear of the

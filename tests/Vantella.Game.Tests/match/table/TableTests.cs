@@ -1,13 +1,12 @@
 using System.Numerics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tween;
 using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Match;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 public sealed class TableTests
 {

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Integrations.Analytics;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.PlayerData.LocalData;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Screens.UIServices;
@@ -13,7 +17,7 @@ using Zentaro.Localization;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Match.Table;
 
 /// <summary>Records the sounds asked for, with the frame time of each.</summary>
 public sealed class SoundDouble : ISoundService

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Vantella.Service.Multiplayer;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 public sealed class ConnectionAttemptTests : IDisposable
 {

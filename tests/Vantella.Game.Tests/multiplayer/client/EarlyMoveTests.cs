@@ -2,7 +2,7 @@ using System.Text;
 using Vantella.Platform.Sdk.Realtime;
 using Vantella.Service.Multiplayer;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 public sealed class EarlyMoveTests : IDisposable
 {

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
@@ -10,7 +11,7 @@ using Vantella.Screens.UIServices;
 using Vantella.Service.Multiplayer;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// One game host for the invitation tests: the match flow's world (navigator, toasts, preferences, user) with the
@@ -19,16 +20,18 @@ namespace Vantella.Game.Tests.Multiplayer;
 public sealed class InvitationWorld : IDisposable
 {
     public readonly FlowWorld World = new();
-    public readonly SpinnerDouble Spinner = new();
-    public readonly AppWarpService Client;
+    private readonly OnlineWorld _online;
 
     public InvitationWorld(int port, bool notifications = true)
     {
         World.LocalData.SetBool(Const.NOTIFICATIONS_PREF, notifications);
-        Services.RegisterInstance<ISpinnerService>(Spinner);
-        Client = OnlineWorld.StartClient(new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port });
+        _online = new OnlineWorld(World, new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port });
         World.BindFrameContext();
     }
+
+    public SpinnerDouble Spinner => _online.Spinner;
+
+    public AppWarpService Client => _online.Client;
 
     public string ShortId => World.UserData.User.ShortID;
 
@@ -46,10 +49,10 @@ public sealed class InvitationWorld : IDisposable
     }
 
     /// <summary>Steps frames, letting real time pass for the network, until the condition holds; false on time-out.</summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 15) => OnlineWorld.Pump(World.Host, condition, realSeconds);
+    public bool Pump(Func<bool> condition, double realSeconds = 15) => _online.Pump(condition, realSeconds);
 
     /// <summary>Runs frames for a while, for things that must not happen.</summary>
-    public void PumpFor(double realSeconds) => Pump(() => false, realSeconds);
+    public void PumpFor(double realSeconds) => _online.PumpFor(realSeconds);
 
     /// <summary>Steps frames of virtual time quickly (no network wait), for the client's own time limits.</summary>
     public void StepSeconds(float seconds) => World.Host.StepSeconds(seconds);
@@ -64,14 +67,9 @@ public sealed class InvitationWorld : IDisposable
 
     public void Await(Func<Task> work) => Await(async () => { await work(); return 0; });
 
-    public bool Quiet => Spinner.Tasks.All(t => t.IsCompleted);
+    public bool Quiet => _online.Quiet;
 
-    public void Dispose()
-    {
-        World.Dispose();
-        NetworkStatus.SetOverride(null);
-        ConfigAssets.Clear();
-    }
+    public void Dispose() => _online.Dispose();
 }
 
 /// <summary>

@@ -1,13 +1,13 @@
 using System.Text.Json.Nodes;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Platform.Sdk.Realtime;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.Service.Multiplayer;
-using static Vantella.Game.Tests.Multiplayer.OnlineWorld;
+using static Vantella.Game.Tests.Multiplayer.Client.OnlineWorld;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// The game host as the invited user: invitations sent by a protocol client through the in-process room service,

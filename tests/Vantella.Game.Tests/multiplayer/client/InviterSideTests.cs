@@ -3,9 +3,9 @@ using Vantella.Core;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
 using Vantella.Service.Multiplayer;
-using static Vantella.Game.Tests.Multiplayer.OnlineWorld;
+using static Vantella.Game.Tests.Multiplayer.Client.OnlineWorld;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// The game host as the inviter: the invited user is a protocol client of the in-process room service that answers

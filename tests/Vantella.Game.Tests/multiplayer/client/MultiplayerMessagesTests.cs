@@ -3,7 +3,7 @@ using Vantella.Core;
 using Vantella.Platform.Sdk.Realtime;
 using Vantella.Service.Multiplayer;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 public sealed class MultiplayerMessagesTests
 {

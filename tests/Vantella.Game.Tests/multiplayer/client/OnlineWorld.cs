@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.PlayerData.LocalData;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
@@ -10,28 +12,49 @@ using Vantella.Service.Multiplayer;
 using Vantella.Service.UserData;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// The multiplayer client in a headless host, pointed at a room service on a loopback port, with doubles for
-/// the user, the preferences, the spinner and the toasts.
+/// the user, the preferences, the spinner and the toasts: its own, or those of the match flow's world it joins.
 /// </summary>
 public sealed class OnlineWorld : IDisposable
 {
-    public readonly HeadlessHost Host = new();
-    public readonly FakeUserData User = new();
-    public readonly FakeLocalData Local = new();
+    public readonly HeadlessHost Host;
+    public readonly FakeUserData User;
+    public readonly FakeLocalData Local;
     public readonly SpinnerDouble Spinner = new();
-    public readonly ToastDouble Toasts = new();
+    public readonly ToastDouble Toasts;
     public readonly AppWarpService Client;
+    private readonly FlowWorld? _flow;
 
     public OnlineWorld(int port)
     {
+        Host = new HeadlessHost();
+        User = new FakeUserData();
+        Local = new FakeLocalData();
+        Toasts = new ToastDouble();
         Services.RegisterInstance<IUserDataService>(User);
         Services.RegisterInstance<ILocalDataService>(Local);
-        Services.RegisterInstance<ISpinnerService>(Spinner);
         Services.RegisterInstance<IToastService>(Toasts);
-        Client = StartClient(new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port, appWarpKey = "test-key" });
+        Client = Start(new ServiceKeys { appWarpIp = "127.0.0.1", appWarpPort = port, appWarpKey = "test-key" });
+    }
+
+    /// <summary>The client inside the match flow's world, whose host, user, preferences and toasts it uses and which it disposes.</summary>
+    public OnlineWorld(FlowWorld flow, ServiceKeys keys)
+    {
+        _flow = flow;
+        Host = flow.Host;
+        User = flow.UserData;
+        Local = flow.LocalData;
+        Toasts = flow.Toasts;
+        Client = Start(keys);
+    }
+
+    private AppWarpService Start(ServiceKeys keys)
+    {
+        Services.RegisterInstance<ISpinnerService>(Spinner);
+        return StartClient(keys);
     }
 
     /// <summary>Makes the multiplayer client with these room service settings, on a network that is up.</summary>
@@ -83,9 +106,10 @@ public sealed class OnlineWorld : IDisposable
 
     public void Dispose()
     {
-        Services.RemoveAll(true);
+        if (_flow != null) _flow.Dispose();
+        else Services.RemoveAll(true);
         NetworkStatus.SetOverride(null);
         ConfigAssets.Clear();
-        Host.Dispose();
+        if (_flow == null) Host.Dispose();
     }
 }

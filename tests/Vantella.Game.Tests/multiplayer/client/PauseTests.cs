@@ -1,6 +1,6 @@
 using Vantella.Core;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 public sealed class PauseTests : IDisposable
 {

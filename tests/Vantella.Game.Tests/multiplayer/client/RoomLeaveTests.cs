@@ -1,6 +1,7 @@
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.RealtimeServer.Protocol;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>The room of a finished online match is left when nobody wants another one.</summary>
 public sealed class RoomLeaveTests
@@ -30,7 +31,7 @@ public sealed class RoomLeaveTests
         using var service = new ScriptedRoomService();
         using var host = new InvitationWorld(service.Port);
         host.Connect();
-        using var console = new Vantella.Game.Tests.Opponents.ConsoleLines();
+        using var console = new Vantella.Game.Tests.Framework.Logging.ConsoleLines();
         Assert.True(host.Client.LeaveRoom().IsCompleted);
         Assert.Contains("[APPWARPSERVICE] no room joined, exiting", console.Lines);
         host.PumpFor(0.2);

@@ -9,7 +9,7 @@ using Vantella.RealtimeServer.Protocol;
 using Vantella.RealtimeServer.Tools;
 using Vantella.Service.Multiplayer;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>The multiplayer client against the real room service, in this process on a free loopback port.</summary>
 public sealed class RoomServiceClientTests

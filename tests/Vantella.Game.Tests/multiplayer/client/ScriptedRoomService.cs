@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// A stand-in for the room service on a free loopback port that answers connects (and any other request, when told)

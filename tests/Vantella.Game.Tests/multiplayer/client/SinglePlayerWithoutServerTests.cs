@@ -13,7 +13,7 @@ using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.Client;
 
 /// <summary>
 /// A game against the computer from Home while the room service cannot be had: the client's own reconnection

@@ -2,7 +2,7 @@ using Vantella.Platform.Engine;
 using Zentaro.Tamboro;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.GameServer;
+namespace Vantella.Game.Tests.Multiplayer.GameServer;
 
 /// <summary>The built-in and custom connection sets and the choice of the current one.</summary>
 public sealed class ConnectionSetsTests

@@ -3,7 +3,9 @@ using Nakama;
 using Vantella.Platform.Engine;
 using Zentaro.Tamboro;
 
-namespace Vantella.Game.Tests.GameServer;
+namespace Vantella.Game.Tests.Multiplayer.GameServer;
+
+using Client = Nakama.Client;
 
 /// <summary>Strings by key in memory.</summary>
 internal sealed class MemoryKeyValueStore : IKeyValueStore

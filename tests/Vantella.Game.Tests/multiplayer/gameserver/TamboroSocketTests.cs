@@ -1,9 +1,10 @@
 using Nakama;
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.Platform.Engine;
 using Zentaro.Tamboro;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.GameServer;
+namespace Vantella.Game.Tests.Multiplayer.GameServer;
 
 /// <summary>The real-time socket's connection, over the server client's socket and a fake server, in frame time.</summary>
 public sealed class TamboroSocketTests : IDisposable
@@ -195,7 +196,7 @@ public sealed class TamboroSocketTests : IDisposable
     [Fact]
     public void WithoutASessionTheClientsSocketOnlyLogsItsCreationAndTheKeyIsNeverLogged()
     {
-        using var console = new Vantella.Game.Tests.Opponents.ConsoleLines();
+        using var console = new Vantella.Game.Tests.Framework.Logging.ConsoleLines();
         var config = new TamboroClient.Config { IsLive = true };
         var client = new TamboroClient(config, "http", "127.0.0.1", 7350, "key-under-test");
         Assert.True(client.IsLive);

@@ -1,3 +1,4 @@
+using Vantella.Game.Tests.Window;
 using Xunit.Abstractions;
 
 namespace Vantella.Game.Tests.Multiplayer.Hosts;
@@ -6,6 +7,7 @@ namespace Vantella.Game.Tests.Multiplayer.Hosts;
 /// Two real game hosts, each in a process of its own with its own data folder and player, against one room service:
 /// they find each other, play, drop and recover, leave and ask for rematches through the game's own screens.
 /// </summary>
+[Vantella.Game.Tests.Window.OwnProcess]
 public sealed class TwoHostTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(50);

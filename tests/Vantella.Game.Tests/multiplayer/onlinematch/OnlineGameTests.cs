@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
@@ -15,7 +15,9 @@ using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.OnlineMatch;
+
+using OnlineMatch = Vantella.Service.Multiplayer.OnlineMatch;
 
 /// <summary>
 /// A game host (the real match flow and multiplayer client) against the in-process room service, with the other

@@ -1,11 +1,14 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Vantella.Core;
+using Vantella.Game.Tests.Multiplayer.Client;
 using Vantella.Platform.Sdk.Realtime;
 using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;
 
-namespace Vantella.Game.Tests.Multiplayer;
+namespace Vantella.Game.Tests.Multiplayer.OnlineMatch;
+
+using OnlineMatch = Vantella.Service.Multiplayer.OnlineMatch;
 
 /// <summary>
 /// A person named in a bot list while it is their turn: the computer player that takes the seat plays a card of its

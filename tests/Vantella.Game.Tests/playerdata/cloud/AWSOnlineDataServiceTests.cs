@@ -1,5 +1,6 @@
 using Amazon.DynamoDBv2.Model;
 using Vantella.Core;
+using Vantella.Platform.Tests.Net;
 using Vantella.Service.OnlineData;
 using Vantella.Service.UserData;
 
@@ -283,7 +284,7 @@ public sealed class AWSOnlineDataServiceTests : IDisposable
     {
         using var backend = new AWSOnlineDataService(new CloudStoreSettings
         {
-            Endpoint = Vantella.Tests.Support.LoopbackHttpServer.RefusingUrl(),
+            Endpoint = Vantella.Platform.Tests.Net.LoopbackHttpServer.RefusingUrl(),
             IdentityEndpoint = _moto.Endpoint,
             IdentityPoolId = _moto.IdentityPoolId,
         });

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Text;
 using Vantella.Core;
+using Vantella.Platform.Tests.Net;
 using Vantella.Service.OnlineData;
 using Vantella.Service.UserData;
-using Vantella.Tests.Support;
 
 namespace Vantella.Game.Tests.PlayerData.Cloud;
 

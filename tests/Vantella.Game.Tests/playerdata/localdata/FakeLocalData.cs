@@ -1,6 +1,6 @@
 using Vantella.Service.LocalData;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.PlayerData.LocalData;
 
 /// <summary>The preferences in a dictionary; a key never set gives the default asked for.</summary>
 public sealed class FakeLocalData : ILocalDataService

@@ -5,7 +5,7 @@ using Org.BouncyCastle.Crypto.Paddings;
 using Org.BouncyCastle.Crypto.Parameters;
 using Vantella.Service.LocalData;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.PlayerData.LocalData;
 
 public sealed class LegacyPreferencesTests
 {

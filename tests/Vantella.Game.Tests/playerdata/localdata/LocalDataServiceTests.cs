@@ -4,7 +4,7 @@ using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Service.LocalData;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.PlayerData.LocalData;
 
 public sealed class LocalDataServiceTests : IDisposable
 {

@@ -1,16 +1,17 @@
+using Amazon.DynamoDBv2.Model;
 using System.Net;
 using System.Text.Json;
-using Amazon.DynamoDBv2.Model;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Integrations.Analytics;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Platform.Sdk.Social;
+using Vantella.Platform.Tests.Net;
 using Vantella.Screens.UIServices;
 using Vantella.Service.Multiplayer;
 using Vantella.Service.OnlineData;
 using Vantella.Service.Social;
 using Vantella.Service.UserData;
-using Vantella.Tests.Support;
 using Zentaro.Analytics;
 using Zentaro.Tamboro.Service;
 

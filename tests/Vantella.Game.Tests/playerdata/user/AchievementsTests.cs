@@ -127,6 +127,27 @@ public sealed class AchievementsTests : IDisposable
     }
 
     [Fact]
+    public void ThePersistentServiceReadsItsCatalogueAtTheFirstLookupAndBuildsItsPopupAtTheFirstUnlock()
+    {
+        var service = AchievementsPopupBuilder.BuildPersistent();
+        Assert.Null(service.config);
+        Assert.Null(service.popup);
+        Assert.Null(GameObject.Find("AchievementPopup"));
+
+        var catalogue = service.InitAchievements();
+        Assert.Equal(ConfigAssets.Load<AchievementsConfig>(AchievementsConfig.AssetName).StatisticAchievements.Count
+                     + ConfigAssets.Load<AchievementsConfig>(AchievementsConfig.AssetName).ToggleAchievements.Count, catalogue.Count);
+        Assert.Null(service.popup);
+
+        service.DisplayUnlockedAchievement(catalogue[0]);
+        Assert.NotNull(service.popup);
+        Assert.True(service.popup!.activeSelf);
+        Assert.Same(service.popup, GameObject.Find("AchievementPopup"));
+        _world.Host.StepSeconds(1.1f);
+        Assert.Equal(service.inPosition!.position.Y, service.popup.transform.position.Y, 1);
+    }
+
+    [Fact]
     public void APopupIsOneSequenceThatItsIdEndsAtOnceAndTheNextOneFollows()
     {
         UseNewUser();

@@ -1,5 +1,5 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Model;
 using Vantella.Platform.Engine;
 using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;

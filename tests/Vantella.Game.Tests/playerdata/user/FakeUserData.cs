@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Vantella.Service.UserData;
 
-namespace Vantella.Game.Tests.Match;
+namespace Vantella.Game.Tests.PlayerData.User;
 
 /// <summary>
 /// A signed-in user "Tester" with the emoticon achievement as set, recent buddies as given, and the

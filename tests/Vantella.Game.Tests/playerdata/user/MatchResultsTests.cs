@@ -1,6 +1,6 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
-using Vantella.Game.Tests.Opponents;
+using Vantella.Game.Tests.Match.Model;
+using Vantella.Game.Tests.Match.Opponents;
 using Vantella.Platform.Engine;
 using Vantella.Service.Match;
 using Vantella.Service.Multiplayer;

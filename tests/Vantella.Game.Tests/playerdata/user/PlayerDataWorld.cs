@@ -1,6 +1,6 @@
-using Vantella.Game.Tests.Match;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.Cloud;
+using Vantella.Game.Tests.PlayerData.LocalData;
 using Vantella.Platform.Engine;
 using Vantella.Service.LocalData;
 using Vantella.Service.OnlineData;

@@ -1,7 +1,10 @@
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Table;
+using Vantella.Game.Tests.PlayerData.Social;
 using Vantella.Game.Tests.Scenes;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
@@ -276,7 +279,7 @@ public sealed class EndMatchTests : IDisposable
     public void ARematchAsksForTheInterstitialBeforeItResetsTheMatch()
     {
         var match = Match(2, Enums.MatchLength.Single, 61, 59);
-        var ads = (Vantella.Game.Tests.Match.AdsDouble)Services.Get<IAdsService>();
+        var ads = (Vantella.Game.Tests.Match.Flow.AdsDouble)Services.Get<IAdsService>();
         ads.Calls.Clear();
         Enter(Ctx(match, true, Enums.MatchResult.Win, match.Teams[0]));
         WidgetClicks.Click(_w.Host, _filler.continueRematchButton!);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Window;
 using Vantella.Platform.Device;
@@ -83,12 +84,7 @@ public sealed class EndScreensInWindow
         _host.RequestCapture();
         byte[]? rgba = null;
         await Until("the capture of " + name, () => (rgba = _host.TakeCapture()) != null, 10);
-        var (w, h) = (_host.backBufferSize.X, _host.backBufferSize.Y);
-        var texture = new Texture2D(w, h);
-        texture.LoadRawTextureData(rgba!);
-        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "endscreen-" + name + ".png");
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        _output.WriteLine("screenshot: " + path);
+        new WindowShot(rgba!, _host.backBufferSize.X, _host.backBufferSize.Y).Save("endscreen-" + name + ".png", _output);
         return rgba!;
     }
 
@@ -98,7 +94,7 @@ public sealed class EndScreensInWindow
         var a = ScreenViewport.CanvasToScreen(from);
         var b = ScreenViewport.CanvasToScreen(to);
         int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X), y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
-        return ChildWindowProcess.Share(rgba, _host.backBufferSize.X, x0, x1, y0, y1, match);
+        return new WindowShot(rgba, _host.backBufferSize.X, _host.backBufferSize.Y).Share(x0, x1, y0, y1, match);
     }
 
     private static bool Gold((int r, int g, int b) p) => p.r > 200 && p.g > 170 && p.b < 170;
@@ -300,7 +296,7 @@ public sealed class EndScreensInWindow
         await LeaveToHome();
     }
 
-    [Vantella.Game.Tests.Table.ChildWindowFact]
+    [Vantella.Game.Tests.Match.Table.ChildWindowFact]
     public void TourInThisProcess()
     {
         using var display = XvfbDisplay.Start();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Scenes;

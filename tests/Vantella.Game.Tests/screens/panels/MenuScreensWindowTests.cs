@@ -1,11 +1,13 @@
 using Amazon.DynamoDBv2.Model;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Window;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Hosting;
+using Vantella.Platform.Tests.Net;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Service.Match;
@@ -132,7 +134,7 @@ public sealed class MenuScreensInWindow : IDisposable
     }
 
     /// <summary>Serves one picture, painted in code, to the buddies screen.</summary>
-    private static Vantella.Tests.Support.LoopbackHttpServer PictureServer()
+    private static Vantella.Platform.Tests.Net.LoopbackHttpServer PictureServer()
     {
         var picture = new Vantella.Platform.Render.Texture2D(64, 64);
         var pixels = new Vantella.Platform.Engine.Color[64 * 64];
@@ -141,14 +143,14 @@ public sealed class MenuScreensInWindow : IDisposable
         picture.SetPixels(pixels);
         picture.Apply();
         var png = picture.EncodeToPNG();
-        return new Vantella.Tests.Support.LoopbackHttpServer(async (_, response) =>
+        return new Vantella.Platform.Tests.Net.LoopbackHttpServer(async (_, response) =>
         {
             response.ContentType = "image/png";
             await response.OutputStream.WriteAsync(png);
         });
     }
 
-    private Vantella.Tests.Support.LoopbackHttpServer? _pictures;
+    private Vantella.Platform.Tests.Net.LoopbackHttpServer? _pictures;
 
     private static bool RealWait(StartupWorld world, Func<bool> condition, double seconds = 30)
     {
@@ -162,66 +164,7 @@ public sealed class MenuScreensInWindow : IDisposable
         return true;
     }
 
-    /// <summary>A window run: each step opens a panel, waits until it is ready, then takes its looks, each after the
-    /// frames the transitions, carousels and tweens need.</summary>
-    private sealed class Tour
-    {
-        /// <summary>Real seconds a screen is left to settle; the window draws only when something changes, so frames are no clock.</summary>
-        private const double SettleSeconds = 1.6;
-        private const double LimitSeconds = 150;
-        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-        private readonly List<(string panel, IPanelContext? context, Func<bool> ready, Action<WindowHost>[] looks)> _steps = new();
-        private int _step = -1;
-        private int _look;
-        private double _settledAt = -1;
-        private bool _opened;
-
-        /// <summary>Where the tour stands, for a failure message.</summary>
-        public string Where => $"step {_step} of {_steps.Count}, look {_look}, panel {Services.GetIfRegistered<INavigator>()?.CurrentPanel}";
-
-        public void Add(string panel, IPanelContext? context, Func<bool> ready, params Action<WindowHost>[] looks) =>
-            _steps.Add((panel, context, ready, looks));
-
-        public bool Done => _step >= _steps.Count;
-
-        public void OnFrame(WindowHost host)
-        {
-            if (_clock.Elapsed.TotalSeconds > LimitSeconds)
-            {
-                host.Exit();
-                return;
-            }
-            var navigator = Services.GetIfRegistered<INavigator>();
-            if (navigator == null || navigator.IsNavigating) return;
-            if (_step < 0)
-            {
-                if (navigator.CurrentPanel != SceneConst.HOME) return;
-                _step = 0;
-            }
-            if (Done)
-            {
-                host.Exit();
-                return;
-            }
-            var (panel, context, ready, looks) = _steps[_step];
-            if (!_opened)
-            {
-                _ = navigator.OpenAsync(panel, context);
-                _opened = true;
-                return;
-            }
-            if (navigator.CurrentPanel != panel || !ready()) return;
-            var now = _clock.Elapsed.TotalSeconds;
-            if (_settledAt < 0) _settledAt = now;
-            if (now - _settledAt < SettleSeconds) return;
-            if (_look < looks.Length) looks[_look](host);
-            _look++;
-            _settledAt = now;
-            if (_look >= looks.Length) (_step, _look, _opened, _settledAt) = (_step + 1, 0, false, -1);
-        }
-    }
-
-    private void Run(string dataDir, Tour tour)
+    private static void Run(string dataDir, WindowSteps tour)
     {
         ConfigAssets.Clear();
         ConfigAssets.Register("SafeTimeProvider", new SafeTimeProvider());
@@ -230,8 +173,7 @@ public sealed class MenuScreensInWindow : IDisposable
         try
         {
             using var host = GameStartup.CreateWindowHost(new WindowHostOptions());
-            host.FrameDrawn += tour.OnFrame;
-            host.Run();
+            tour.Run(host);
         }
         finally
         {
@@ -240,26 +182,26 @@ public sealed class MenuScreensInWindow : IDisposable
             DontDestroyOnLoadManager.DestroyAll();
             Services.RemoveAll(true);
         }
-        Assert.True(tour.Done, "the window closed before every screen was looked at: " + tour.Where);
     }
 
-    private void Save(WindowHost host, string name)
+    /// <summary>A look at a screen of the tour once it stood still: its picture (none when left out), its check, then what it does.</summary>
+    private sealed record Look(string? Shot, Action? Check = null, Action? Act = null);
+
+    /// <summary>Real seconds a screen is left to settle before a look; the window draws only when something changes, so frames are no clock.</summary>
+    private const double SettleSeconds = 1.6;
+
+    private static bool On(string panel) => Services.GetIfRegistered<INavigator>() is { IsNavigating: false } navigator && navigator.CurrentPanel == panel;
+
+    private static void Colourful(WindowShot shot, string name)
     {
-        var (w, h) = (host.backBufferSize.X, host.backBufferSize.Y);
-        var rgba = host.ReadBackBuffer();
-        var texture = new Vantella.Platform.Render.Texture2D(w, h);
-        texture.LoadRawTextureData(rgba);
-        var path = Path.Combine(ChildWindowProcess.ScreenshotFolder(), "menu-" + name + ".png");
-        File.WriteAllBytes(path, texture.EncodeToPNG());
-        _output.WriteLine("screenshot: " + path);
         var colours = new HashSet<int>();
-        for (var i = 0; i < rgba.Length; i += 4 * 53) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        for (var i = 0; i < shot.Rgba.Length; i += 4 * 53) colours.Add(shot.Rgba[i] << 16 | shot.Rgba[i + 1] << 8 | shot.Rgba[i + 2]);
         Assert.True(colours.Count > 10, $"{name}: only {colours.Count} colours on screen");
     }
 
     private static T Find<T>(string root) where T : Component => GameObject.Find(root)!.GetComponent<T>()!;
 
-    [Vantella.Game.Tests.Table.ChildWindowFact]
+    [Vantella.Game.Tests.Match.Table.ChildWindowFact]
     public void TourInThisProcess()
     {
         using var display = XvfbDisplay.Start();
@@ -272,79 +214,90 @@ public sealed class MenuScreensInWindow : IDisposable
         {
             var points = PlayOneGame(data);
             bool? showPoints = null;
-            var tour = new Tour();
-            tour.Add(SceneConst.SETTINGS, null, () => true, host =>
+            // each screen is opened from the one before and looked at once it is ready, each look after the screen
+            // stood still for a while (the transitions, carousels and tweens)
+            var tour = new WindowSteps("menu-", _output)
             {
-                Save(host, "settings");
+                Limit = TimeSpan.FromSeconds(150),
+                Where = () => "on the panel " + Services.GetIfRegistered<INavigator>()?.CurrentPanel,
+            };
+            tour.Add("Home", wait: () => On(SceneConst.HOME));
+            // each screen is opened from the one before and looked at once it is ready, each look after the screen
+            // stood still for a while (the transitions, carousels and tweens)
+            void Screen(string panel, IPanelContext? context, Func<bool>? ready, params Look[] looks)
+            {
+                ready ??= () => true;
+                tour.Add("open " + panel, wait: () => Services.GetIfRegistered<INavigator>() is { IsNavigating: false },
+                    act: () => _ = Services.Get<INavigator>().OpenAsync(panel, context));
+                tour.Add(panel + " ready", wait: () => On(panel) && ready());
+                foreach (var look in looks)
+                    tour.Add(look.Shot == null ? panel + " settled" : "look at " + look.Shot, wait: () => On(panel) && ready() && tour.Seconds >= SettleSeconds,
+                        shot: look.Shot,
+                        check: picture =>
+                        {
+                            if (look.Shot != null) Colourful(picture, look.Shot);
+                            look.Check?.Invoke();
+                        },
+                        act: look.Act);
+            }
+            Screen(SceneConst.SETTINGS, null, null, new Look("settings", Act: () =>
+            {
                 var settings = Find<SettingsController>(SceneConst.SETTINGS + "Root");
                 showPoints = !settings.showPointsToggle!.isOn;
                 settings.showPointsToggle.isOn = showPoints.Value;
-            });
-            tour.Add(SceneConst.STATISTICS, null, () => true, host =>
+            }));
+            Screen(SceneConst.STATISTICS, null, null, new Look("statistics", Check: () =>
             {
-                Save(host, "statistics");
                 // The row shows the player's points (the device may have played before on this server).
                 var filler = Find<StatisticsUIFiller>(SceneConst.STATISTICS + "Root");
                 var user = Services.Get<IUserDataService>().User;
                 Assert.True(user.GetStatisticValue(StatisticID.SinglePoints) >= points);
                 Assert.Equal(user.GetStatisticValue(StatisticID.SinglePoints).ToString(), filler.gamesSinglePoints!.value!.text);
-            });
-            tour.Add(SceneConst.ACHIEVEMENTS, null, () => true, host => Save(host, "achievements"));
-            tour.Add(SceneConst.INFORMATIONS, null, () => true, host => Save(host, "information"));
-            tour.Add(SceneConst.INSTRUCTIONS, null, () => true, host => Save(host, "instructions"));
-            tour.Add(SceneConst.LEADERBOARD, new LeaderboardCtx(LeaderboardType.SinglePlayer),
-                () => Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root").scrollerDelegate!.Users.Count > 0,
-                host =>
+            }));
+            Screen(SceneConst.ACHIEVEMENTS, null, null, new Look("achievements"));
+            Screen(SceneConst.INFORMATIONS, null, null, new Look("information"));
+            Screen(SceneConst.INSTRUCTIONS, null, null, new Look("instructions"));
+            LeaderboardUIFiller Board() => Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root");
+            Screen(SceneConst.LEADERBOARD, new LeaderboardCtx(LeaderboardType.SinglePlayer), () => Board().scrollerDelegate!.Users.Count > 0,
+                new Look("leaderboard-top", Act: () => Board().scrollerDelegate!.scroll!.ScrollPosition = float.MaxValue),
+                new Look("leaderboard-end", Check: () =>
                 {
-                    Save(host, "leaderboard-top");
-                    Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root").scrollerDelegate!.scroll!.ScrollPosition = float.MaxValue;
-                },
-                host =>
-                {
-                    var filler = Find<LeaderboardUIFiller>(SceneConst.LEADERBOARD + "Root");
+                    var filler = Board();
                     var scroller = filler.scrollerDelegate!.scroll!;
                     Assert.Equal(100, filler.scrollerDelegate.Users.Count);
                     Assert.Equal(99, scroller.EndDataIndex);
                     Assert.InRange(scroller.ActiveCellCount, 1, 20);
                     Assert.Equal("100+ ", filler.OwnEntry!.Position);
-                    Save(host, "leaderboard-end");
-                });
+                }));
             // the buddies screen: turned to from the multiplayer screen, then a favourite marked, then an invitation
-            Func<InviteBuddiesController> buddies = () => Find<InviteBuddiesController>(SceneConst.INVITE_PLAYER + "Root");
+            InviteBuddiesController Buddies() => Find<InviteBuddiesController>(SceneConst.INVITE_PLAYER + "Root");
             var spinnerWork = new TaskCompletionSource();
-            tour.Add(SceneConst.MULTI_PLAYER, null, () => true, _ => { });
-            tour.Add(SceneConst.INVITE_PLAYER, null,
-                () => buddies().RecentBuddies.Count == 4 && buddies().RecentBuddies[0].row.PictureLoad is { IsCompleted: true },
-                host =>
-                {
-                    var rows = buddies().RecentBuddies;
-                    Assert.Equal(new[] { "window-buddy-1", "window-buddy-2", "window-buddy-3", "server-bot-4" }, rows.Select(r => r.id));
-                    Assert.NotSame(rows[1].row.userIcon!.sprite, rows[0].row.userIcon!.sprite);
-                    Assert.True(buddies().fbLoginSection!.activeInHierarchy);
-                    Save(host, "buddies");
-                    Services.Get<IUserDataService>().ToggleFavouriteBuddy("window-buddy-3");
-                },
-                host =>
-                {
-                    Assert.Equal("window-buddy-3", buddies().RecentBuddies[0].id);
-                    Save(host, "buddies-favourite");
+            Screen(SceneConst.MULTI_PLAYER, null, null, new Look(null));
+            Screen(SceneConst.INVITE_PLAYER, null, () => Buddies().RecentBuddies.Count == 4 && Buddies().RecentBuddies[0].row.PictureLoad is { IsCompleted: true },
+                new Look("buddies",
+                    Check: () =>
+                    {
+                        var rows = Buddies().RecentBuddies;
+                        Assert.Equal(new[] { "window-buddy-1", "window-buddy-2", "window-buddy-3", "server-bot-4" }, rows.Select(r => r.id));
+                        Assert.NotSame(rows[1].row.userIcon!.sprite, rows[0].row.userIcon!.sprite);
+                        Assert.True(Buddies().fbLoginSection!.activeInHierarchy);
+                    },
+                    Act: () => Services.Get<IUserDataService>().ToggleFavouriteBuddy("window-buddy-3")),
+                new Look("buddies-favourite",
+                    Check: () => Assert.Equal("window-buddy-3", Buddies().RecentBuddies[0].id),
                     // the spinner of an invitation on its way, with the cancel button that withdraws it
-                    Services.Get<Vantella.Screens.UIServices.ISpinnerService>().Show(spinnerWork.Task, onDelete: () => { });
-                },
-                host =>
-                {
-                    var spinner = (Vantella.Screens.UIServices.SpinnerService)Services.Get<Vantella.Screens.UIServices.ISpinnerService>();
-                    Assert.True(spinner.deleteButton!.gameObject.activeInHierarchy);
-                    Assert.Equal("Cancel", spinner.deleteButton.GetComponentInChildren<Text>()!.text);
-                    Save(host, "spinner-cancel");
-                    spinnerWork.SetResult();
-                });
-            tour.Add(SceneConst.INVITE_POPUP, new InvitePopUpCtx("Giulia", 4), () => true, host =>
-            {
-                Assert.Contains("Giulia", Find<InviteBuddiesController>(SceneConst.INVITE_POPUP + "Root").inviteContentText!.text);
-                Save(host, "invite-popup");
-            });
-            tour.Add(SceneConst.HOME, null, () => true, _ => { });
+                    Act: () => Services.Get<Vantella.Screens.UIServices.ISpinnerService>().Show(spinnerWork.Task, onDelete: () => { })),
+                new Look("spinner-cancel",
+                    Check: () =>
+                    {
+                        var spinner = (Vantella.Screens.UIServices.SpinnerService)Services.Get<Vantella.Screens.UIServices.ISpinnerService>();
+                        Assert.True(spinner.deleteButton!.gameObject.activeInHierarchy);
+                        Assert.Equal("Cancel", spinner.deleteButton.GetComponentInChildren<Text>()!.text);
+                    },
+                    Act: spinnerWork.SetResult));
+            Screen(SceneConst.INVITE_POPUP, new InvitePopUpCtx("Giulia", 4), null,
+                new Look("invite-popup", Check: () => Assert.Contains("Giulia", Find<InviteBuddiesController>(SceneConst.INVITE_POPUP + "Root").inviteContentText!.text)));
+            Screen(SceneConst.HOME, null, null, new Look(null));
             Run(data, tour);
             Assert.NotNull(showPoints);
 

@@ -1,7 +1,9 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Navigation;
+using Vantella.Game.Tests.Match.Flow;
 using Vantella.Game.Tests.PlayerData.User;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
@@ -24,12 +26,6 @@ public sealed class NicknameSaveTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
-
-    private sealed class SpinnerDouble : ISpinnerService
-    {
-        public void Show(float duration, Action? onComplete = null, Action? onDelete = null) { }
-        public void Show(Task task, Action? onComplete = null, Action? onDelete = null) { }
-    }
 
     private void ConfirmNickname(string name)
     {

@@ -1,10 +1,8 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.Social;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
@@ -23,36 +21,21 @@ namespace Vantella.Game.Tests.Screens.Shell;
 /// </summary>
 public sealed class NicknameSignInTests : IDisposable
 {
-    private readonly ShellWorld _world = new();
-    private readonly SocialDouble _social = new();
-    private readonly SpinnerDouble _spinner = new();
+    private readonly ScreenWorld _world = new();
     private readonly OnlineDataDouble _online = new();
-    private readonly ToastDouble _toasts = new();
     private readonly NicknameController _screen;
     private int _completions;
 
     public NicknameSignInTests()
     {
-        Services.RegisterInstance<ISocialService>(_social);
-        Services.RegisterInstance<ISpinnerService>(_spinner);
         Services.RegisterInstance<IOnlineDataService>(_online);
-        Services.RegisterInstance<IToastService>(_toasts);
-        Services.RegisterInstance<ILocalization>(new KeyLocalization());
         var device = _world.UserData.User.ID;
         SocialIdentity.DeviceId = () => device;
         Services.Register<AppleSignInService>(AppleSignInService.Instance);
-        NicknameScene.Register();
-        SceneManager.LoadSceneAsync(SceneConst.NICKNAME, LoadSceneMode.Additive);
-        _world.Host.StepFrames(2);
-        _screen = GameObject.Find("NicknameRoot")!.GetComponent<NicknameController>()!;
+        _screen = _world.Load<NicknameController>(NicknameScene.Register, SceneConst.NICKNAME, "NicknameRoot");
     }
 
-    public void Dispose()
-    {
-        SocialIdentity.DeviceId = () => Vantella.Platform.Device.SystemInfo.deviceUniqueIdentifier;
-        DontDestroyOnLoadManager.DestroyAll();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private void Enter(bool withAction = true) => _screen.OnEnter(new NicknameCtx(withAction ? () => _completions++ : null));
 
@@ -77,27 +60,27 @@ public sealed class NicknameSignInTests : IDisposable
     public void AFacebookSignInIsSavedAndThenRunsTheScreensAction()
     {
         Enter();
-        _social.Pending = new TaskCompletionSource<bool>();
+        _world.Social.Pending = new TaskCompletionSource<bool>();
         _screen.facebookButton!.onClick.Invoke();
 
-        var login = Assert.Single(_spinner.Tasks);
-        Assert.Equal(new[] { "Login" }, _social.Calls);
+        var login = Assert.Single(_world.Spinner.Tasks);
+        Assert.Equal(new[] { "Login" }, _world.Social.Calls);
         _world.Host.StepFrames(3);
         // the screen waits under the spinner while the sign-in runs
         Assert.Equal(0, _completions);
         Assert.Equal(0, _online.SavedCount);
 
         _world.UserData.User.FacebookProfile = new SocialProfile { SocialId = "fb-7", SocialName = "Fiammetta" };
-        _social.Pending.SetResult(true);
+        _world.Social.Pending.SetResult(true);
         _world.Host.StepFrames(3);
 
-        Assert.Same(login, _spinner.Tasks[0]);
-        Assert.Equal(2, _spinner.Tasks.Count);
+        Assert.Same(login, _world.Spinner.Tasks[0]);
+        Assert.Equal(2, _world.Spinner.Tasks.Count);
         Assert.Equal("fb-7", Assert.Single(_online.Saved).FacebookProfile!.SocialId);
         Assert.Equal(1, _world.UserData.CachedUserSaves);
         Assert.Equal(1, _completions);
         Assert.Empty(_world.Navigator.Backs);
-        Assert.Empty(_toasts.Shown);
+        Assert.Empty(_world.Toasts.Shown);
     }
 
     [Fact]
@@ -116,7 +99,7 @@ public sealed class NicknameSignInTests : IDisposable
         Assert.Equal(2, _online.SavedCount);
         Assert.All(_online.Saved, saved => Assert.Equal(_world.UserData.User.ID, saved.ID));
         Assert.Equal(1, _completions);
-        Assert.Empty(_social.Calls);
+        Assert.Empty(_world.Social.Calls);
     }
 
     [Theory]
@@ -136,7 +119,7 @@ public sealed class NicknameSignInTests : IDisposable
 
             Assert.Equal(before, _world.UserData.User.ID);
             Assert.Empty(_online.Mappings);
-            Assert.Equal(2, _spinner.Tasks.Count);
+            Assert.Equal(2, _world.Spinner.Tasks.Count);
             var back = Assert.Single(_world.Navigator.Backs);
             Assert.True(back!.forceReenterPanel);
         }

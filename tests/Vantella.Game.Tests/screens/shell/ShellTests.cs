@@ -1,6 +1,5 @@
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tween;
 using Vantella.Platform.UI;
@@ -15,33 +14,6 @@ using Zentaro.Tamboro.Service;
 namespace Vantella.Game.Tests.Screens.Shell;
 
 /// <summary>A headless engine with doubles of the navigator, ads, preferences and the player.</summary>
-public sealed class ShellWorld : IDisposable
-{
-    public readonly HeadlessHost Host = new();
-    public readonly NavigatorDouble Navigator = new();
-    public readonly AdsDouble Ads = new();
-    public readonly FakeLocalData LocalData = new();
-    public readonly FakeUserData UserData = new();
-
-    public ShellWorld()
-    {
-        Services.RemoveAll(false);
-        Services.RegisterInstance<INavigator>(Navigator);
-        Services.RegisterInstance<IAdsService>(Ads);
-        Services.RegisterInstance<ILocalDataService>(LocalData);
-        Services.RegisterInstance<IUserDataService>(UserData);
-        // the components that look the navigator up only if it exists find it made
-        Services.Get<INavigator>();
-        Host.Step();
-    }
-
-    public void Dispose()
-    {
-        Services.RemoveAll(false);
-        Host.Dispose();
-    }
-}
-
 public sealed class ShellTests
 {
     [Theory]
@@ -55,7 +27,7 @@ public sealed class ShellTests
     [InlineData(SceneConst.EXIT_GAME_POPUP, false, "back")]
     public void TheBackKeyActsOnTheCurrentPanel(string current, bool lookingForMatch, string expected)
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         world.Navigator.CurrentOverride = current;
         _ = lookingForMatch;
         BackNavigationController.OnBackKey();
@@ -67,7 +39,7 @@ public sealed class ShellTests
     [Fact]
     public void TheBackKeyOverAnInterstitialClosesItAndDoesNothingElse()
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         world.Navigator.CurrentOverride = SceneConst.HOME;
         new GameObject("Back").AddComponent<BackNavigationController>();
         var agent = Vantella.Platform.Sdk.Ads.IronSource.Agent;
@@ -98,7 +70,7 @@ public sealed class ShellTests
     [InlineData(false, InterstitialCase.AppLaunch, false, null, false)]
     public void EnteringHomeAsksForTheInterstitialAndShowsTheBannerASecondLater(bool show, InterstitialCase which, bool banner, string? interstitial, bool bannerShown)
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         var home = new GameObject("Home").AddComponent<HomeController>();
         home.OnEnter(new HomeCtx(show, which, banner));
         world.Host.Step();
@@ -112,7 +84,7 @@ public sealed class ShellTests
     [Fact]
     public void EnteringHomeWithAnotherContextOrNoneAsksForNothing()
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         var home = new GameObject("Home").AddComponent<HomeController>();
         home.OnEnter(null);
         home.OnEnter(new NicknameCtx(null));
@@ -128,7 +100,7 @@ public sealed class ShellTests
     [InlineData(SceneConst.HOME, SceneConst.SINGLE_PLAYER, null)]
     public void TheBannerFollowsTheHiddenGroup(string from, string to, string? expected)
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         var go = new GameObject("Banner");
         go.SetActive(false);
         go.AddComponent<BannerSceneController>().navigatorConfiguration = GameStartup.CreateConfiguration();
@@ -153,7 +125,7 @@ public sealed class ShellTests
     [Fact]
     public void TheSetUpScreenWritesOnlyOnceInitialisedAndStartsWithTheStoredValues()
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         world.LocalData.SetInt(Const.MATCH_LENGTH_PREF, 1);
         world.LocalData.SetInt(Const.NUMBER_OF_PLAYERS_PREF, 3);
         var go = new GameObject("SinglePlayer");
@@ -206,7 +178,7 @@ public sealed class ShellTests
     [InlineData(2, 4)]
     public void TheOnlinePlayerAmountStartsFromTheToggleThatIsOn(int on, int expected)
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         MultiMatchController.PlayerAmount = 0;
         var go = new GameObject("MultiPlayer");
         go.SetActive(false);
@@ -229,7 +201,7 @@ public sealed class ShellTests
     [Fact]
     public void TheHomeCascadeTakesItsTimeAndAStoppedCascadeStillCompletes()
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         var root = new GameObject("HomeStage");
         root.AddComponent<RectTransform>();
         var content = new GameObject("Content", root.transform);
@@ -262,7 +234,7 @@ public sealed class ShellTests
     [Fact]
     public void TheTopDownAndPackagePagesTakeTheirTimes()
     {
-        using var world = new ShellWorld();
+        using var world = new ScreenWorld();
         var root = new GameObject("Page");
         root.AddComponent<RectTransform>();
         var page = new GameObject("P", root.transform).AddComponent<RectTransform>();

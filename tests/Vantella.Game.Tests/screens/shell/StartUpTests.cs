@@ -1,9 +1,11 @@
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Integrations.Analytics;
 using Vantella.Game.Tests.Integrations.Consent;
-using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Game.Tests.Scenes;
+using Vantella.Game.Tests.Screens.UIServices.Spinner;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Tasks;
 using Vantella.Scenes;
@@ -168,25 +170,14 @@ public sealed class StartUpTests
 /// <summary>The nickname panel, built by its scene, against doubles of the online store, toasts and the spinner.</summary>
 public sealed class NicknameTests : IDisposable
 {
-    private sealed class SpinnerDouble : ISpinnerService
-    {
-        public void Show(float duration, Action? onComplete = null, Action? onDelete = null) => onComplete?.Invoke();
-        public void Show(Task task, Action? onComplete = null, Action? onDelete = null) =>
-            task.ContinueWith(_ => onComplete?.Invoke(), TaskScheduler.FromCurrentSynchronizationContext());
-    }
-
-    private readonly ShellWorld _w = new();
+    private readonly ScreenWorld _w = new();
     private readonly OnlineDataDouble _online = new();
-    private readonly ToastDouble _toasts = new();
     private readonly NicknameController _controller;
     private readonly Panel _panel;
 
     public NicknameTests()
     {
         Services.RegisterInstance<IOnlineDataService>(_online);
-        Services.RegisterInstance<IToastService>(_toasts);
-        Services.RegisterInstance<ISpinnerService>(new SpinnerDouble());
-        Services.RegisterInstance<Zentaro.Localization.ILocalization>(new Vantella.Game.Tests.Table.KeyLocalization());
         NicknameScene.Register();
         _w.Host.Run(SceneManager.LoadSceneAsync(SceneConst.NICKNAME, LoadSceneMode.Additive).AsTask());
         _controller = GameObject.Find("NicknameRoot")!.GetComponent<NicknameController>()!;
@@ -218,7 +209,7 @@ public sealed class NicknameTests : IDisposable
         Assert.Equal(1, _w.UserData.CachedUserSaves);
         Assert.Equal(new[] { "Giocatore" }, _online.Saved.Select(u => u.Nickname));
         Assert.Equal(1, done);
-        Assert.Empty(_toasts.Shown);
+        Assert.Empty(_w.Toasts.Shown);
         Assert.Empty(_w.Navigator.Backs);
     }
 
@@ -231,7 +222,7 @@ public sealed class NicknameTests : IDisposable
         _controller.ConfirmName();
         _w.Host.StepFrames(3);
         Assert.Equal(1, _w.UserData.CachedUserSaves);
-        Assert.Equal(NicknameController.SaveFailedToast, Assert.Single(_toasts.Shown).key);
+        Assert.Equal(NicknameController.SaveFailedToast, Assert.Single(_w.Toasts.Shown).key);
         var back = Assert.Single(_w.Navigator.Backs);
         Assert.True(back!.forceReenterPanel);
     }

@@ -1,5 +1,8 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Opponents;
+using Vantella.Game.Tests.Match.Table;
+using Vantella.Game.Tests.PlayerData.LocalData;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
@@ -8,7 +11,7 @@ using Vantella.Service.LocalData;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Screens.UIServices;
 
 public sealed class UIServicesSceneTests
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Logging;
+using Vantella.Game.Tests.Match.Table;
+using Vantella.Game.Tests.PlayerData.LocalData;
 using Vantella.Platform.Audio;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
@@ -12,9 +14,8 @@ using Zentaro.Analytics.Events;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
-using Vantella.Game.Tests.Opponents;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Screens.UIServices;
 
 public sealed class UiServicesTests : IDisposable
 {

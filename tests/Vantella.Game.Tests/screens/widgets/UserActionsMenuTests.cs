@@ -1,12 +1,13 @@
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Model;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Service.UserData;
 using Zentaro.Tamboro.Service;
-using TestMatch = Vantella.Game.Tests.Match.TestMatch;
+using TestMatch = Vantella.Game.Tests.Match.Model.TestMatch;
 
 namespace Vantella.Game.Tests.Screens.Widgets;
 

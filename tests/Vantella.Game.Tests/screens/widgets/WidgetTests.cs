@@ -3,7 +3,7 @@ using Vantella.Core.UI;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Screens.Widgets;
 
 public sealed class WidgetTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Vantella.Core;
 using Vantella.Service.Match;
 
-namespace Vantella.MatchCore.Tests.Model;
+namespace Vantella.MatchCore.Tests.Match.Model;
 
 /// <summary>
 /// A game played the way a server's room plays it: given seats and dealer, the server's deck order, moves

@@ -1,6 +1,6 @@
 using Vantella.Platform.Device;
 
-namespace Vantella.Platform.Tests.Core;
+namespace Vantella.Platform.Tests.Device.Prefs;
 
 /// <summary>The copy of the last good write kept beside the preferences file, and a folder that takes no writes.</summary>
 public sealed class LastGoodCopyTests : IDisposable

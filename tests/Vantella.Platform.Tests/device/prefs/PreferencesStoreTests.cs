@@ -1,6 +1,6 @@
 using Vantella.Platform.Device;
 
-namespace Vantella.Platform.Tests.Core;
+namespace Vantella.Platform.Tests.Device.Prefs;
 
 public sealed class PreferencesStoreTests : IDisposable
 {

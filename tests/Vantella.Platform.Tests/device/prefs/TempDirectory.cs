@@ -1,4 +1,4 @@
-namespace Vantella.Platform.Tests.Core;
+namespace Vantella.Platform.Tests.Device.Prefs;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted on dispose.</summary>
 public sealed class TempDirectory : IDisposable

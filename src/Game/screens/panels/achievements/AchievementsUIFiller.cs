@@ -11,9 +11,11 @@ namespace Vantella.Core
         public AchievementUI? achievementTemplate;
         public Transform? achievementsParent;
 
-        private static ILocalization? _localizationService => Services.GetIfRegistered<ILocalization>();
-        private static IUserDataService? _userDataService => Services.GetIfRegistered<IUserDataService>();
-        private static IAchievementsService? AchievementsService => Services.GetIfRegistered<IAchievementsService>();
+        // Resolved as the page is filled, all optional: without the player's data the page stays empty, without the
+        // achievements' data or the texts a tile shows the achievement's id or the texts' keys.
+        private ILocalization? _localization;
+        private IUserDataService? _userData;
+        private IAchievementsService? _achievements;
 
         /// <summary>The tiles made, in the player's order.</summary>
         public List<AchievementUI> Tiles { get; } = new();
@@ -22,7 +24,10 @@ namespace Vantella.Core
 
         public void Init()
         {
-            var user = _userDataService?.User;
+            _localization = Services.GetIfRegistered<ILocalization>();
+            _userData = Services.GetIfRegistered<IUserDataService>();
+            _achievements = Services.GetIfRegistered<IAchievementsService>();
+            var user = _userData?.User;
             if (user?.Achievements == null) return;
             foreach (var achievement in user.Achievements) AddAchievement(achievement);
         }
@@ -30,10 +35,10 @@ namespace Vantella.Core
         public void AddAchievement(Achievement achievement)
         {
             if (achievementTemplate == null || achievementsParent == null) return;
-            var entry = AchievementsService?.GetAchievementData(achievement.ID);
+            var entry = _achievements?.GetAchievementData(achievement.ID);
             var tile = Instantiate(achievementTemplate, achievementsParent, false);
             tile.gameObject.SetActive(true);
-            var localization = _localizationService;
+            var localization = _localization;
             tile.Init(entry?.Sprite,
                 entry == null ? achievement.ID.ToString() : localization?.GetLocalizationFor(entry.TitleKey, Array.Empty<object?>()) ?? entry.TitleKey,
                 entry == null ? "" : localization?.GetLocalizationFor(entry.DescriptionKey, Array.Empty<object?>()) ?? entry.DescriptionKey,

@@ -21,8 +21,10 @@ namespace Vantella.Core
         public Sprite? offStatusIcon;
         public Button? favouriteButton;
 
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
+        // Resolved as the row is filled. Needed: the player's data (the favourites); optional: the room service,
+        // without which no invitation can be sent.
+        private IUserDataService _userData = null!;
+        private IAppWarpService? _roomService;
 
         /// <summary>The picture download started by the last <see cref="InitUI"/>, for tests.</summary>
         public Task? PictureLoad { get; private set; }
@@ -33,6 +35,8 @@ namespace Vantella.Core
         /// <summary>Fills the row from the buddy: picture, name, status, favourite mark, and the two buttons.</summary>
         public void InitUI(Buddy buddy)
         {
+            _userData = Services.Get<IUserDataService>();
+            _roomService = Services.GetIfRegistered<IAppWarpService>();
             BuddyId = buddy.Id ?? "";
             PictureLoad = SetPic(buddy.PicURL ?? "");
             PictureLoad.Forget();
@@ -49,12 +53,13 @@ namespace Vantella.Core
                 inviteButton.onClick.RemoveAllListeners();
                 inviteButton.onClick.AddListener(() => Invite(id, name));
             }
-            favouriteButton?.onClick.AddListener(() => UserDataService.ToggleFavouriteBuddy(id));
+            var userData = _userData;
+            favouriteButton?.onClick.AddListener(() => userData.ToggleFavouriteBuddy(id));
         }
 
-        private static void Invite(string id, string name)
+        private void Invite(string id, string name)
         {
-            var client = AppWarpService;
+            var client = _roomService;
             if (client == null)
             {
                 Logger.LogWarning("[INVITE] No real-time client: the invitation cannot be sent", true);

@@ -32,12 +32,24 @@ namespace Vantella.Core
 
         private readonly List<(string id, BuddyEntryUI row)> _recentBuddies = new();
 
-        private static IUserDataService UserDataService => Services.Get<IUserDataService>();
-        private static ISpinnerService? SpinnerService => Services.GetIfRegistered<ISpinnerService>();
-        private static ISocialService? SocialService => Services.GetIfRegistered<ISocialService>();
-        private static IAppWarpService? AppWarpService => Services.GetIfRegistered<IAppWarpService>();
-        private static ILocalization? LocalizationService => Services.GetIfRegistered<ILocalization>();
-        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
+        // Resolved as either panel is entered. Needed: the player's data. Optional (none where the build or the
+        // test has none): the spinner, the Facebook sign-in, the room service, the texts and the ads.
+        private IUserDataService _userData = null!;
+        private ISpinnerService? _spinner;
+        private ISocialService? _facebook;
+        private IAppWarpService? _roomService;
+        private ILocalization? _localization;
+        private IAdsService? _ads;
+
+        private void ResolveServices()
+        {
+            _userData = Services.Get<IUserDataService>();
+            _spinner = Services.GetIfRegistered<ISpinnerService>();
+            _facebook = Services.GetIfRegistered<ISocialService>();
+            _roomService = Services.GetIfRegistered<IAppWarpService>();
+            _localization = Services.GetIfRegistered<ILocalization>();
+            _ads = Services.GetIfRegistered<IAdsService>();
+        }
 
         /// <summary>The recent rows in display order, with their buddies' ids.</summary>
         public IReadOnlyList<(string id, BuddyEntryUI row)> RecentBuddies => _recentBuddies;
@@ -57,10 +69,11 @@ namespace Vantella.Core
         /// <summary>The enter event of "InvitePlayer": the Facebook section, both lists, then the ads the context asks for.</summary>
         public void OnInvitePlayerPanelEnter(IPanelContext? context)
         {
+            ResolveServices();
             UpdateFacebookSection();
             LoadBuddies();
             if (context is not InvitePlayerCtx ctx) return;
-            var ads = AdsService;
+            var ads = _ads;
             if (ctx.ShowInterstitial) ads?.ShowInterstitials(ctx.InterstitialCase, false).Forget();
             if (ctx.LoadBanner) ads?.ShowBanner();
         }
@@ -68,8 +81,9 @@ namespace Vantella.Core
         /// <summary>The enter event of "InvitePopup": the invitation's text with the inviter's name and the number of players.</summary>
         public void OnInvitePopUpPanelEnter(IPanelContext? context)
         {
+            ResolveServices();
             if (context is not InvitePopUpCtx invite || inviteContentText == null) return;
-            var text = LocalizationService?.GetLocalizationFor(GotInviteKey, Array.Empty<object?>()) ?? GotInviteKey;
+            var text = _localization?.GetLocalizationFor(GotInviteKey, Array.Empty<object?>()) ?? GotInviteKey;
             // the inviter's name comes from another player: shown as typed, never read as tags
             inviteContentText.text = text
                 .Replace("$username", RichText.Escape(invite.Username), StringComparison.Ordinal)
@@ -79,7 +93,7 @@ namespace Vantella.Core
         /// <summary>The login button of the Facebook section: under the spinner, then the section and the lists again.</summary>
         public void FacebookLogin()
         {
-            var social = SocialService;
+            var social = _facebook;
             if (social == null)
             {
                 Logger.LogWarning("[INVITE] No Facebook sign-in on this build", true);
@@ -87,7 +101,7 @@ namespace Vantella.Core
             }
             // a failed or cancelled login still refreshes the screen once the spinner closes
             var login = Settled(social.Login());
-            var spinner = SpinnerService;
+            var spinner = _spinner;
             if (spinner != null) spinner.Show(login, Refresh);
             else RefreshAfter(login).Forget();
         }
@@ -122,22 +136,22 @@ namespace Vantella.Core
         /// <summary>The popup's accept button: under the spinner until the client has joined the invited match.</summary>
         public void AcceptInvite()
         {
-            var client = AppWarpService;
+            var client = _roomService;
             if (client == null) return;
             var accept = client.AcceptInvite();
-            var spinner = SpinnerService;
+            var spinner = _spinner;
             if (spinner != null) spinner.Show(accept);
             else accept.Forget();
         }
 
         /// <summary>The popup's refuse button: a plain refusal; the client closes the popup.</summary>
-        public void RefuseInvite() => AppWarpService?.RefuseInvite(false);
+        public void RefuseInvite() => _roomService?.RefuseInvite(false);
 
         /// <summary>The Facebook section shows exactly while the player has no Facebook profile with an id.</summary>
         private void UpdateFacebookSection()
         {
             if (fbLoginSection == null) return;
-            var profile = UserDataService.User.FacebookProfile;
+            var profile = _userData.User.FacebookProfile;
             fbLoginSection.SetActive(profile == null || string.IsNullOrEmpty(profile.SocialId));
         }
 
@@ -147,12 +161,12 @@ namespace Vantella.Core
             _recentBuddies.Clear();
             Clear(recentBuddiesParent);
             Clear(socialBuddiesParent);
-            foreach (var buddy in UserDataService.User.RecentBuddies)
+            foreach (var buddy in _userData.User.RecentBuddies)
             {
                 var row = NewRow(buddy, recentBuddiesParent);
                 if (row != null) _recentBuddies.Add((buddy.Id ?? "", row));
             }
-            SocialService?.LoadSocialBuddies(ShowSocialBuddies);
+            _facebook?.LoadSocialBuddies(ShowSocialBuddies);
         }
 
         private void ShowSocialBuddies()
@@ -160,7 +174,7 @@ namespace Vantella.Core
             if (!this) return;
             // a request of an earlier entry may end after this one's: the list is filled once, by the last to end
             Clear(socialBuddiesParent);
-            foreach (var buddy in UserDataService.User.SocialBuddies) NewRow(buddy, socialBuddiesParent);
+            foreach (var buddy in _userData.User.SocialBuddies) NewRow(buddy, socialBuddiesParent);
         }
 
         private BuddyEntryUI? NewRow(Buddy buddy, Transform? parent)

@@ -13,12 +13,11 @@ namespace Vantella.Core
 
         public Text? infoText;
 
-        private static ILocalization? LocalizationService => Services.GetIfRegistered<ILocalization>();
-
+        /// <summary>Fills the page each time it shows; the texts and the player's data are resolved then, both optional.</summary>
         protected override void OnEnable()
         {
             if (infoText == null) return;
-            var text = LocalizationService?.GetLocalizationFor(ContentKey, Array.Empty<object?>()) ?? ContentKey;
+            var text = Services.GetIfRegistered<ILocalization>()?.GetLocalizationFor(ContentKey, Array.Empty<object?>()) ?? ContentKey;
             var id = Services.GetIfRegistered<IUserDataService>()?.User?.ID ?? "";
             infoText.text = text.Replace("$VERSION$", Application.version).Replace("$ID$", id);
         }

@@ -24,20 +24,22 @@ namespace Vantella.Core
 
         public Enums.DeckNames Deck => _deck;
 
-        private static IDecksService DecksService => Services.Get<IDecksService>();
+        // Needed, resolved as the element is made: the decks.
+        private IDecksService _decks = null!;
 
         public override void Init(int index)
         {
+            _decks = Services.Get<IDecksService>();
             base.Init(index);
             _deck = (Enums.DeckNames)index;
-            _downloaded = DecksService.IsDownloaded(_deck);
+            _downloaded = _decks.IsDownloaded(_deck);
         }
 
         public override void OnEnter()
         {
             base.OnEnter();
             if (deckNameText != null) deckNameText.text = _deck.ToString();
-            if (_downloaded) DecksService.SetDeckGraphic(_deck);
+            if (_downloaded) _decks.SetDeckGraphic(_deck);
             else downloadButton?.DoScale(1f, downloadButtonAnimTIme);
         }
 
@@ -51,9 +53,9 @@ namespace Vantella.Core
 
         private async Task Download()
         {
-            await DecksService.DownloadDeckGraphic(_deck);
+            await _decks.DownloadDeckGraphic(_deck);
             var toasts = Services.GetIfRegistered<IToastService>();
-            if (DecksService.SelectedDeckName == _deck && DecksService.IsDownloaded(_deck))
+            if (_decks.SelectedDeckName == _deck && _decks.IsDownloaded(_deck))
             {
                 // The deck is at hand from now on: the button stays hidden and the deck is selected when centred.
                 _downloaded = true;

@@ -27,13 +27,12 @@ namespace Vantella.Core
         public StatisticUI? gamesMultiBigPoints;
         public StatisticUI? gamesMultiPoints;
 
-        private static IUserDataService? _userDataService => Services.GetIfRegistered<IUserDataService>();
-
         protected override void Start() => Init();
 
         public void Init()
         {
-            var user = _userDataService?.User;
+            // resolved as the page is filled; optional: without the player's data the page stays as built
+            var user = Services.GetIfRegistered<IUserDataService>()?.User;
             if (user == null) return;
             Fill(user, new[] { StatisticID.SinglePlayed2, StatisticID.SinglePlayed3, StatisticID.SinglePlayed4 },
                 new[] { StatisticID.SingleWins2, StatisticID.SingleWins3, StatisticID.SingleWins4 },

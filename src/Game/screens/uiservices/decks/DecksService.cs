@@ -30,7 +30,8 @@ namespace Vantella.Screens.UIServices
         /// <summary>Completes when the stored decks are loaded and the selection applied.</summary>
         public Task Initialization { get; private set; } = Task.CompletedTask;
 
-        private static ILocalDataService LocalDataService => Services.Get<ILocalDataService>();
+        // The asset outlives the registrations of the preferences (a test registers its own), so each operation
+        // resolves them as it starts (setting up, selecting a deck, storing the decks at hand): they are needed.
 
         protected override IDecksService CreateInstance()
         {
@@ -61,7 +62,7 @@ namespace Vantella.Screens.UIServices
         public void SetDeckGraphic(Enums.DeckNames deckNames)
         {
             _selectedName = deckNames;
-            LocalDataService.SetString(Const.SELECTED_DECK_PREF, deckNames.ToString());
+            Services.Get<ILocalDataService>().SetString(Const.SELECTED_DECK_PREF, deckNames.ToString());
             if (Find(deckNames) != null) DropAllBut(deckNames);
             else if (AtHand.Contains(deckNames)) LoadSelected().Forget();
         }
@@ -102,10 +103,11 @@ namespace Vantella.Screens.UIServices
 
         private async Task Initialize()
         {
-            CheckStoredDecks();
-            var stored = LocalDataService.GetString(Const.SELECTED_DECK_PREF, initialDeck.ToString());
+            var preferences = Services.Get<ILocalDataService>();
+            CheckStoredDecks(preferences);
+            var stored = preferences.GetString(Const.SELECTED_DECK_PREF, initialDeck.ToString());
             if (Enum.TryParse<Enums.DeckNames>(stored, out var parsed) && Enum.IsDefined(parsed)) _selectedName = parsed;
-            LocalDataService.SetString(Const.SELECTED_DECK_PREF, _selectedName.ToString());
+            preferences.SetString(Const.SELECTED_DECK_PREF, _selectedName.ToString());
             // A selected deck that is not at hand shows the initial deck: that one is made instead.
             var shown = AtHand.Contains(_selectedName) ? _selectedName : initialDeck;
             if (Find(shown) == null && AtHand.Contains(shown)) await LoadDeck(shown);
@@ -114,9 +116,9 @@ namespace Vantella.Screens.UIServices
         }
 
         /// <summary>Takes the stored decks that can still be made as the decks at hand, without making them.</summary>
-        private void CheckStoredDecks()
+        private void CheckStoredDecks(ILocalDataService preferences)
         {
-            var stored = LocalDataService.GetString(Const.DECKS_PREF, initialDeck + ";");
+            var stored = preferences.GetString(Const.DECKS_PREF, initialDeck + ";");
             if (string.IsNullOrEmpty(stored))
             {
                 Logger.LogError("No deck saved in the decks pref! Should have at least the initial one!", true);
@@ -153,7 +155,7 @@ namespace Vantella.Screens.UIServices
         private static void StoreDecks()
         {
             var text = string.Concat(AtHand.Select(d => d + ";"));
-            LocalDataService.SetString(Const.DECKS_PREF, text);
+            Services.Get<ILocalDataService>().SetString(Const.DECKS_PREF, text);
         }
 
         private static DeckGraphics? Find(Enums.DeckNames deck)

@@ -23,8 +23,16 @@ namespace Vantella.Screens.UIServices
         private float _nextAt;
         private int _seenChanges;
 
-        private static INavigator? Navigator => Services.GetIfRegistered<INavigator>();
-        private static IToastService? ToastService => Services.GetIfRegistered<IToastService>();
+        // Resolved as the component starts (after this scene's registrar has registered the toasts), both optional:
+        // without either the notices are never shown.
+        private INavigator? _navigator;
+        private IToastService? _toasts;
+
+        protected override void Start()
+        {
+            _navigator = Services.GetIfRegistered<INavigator>();
+            _toasts = Services.GetIfRegistered<IToastService>();
+        }
 
         protected override void Update()
         {
@@ -58,15 +66,15 @@ namespace Vantella.Screens.UIServices
 
         private void Tell(string key)
         {
-            ToastService?.Show(key, ToastSeconds);
+            _toasts?.Show(key, ToastSeconds);
             // a second notice waits until the first has gone
             _nextAt = Time.time + ToastSeconds + 1f;
         }
 
-        private static bool ScreenIsFree()
+        private bool ScreenIsFree()
         {
-            var navigator = Navigator;
-            if (navigator == null || ToastService == null || navigator.IsNavigating) return false;
+            var navigator = _navigator;
+            if (navigator == null || _toasts == null || navigator.IsNavigating) return false;
             if (string.IsNullOrEmpty(navigator.CurrentPanel)) return false;
             var ads = IronSource.Agent;
             return !ads.IsInterstitialShowing && !ads.IsRewardedShowing;

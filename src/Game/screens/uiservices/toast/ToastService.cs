@@ -17,24 +17,27 @@ namespace Vantella.Screens.UIServices
         public float timeExit = 0.3f;
         public ToastUI? toastTemplate;
 
-        private static ILocalization Localization => Services.Get<ILocalization>();
-        private static IAdsService? AdsService => Services.GetIfRegistered<IAdsService>();
-
         public Type ServiceType => typeof(IToastService);
         public IToastService Get() => this;
         public bool CanGet() => IsAlive;
         public bool Exists() => IsAlive;
         public void TearDown() => Logger.Log(GetType().Name + " service has been tear down", false);
 
+        /// <remarks>
+        /// A toast can be asked for from the moment the service is registered, before this component starts, so the
+        /// texts (needed) and the ads (optional: the banner's height lifts the toast) are resolved as each is shown.
+        /// </remarks>
         public void Show(string localizationKey, float duration, Transform? position = null)
         {
             if (toastTemplate == null) return;
+            var texts = Services.Get<ILocalization>();
+            var ads = Services.GetIfRegistered<IAdsService>();
             var toast = Instantiate(toastTemplate, transform);
             toast.gameObject.SetActive(true);
-            var text = Localization.GetLocalizationFor(localizationKey, Array.Empty<object?>());
+            var text = texts.GetLocalizationFor(localizationKey, Array.Empty<object?>());
             var point = position != null && position ? position : defaultPosition;
             var at = point != null && point ? point.position : transform.position;
-            at = new Vector3(at.X, at.Y + (AdsService?.BannerHeight ?? 0f), 0f);
+            at = new Vector3(at.X, at.Y + (ads?.BannerHeight ?? 0f), 0f);
             toast.Show(text, at, duration, timeEnter, timeExit, scaleEnter, scaleExit);
         }
     }

@@ -1,7 +1,7 @@
 using Zentaro.Foundation;
 using Zentaro.Foundation.Async;
 
-namespace Vantella.Game.Tests.Core;
+namespace Vantella.Game.Tests.Framework.Async.Foundation;
 
 public sealed class PromiseTests
 {

@@ -2,7 +2,7 @@ using Zentaro.Analytics;
 using Zentaro.Tamboro;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Integrations.Analytics;
+namespace Vantella.Game.Tests.Integrations.Analytics.Sender;
 
 public sealed class ZentaroAnalyticsProviderTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Vantella.Platform.Engine;
-using Vantella.Tests.Support;
+using Vantella.Platform.Tests.Net;
 using Zentaro.Analytics;
 using Zentaro.Analytics.Events;
 

@@ -1,7 +1,6 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.User;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Scenes;
 using Vantella.Service.UserData;

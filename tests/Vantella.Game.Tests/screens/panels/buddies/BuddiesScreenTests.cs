@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Model;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.Multiplayer.Client;
 using Vantella.Game.Tests.PlayerData.Social;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
+using Vantella.Platform.Tests.Net;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
@@ -15,7 +17,6 @@ using Vantella.Service.LocalData;
 using Vantella.Service.Multiplayer;
 using Vantella.Service.Social;
 using Vantella.Service.UserData;
-using Vantella.Tests.Support;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
@@ -26,33 +27,15 @@ namespace Vantella.Game.Tests.Screens.Panels.Buddies;
 /// The real "InvitePlayer" and "InvitePopup" scenes over the real user data service (on in-memory preferences)
 /// and doubles of the sign-in, the multiplayer client, the spinner, the ads, the navigator and the texts.
 /// </summary>
-public sealed class BuddiesWorld : IDisposable
+public sealed class BuddiesWorld : ScreenWorld<UserDataService>
 {
-    public readonly HeadlessHost Host = new();
-    public readonly FakeLocalData LocalData = new();
-    public readonly UserDataService UserData = new();
-    public readonly SocialDouble Social = new();
-    public readonly SpinnerDouble Spinner = new();
-    public readonly AdsDouble Ads = new();
-    public readonly NavigatorDouble Navigator = new();
     public readonly InviteClientDouble Client = new();
-    public readonly KeyLocalization Texts = new();
-    public readonly List<string> Errors = new();
     public readonly InviteBuddiesController Buddies;
     public readonly InviteBuddiesController Popup;
 
     public BuddiesWorld()
     {
-        Services.RemoveAll(false);
-        Application.logMessageReceived += OnLog;
-        Services.RegisterInstance<ILocalDataService>(LocalData);
-        Services.RegisterInstance<IUserDataService>(UserData);
-        Services.RegisterInstance<ISocialService>(Social);
-        Services.RegisterInstance<ISpinnerService>(Spinner);
-        Services.RegisterInstance<IAdsService>(Ads);
-        Services.RegisterInstance<INavigator>(Navigator);
         Services.RegisterInstance<IAppWarpService>(Client);
-        Services.RegisterInstance<ILocalization>(Texts);
         UserData.User = new VantellaUser { ID = "device-me-0123456789-abcdefghijklmnopqrstuvwxyz", Nickname = "Tester" };
         Social.SignedIn = () => !string.IsNullOrEmpty(UserData.User.FacebookProfile?.SocialId);
         InviteScenes.Register();
@@ -109,17 +92,10 @@ public sealed class BuddiesWorld : IDisposable
         Host.StepFrames(2);
     }
 
-    private void OnLog(string message, string stack, LogType type)
+    public override void Dispose()
     {
-        if (type is LogType.Error or LogType.Exception) Errors.Add(message);
-    }
-
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
         MultiMatchController.PlayerAmount = 0;
-        Services.RemoveAll(false);
-        Host.Dispose();
+        base.Dispose();
     }
 }
 

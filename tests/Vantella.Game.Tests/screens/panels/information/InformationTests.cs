@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
-using Vantella.Game.Tests.Table;
+using Vantella.Game.Tests.Match.Table;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;

@@ -1,5 +1,5 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Service.OnlineData;

@@ -1,7 +1,7 @@
 using Vantella.Core;
-using Vantella.Game.Tests.Match;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
+using Vantella.Game.Tests.Screens.Widgets.Recycler;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
@@ -15,44 +15,34 @@ namespace Vantella.Game.Tests.Screens.Panels.Leaderboard;
 /// <summary>The real "Leaderboard" scene over the online data service with the in-memory backend.</summary>
 public sealed class LeaderboardScreenTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ScreenWorld _w = new();
     private readonly BackendDouble _backend = new();
-    private readonly FakeUserData _user = new();
     private readonly LeaderboardUIFiller _filler;
 
     public LeaderboardScreenTests()
     {
         var online = new OnlineDataService { BackendFactory = _ => _backend };
         Services.Register<IOnlineDataService>(online);
-        Services.RegisterInstance<IUserDataService>(_user);
-        Services.RegisterInstance<ISpinnerService>(new SpinnerDouble());
-        _user.User.Scores = new List<Score> { new() { LeaderboardType = LeaderboardType.Multiplayer, Points = 25 } };
-        LeaderboardScene.Register();
-        _ = SceneManager.LoadSceneAsync(SceneConst.LEADERBOARD, LoadSceneMode.Additive);
-        _host.StepFrames(2);
-        _filler = GameObject.Find(SceneConst.LEADERBOARD + "Root")!.GetComponent<LeaderboardUIFiller>()!;
+        _w.UserData.User.Scores = new List<Score> { new() { LeaderboardType = LeaderboardType.Multiplayer, Points = 25 } };
+        _filler = _w.Load<LeaderboardUIFiller>(LeaderboardScene.Register, SceneConst.LEADERBOARD, SceneConst.LEADERBOARD + "Root");
         _filler.transform.Find(SceneConst.LEADERBOARD + "Canvas")!.Find("Content")!.gameObject.SetActive(true);
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
     }
 
-    public void Dispose()
-    {
-        Services.RemoveAll(false);
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private static LeaderboardEntry Row(string id, long score) => new() { id = id, Name = "name " + id, sco = score, Pic = "-" };
 
     private void Enter(Zentaro.Tamboro.Navigation.Core.IPanelContext? context)
     {
         _filler.OnEnter(context);
-        _host.StepFrames(3);
+        _w.Host.StepFrames(3);
     }
 
     [Fact]
     public void EnteringShowsTheLeaderboardOfTheContextWithTheOwnRowAndAgainWithoutAContext()
     {
-        _backend.Scores = new List<LeaderboardEntry> { Row("a", 90), Row(_user.User.ID, 25), Row("c", 10) };
+        _backend.Scores = new List<LeaderboardEntry> { Row("a", 90), Row(_w.UserData.User.ID, 25), Row("c", 10) };
 
         Enter(new LeaderboardCtx(LeaderboardType.Multiplayer));
 
@@ -147,7 +137,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         var foreign = other.AddComponent<Vantella.Game.Tests.Screens.Widgets.Recycler.NumberCell>();
         foreign.cellIdentifier = rows.rowTemplate!.cellIdentifier;
         scroller.Delegate = new Vantella.Game.Tests.Screens.Widgets.Recycler.NumberRows(foreign) { Sizes = { 100, 100 } };
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
         Assert.Equal(2, scroller.ActiveCellCount);
 
         scroller.Delegate = rows;
@@ -155,7 +145,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         {
             new("1", "first", 30, "-"), new("2", "second", 20, "-"), new("3", "third", 10, "-"),
         });
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
 
         var live = Enumerable.Range(0, scroller.ActiveCellCount).Select(scroller.ActiveCell).ToList();
         Assert.NotEmpty(live);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Vantella.Core;
+using Vantella.Game.Tests.Integrations.Analytics;
 using Vantella.Game.Tests.Integrations.Consent;
-using Vantella.Game.Tests.Scenes;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Table;
 using Vantella.Game.Tests.PlayerData.Cloud;
 using Vantella.Game.Tests.PlayerData.Social;
+using Vantella.Game.Tests.Scenes;
 using Vantella.Game.Tests.Screens.UIServices.Decks;
 using Vantella.Game.Tests.Screens.UIServices.Spinner;
-using Vantella.Game.Tests.Table;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
 using Vantella.Platform.UI;
@@ -29,14 +30,8 @@ namespace Vantella.Game.Tests.Screens.Panels.Settings;
 /// <summary>The real "Settings" scene over doubles of the preferences, decks, player, sign-in and the UI services.</summary>
 public sealed class SettingsScreenTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly FakeLocalData _prefs = new();
-    private readonly FakeUserData _user = new();
+    private readonly ScreenWorld _w = new();
     private readonly DecksDouble _decks = new();
-    private readonly SocialDouble _social = new();
-    private readonly SpinnerDouble _spinner = new();
-    private readonly NavigatorDouble _navigator = new();
-    private readonly ToastDouble _toasts = new();
     private readonly MusicDouble _music = new();
     private readonly SoundDouble _sound = new();
     private readonly AnalyticsDouble _analytics = new();
@@ -44,38 +39,21 @@ public sealed class SettingsScreenTests : IDisposable
 
     public SettingsScreenTests()
     {
-        Services.RegisterInstance<ILocalDataService>(_prefs);
-        Services.RegisterInstance<IUserDataService>(_user);
         Services.RegisterInstance<IDecksService>(_decks);
-        Services.RegisterInstance<ISocialService>(_social);
-        Services.RegisterInstance<ISpinnerService>(_spinner);
-        Services.RegisterInstance<INavigator>(_navigator);
-        Services.RegisterInstance<IToastService>(_toasts);
         Services.RegisterInstance<IMusicService>(_music);
         Services.RegisterInstance<ISoundService>(_sound);
         Services.RegisterInstance<IAnalyticsSender>(_analytics);
-        Services.RegisterInstance<ILocalization>(new KeyLocalization());
-        SettingsScene.Register();
-        SceneManager.LoadSceneAsync(SceneConst.SETTINGS, LoadSceneMode.Additive);
-        _host.StepFrames(2);
-        _settings = GameObject.Find(SceneConst.SETTINGS + "Root")!.GetComponent<SettingsController>()!;
+        _settings = _w.Load<SettingsController>(SettingsScene.Register, SceneConst.SETTINGS, SceneConst.SETTINGS + "Root");
     }
 
-    public void Dispose()
-    {
-        SocialIdentity.DeviceId = () => Vantella.Platform.Device.SystemInfo.deviceUniqueIdentifier;
-        // the Apple sign-in keeps its object across scenes: it goes with the test
-        DontDestroyOnLoadManager.DestroyAll();
-        Services.RemoveAll(false);
-        _host.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     /// <summary>Shows the page as its transition would and enters the panel.</summary>
     private void Enter()
     {
         _settings.transform.Find("SettingsCanvas")!.Find("Content")!.gameObject.SetActive(true);
         _settings.OnEnter(null);
-        _host.StepFrames(3);
+        _w.Host.StepFrames(3);
     }
 
     [Theory]
@@ -90,8 +68,8 @@ public sealed class SettingsScreenTests : IDisposable
         Services.RegisterInstance<IConsentService>(consent);
         Enter();
 
-        WidgetClicks.Click(_host, GameObject.Find("Privacy")!.GetComponent<Button>()!);
-        _host.StepFrames(2);
+        WidgetClicks.Click(_w.Host, GameObject.Find("Privacy")!.GetComponent<Button>()!);
+        _w.Host.StepFrames(2);
 
         Assert.Equal(1, consent.Initializations);
         Assert.Equal(call is null ? Array.Empty<string>() : new[] { call },
@@ -103,14 +81,14 @@ public sealed class SettingsScreenTests : IDisposable
     {
         Enter();
         // The table carousel centres its element (which stores the table) after its delay.
-        _host.StepSeconds(1.2f);
+        _w.Host.StepSeconds(1.2f);
 
-        Assert.Equal(0, _prefs.Values[Const.SELECTED_TABLE_PREF]);
-        Assert.Equal(2, _prefs.Values[Const.ANIMATIONS_PREF]);
-        Assert.Equal(2, _prefs.Values[Const.AI_LEVEL_PREF]);
+        Assert.Equal(0, _w.LocalData.Values[Const.SELECTED_TABLE_PREF]);
+        Assert.Equal(2, _w.LocalData.Values[Const.ANIMATIONS_PREF]);
+        Assert.Equal(2, _w.LocalData.Values[Const.AI_LEVEL_PREF]);
         foreach (var key in new[] { Const.MUSIC_PREF, Const.SOUND_EFFECTS_PREF, Const.CARD_ROTATION_PREF, Const.REORDER_CARDS_PREF, Const.NOTIFICATIONS_PREF })
-            Assert.Equal(true, _prefs.Values[key]);
-        Assert.Equal(false, _prefs.Values[Const.SHOW_POINTS_PREF]);
+            Assert.Equal(true, _w.LocalData.Values[key]);
+        Assert.Equal(false, _w.LocalData.Values[Const.SHOW_POINTS_PREF]);
         var issue = Assert.Single(_analytics.Events.OfType<LogIssue>());
         Assert.Equal("2", issue.issue_message);
         Assert.Equal("Animations speed setting", issue.issue_type);
@@ -130,7 +108,7 @@ public sealed class SettingsScreenTests : IDisposable
     {
         _decks.AtHand.UnionWith(new[] { Enums.DeckNames.Francesi, Enums.DeckNames.Piacentine });
         _decks.Selected = Enums.DeckNames.Piacentine;
-        _prefs.Values[Const.SELECTED_TABLE_PREF] = 2;
+        _w.LocalData.Values[Const.SELECTED_TABLE_PREF] = 2;
         Enter();
         var decks = _settings.deckScroll!;
         var tables = _settings.tableScroll!;
@@ -139,13 +117,13 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(0, OffCentre(decks), 1);
         Assert.Equal(2, tables.CurrentElementIndex);
         Assert.Equal(0, OffCentre(tables), 1);
-        _host.StepSeconds(0.4f);
+        _w.Host.StepSeconds(0.4f);
         Assert.Equal(1.2f, decks.elements[2].localScale.X, 2);
 
         // a drag to the right over the decks: the one on the left comes to the middle, lit, and is the deck in use
         var row = PointerInput.CenterOf(decks.scrollRect!.viewport!);
         PointerInput.Drag(row, row + new Vector2(260, 0), 8);
-        _host.StepSeconds(0.5f);
+        _w.Host.StepSeconds(0.5f);
         Assert.Equal(1, decks.CurrentElementIndex);
         Assert.Equal(0, OffCentre(decks), 1);
         Assert.Equal(Enums.DeckNames.Francesi, _decks.Selected);
@@ -154,7 +132,7 @@ public sealed class SettingsScreenTests : IDisposable
 
         // the wheel turned towards the player takes the next one
         PointerInput.Scroll(row, new Vector2(0, -1));
-        _host.StepSeconds(0.5f);
+        _w.Host.StepSeconds(0.5f);
         Assert.Equal(2, decks.CurrentElementIndex);
         Assert.Equal(0, OffCentre(decks), 1);
         Assert.Equal(Enums.DeckNames.Piacentine, _decks.Selected);
@@ -162,9 +140,9 @@ public sealed class SettingsScreenTests : IDisposable
         // and a drag to the left over the tables stores the next table
         var tableRow = PointerInput.CenterOf(tables.scrollRect!.viewport!);
         PointerInput.Drag(tableRow, tableRow - new Vector2(260, 0), 8);
-        _host.StepSeconds(0.5f);
+        _w.Host.StepSeconds(0.5f);
         Assert.Equal(0, OffCentre(tables), 1);
-        Assert.Equal(3, _prefs.Values[Const.SELECTED_TABLE_PREF]);
+        Assert.Equal(3, _w.LocalData.Values[Const.SELECTED_TABLE_PREF]);
     }
 
     [Fact]
@@ -182,8 +160,8 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void StoredValuesAreShownAndChangesAreWrittenAtOnce()
     {
-        _prefs.Values[Const.ANIMATIONS_PREF] = 0;
-        _prefs.Values[Const.SHOW_POINTS_PREF] = true;
+        _w.LocalData.Values[Const.ANIMATIONS_PREF] = 0;
+        _w.LocalData.Values[Const.SHOW_POINTS_PREF] = true;
         Enter();
         Assert.True(_settings.animationsToggles[0].isOn);
         Assert.True(_settings.showPointsToggle!.isOn);
@@ -191,9 +169,9 @@ public sealed class SettingsScreenTests : IDisposable
         _settings.animationsToggles[1].isOn = true;
         _settings.musicToggle!.isOn = false;
 
-        Assert.Equal(1, _prefs.Values[Const.ANIMATIONS_PREF]);
+        Assert.Equal(1, _w.LocalData.Values[Const.ANIMATIONS_PREF]);
         Assert.False(_settings.animationsToggles[0].isOn);
-        Assert.Equal(false, _prefs.Values[Const.MUSIC_PREF]);
+        Assert.Equal(false, _w.LocalData.Values[Const.MUSIC_PREF]);
         Assert.Contains("Toggle", _music.Calls);
     }
 
@@ -205,21 +183,21 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(_settings.facebookCheckIcon!.activeSelf);
         Assert.False(_settings.appleButton!.gameObject.activeSelf);
 
-        _social.Pending = new TaskCompletionSource<bool>();
+        _w.Social.Pending = new TaskCompletionSource<bool>();
         _settings.ToggleFacebook();
-        Assert.Equal(new[] { "Login" }, _social.Calls);
-        Assert.Single(_spinner.Tasks);
+        Assert.Equal(new[] { "Login" }, _w.Social.Calls);
+        Assert.Single(_w.Spinner.Tasks);
 
-        _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
-        _social.Pending.SetResult(true);
-        _host.StepFrames(2);
+        _w.UserData.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        _w.Social.Pending.SetResult(true);
+        _w.Host.StepFrames(2);
         Assert.True(_settings.facebookCheckIcon.activeSelf);
     }
 
     [Fact]
     public void WithOnlyAppleLinkedTheFacebookButtonIsNotInteractive()
     {
-        _user.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
+        _w.UserData.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
         Enter();
         Assert.False(_settings.facebookButton!.interactable);
         Assert.False(_settings.facebookCheckIcon!.activeSelf);
@@ -228,17 +206,17 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void WithFacebookLinkedTheButtonAsksThroughTheLogoutPopup()
     {
-        _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        _w.UserData.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
         Enter();
         Assert.True(_settings.facebookCheckIcon!.activeSelf);
 
         _settings.ToggleFacebook();
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
 
-        var (panel, context) = Assert.Single(_navigator.Opened);
+        var (panel, context) = Assert.Single(_w.Navigator.Opened);
         Assert.Equal(SceneConst.LOGOUT_POPUP, panel);
         Assert.Equal(SocialNetwork.Facebook, Assert.IsType<LogoutCtx>(context).Social);
-        Assert.Empty(_social.Calls);
+        Assert.Empty(_w.Social.Calls);
     }
 
     [Theory]
@@ -248,8 +226,8 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData(true, true, true)]
     public void FacebookIsPressableUnlessOnlyAppleIsLinkedAndTheAppleButtonIsNeverShown(bool facebook, bool apple, bool facebookInteractive)
     {
-        if (facebook) _user.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
-        if (apple) _user.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
+        if (facebook) _w.UserData.User.FacebookProfile = new SocialProfile { SocialId = "fb-1" };
+        if (apple) _w.UserData.User.AppleProfile = new SocialProfile { SocialId = "_APPLE__1" };
         // shown by a previous visit or not, the button is hidden again on entering
         _settings.appleButton!.gameObject.SetActive(true);
         Enter();
@@ -267,11 +245,11 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var online = new OnlineDataDouble();
         Services.RegisterInstance<IOnlineDataService>(online);
-        var device = _user.User.ID;
+        var device = _w.UserData.User.ID;
         SocialIdentity.DeviceId = () => device;
         Services.Register<AppleSignInService>(AppleSignInService.Instance);
         SceneManager.LoadSceneAsync(SceneConst.LOGOUT_POPUP, LoadSceneMode.Additive);
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
         Enter();
         return (online, device);
     }
@@ -283,38 +261,38 @@ public sealed class SettingsScreenTests : IDisposable
         var socialId = "_APPLE__Editor-" + device;
 
         _settings.ToggleApple();
-        var login = Assert.Single(_spinner.Tasks);
-        _host.StepFrames(3);
+        var login = Assert.Single(_w.Spinner.Tasks);
+        _w.Host.StepFrames(3);
 
         Assert.True(login.IsCompletedSuccessfully);
-        var profile = _user.User.AppleProfile!;
+        var profile = _w.UserData.User.AppleProfile!;
         Assert.Equal(socialId, profile.SocialId);
         Assert.Equal("APPLE - Editor-", profile.SocialName);
-        Assert.Equal(_user.User.ID, online.Mappings["t" + socialId]);
-        Assert.StartsWith(device + "_", _user.User.ID);
-        Assert.Equal(socialId, _prefs.Values[Const.APPLE_ID_PREF]);
+        Assert.Equal(_w.UserData.User.ID, online.Mappings["t" + socialId]);
+        Assert.StartsWith(device + "_", _w.UserData.User.ID);
+        Assert.Equal(socialId, _w.LocalData.Values[Const.APPLE_ID_PREF]);
         // the buttons were updated after the sign-in: only Apple linked, so Facebook waits; Apple stays hidden
         Assert.False(_settings.facebookButton!.interactable);
         Assert.False(_settings.appleButton!.gameObject.activeSelf);
 
         _settings.ToggleApple();
-        _host.StepFrames(2);
-        var (panel, context) = Assert.Single(_navigator.Opened);
+        _w.Host.StepFrames(2);
+        var (panel, context) = Assert.Single(_w.Navigator.Opened);
         Assert.Equal(SceneConst.LOGOUT_POPUP, panel);
         _settings.OnEnterLogoutPopup(context);
         _settings.logoutYesButton!.onClick.Invoke();
-        Assert.Equal(2, _spinner.Tasks.Count);
-        _host.StepFrames(3);
+        Assert.Equal(2, _w.Spinner.Tasks.Count);
+        _w.Host.StepFrames(3);
 
-        Assert.Single(_navigator.Backs);
-        Assert.True(_spinner.Tasks[1].IsCompletedSuccessfully);
-        Assert.Equal(device, _user.User.ID);
-        Assert.Null(_user.User.AppleProfile!.SocialId);
+        Assert.Single(_w.Navigator.Backs);
+        Assert.True(_w.Spinner.Tasks[1].IsCompletedSuccessfully);
+        Assert.Equal(device, _w.UserData.User.ID);
+        Assert.Null(_w.UserData.User.AppleProfile!.SocialId);
         Assert.Empty(online.Mappings);
-        Assert.Equal("", _prefs.Values[Const.APPLE_ID_PREF]);
+        Assert.Equal("", _w.LocalData.Values[Const.APPLE_ID_PREF]);
         Assert.True(_settings.facebookButton.interactable);
         Assert.False(_settings.appleButton.gameObject.activeSelf);
-        Assert.Empty(_social.Calls);
+        Assert.Empty(_w.Social.Calls);
     }
 
     [Fact]
@@ -322,16 +300,16 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var (online, device) = EnterWithAppleSignIn();
         _settings.ToggleApple();
-        _host.StepFrames(3);
-        var linkedId = _user.User.ID;
+        _w.Host.StepFrames(3);
+        var linkedId = _w.UserData.User.ID;
 
         _settings.OnEnterLogoutPopup(new LogoutCtx { Social = SocialNetwork.Apple });
         _settings.logoutNoButton!.onClick.Invoke();
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
 
-        Assert.Single(_navigator.Backs);
-        Assert.Single(_spinner.Tasks);
-        Assert.Equal(linkedId, _user.User.ID);
+        Assert.Single(_w.Navigator.Backs);
+        Assert.Single(_w.Spinner.Tasks);
+        Assert.Equal(linkedId, _w.UserData.User.ID);
         Assert.Equal(linkedId, online.Mappings["t_APPLE__Editor-" + device]);
     }
 
@@ -348,16 +326,16 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(Deck(Enums.DeckNames.Napoletane).Downloaded);
 
         sarde.DownloadDeck();
-        _host.StepFrames(2);
+        _w.Host.StepFrames(2);
 
-        Assert.Equal(("toast_downloadok", 2f), Assert.Single(_toasts.Shown));
+        Assert.Equal(("toast_downloadok", 2f), Assert.Single(_w.Toasts.Shown));
         Assert.True(sarde.Downloaded);
         Assert.Equal(Enums.DeckNames.Sarde, _decks.Selected);
 
         var toscane = Deck(Enums.DeckNames.Toscane);
         toscane.DownloadDeck();
-        _host.StepFrames(2);
-        Assert.Equal("toast_downloaderror", _toasts.Shown[^1].key);
+        _w.Host.StepFrames(2);
+        Assert.Equal("toast_downloaderror", _w.Toasts.Shown[^1].key);
         Assert.False(toscane.Downloaded);
         Assert.Equal(Enums.DeckNames.Sarde, _decks.Selected);
     }

@@ -11,7 +11,7 @@ namespace Vantella.Game.Tests.Screens.Shell.Transitions;
 public sealed class ModeScreenTransitionTests : IDisposable
 {
     private const float Grow = 3 * 0.35f, Shrink = 1.5f * 0.35f;
-    private readonly ShellWorld _w = new();
+    private readonly ScreenWorld _w = new();
     private readonly GameObject _controllers;
 
     public ModeScreenTransitionTests()

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Vantella.Core;
 using Vantella.Core.UI;
-using Vantella.Game.Tests.Match;
+using Vantella.Game.Tests.Framework.Logging;
+using Vantella.Game.Tests.Integrations.Analytics;
+using Vantella.Game.Tests.Match.Flow;
+using Vantella.Game.Tests.Match.Opponents;
+using Vantella.Game.Tests.Match.Table;
+using Vantella.Game.Tests.PlayerData.LocalData;
+using Vantella.Game.Tests.PlayerData.User;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
 using Vantella.Screens.UIServices;
@@ -12,7 +18,7 @@ using Zentaro.Analytics.Events;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Table;
+namespace Vantella.Game.Tests.Screens.UIServices.Decks;
 
 public sealed class DecksAndMenuTests : IDisposable
 {
@@ -216,7 +222,7 @@ public sealed class DecksAndMenuTests : IDisposable
         data.Buddies["p1"] = new Buddy();
         menu.Toggle("p1", Vector3.Zero);
         _host.StepSeconds(0.3f);
-        using var console = new Vantella.Game.Tests.Opponents.ConsoleLines();
+        using var console = new Vantella.Game.Tests.Framework.Logging.ConsoleLines();
         menu.ReportUser();
         Assert.Empty(_analytics.Events);
         Assert.False(console.Any("p1"), string.Join("\n", console.Lines));

@@ -7,7 +7,7 @@ using Vantella.Service.UserData;
 using Zentaro.Localization;
 using Zentaro.Tamboro.Service;
 
-namespace Vantella.Game.Tests.Screens.UIServices;
+namespace Vantella.Game.Tests.Screens.UIServices.Toast;
 
 /// <summary>What the player is told about the saved data, through the whole start of the game.</summary>
 public sealed class StorageNoticesTests
