@@ -49,6 +49,7 @@ namespace Vantella.RealtimeServer.Grains
 
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<SessionGrain> _log;
+        private readonly TimeProvider _clock;
         private readonly StateWriter<SessionState> _stored;
         private readonly SessionLimits _limits;
         private readonly List<string> _buffer = new();
@@ -68,12 +69,13 @@ namespace Vantella.RealtimeServer.Grains
 
         private readonly LocalConnections _local;
 
-        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log, LocalConnections local,
+        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log, TimeProvider clock, LocalConnections local,
             [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
         {
             _options = options;
             _local = local;
             _log = log;
+            _clock = clock;
             _stored = new StateWriter<SessionState>(state);
             _limits = new SessionLimits(options);
         }
@@ -399,7 +401,7 @@ namespace Vantella.RealtimeServer.Grains
             if (seats != maxUsers.Value.ToString()) return Answer.Bad;
             if (!_limits.RoomCreation()) return Refused("room creations");
             string id = await Directory.NewRoomId();
-            var info = new RoomInfo(id, name, User, maxUsers.Value, properties, DateTime.UtcNow.Ticks);
+            var info = new RoomInfo(id, name, User, maxUsers.Value, properties, _clock.GetUtcNow().UtcTicks);
             await Room(id).Create(info);
             return Extra(0, new JsonObject { ["room"] = RoomJson.Room(info) });
         }

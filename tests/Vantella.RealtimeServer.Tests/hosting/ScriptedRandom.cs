@@ -1,0 +1,35 @@
+using Vantella.RealtimeServer.Hosting;
+
+namespace Vantella.RealtimeServer.Tests.Hosting
+{
+    /// <summary>
+    /// A source of chance that gives, for each range's end, the numbers it was handed for it in order; a draw with
+    /// none left gives the range's start.
+    /// </summary>
+    public sealed class ScriptedRandom : IRandomSource
+    {
+        private readonly Dictionary<int, Queue<int>> _numbers = new();
+
+        /// <summary>Numbers for the draws that end (exclusive) at <paramref name="maxValue"/>.</summary>
+        public ScriptedRandom Give(int maxValue, params int[] numbers)
+        {
+            lock (_numbers)
+            {
+                if (!_numbers.TryGetValue(maxValue, out Queue<int>? queue)) _numbers[maxValue] = queue = new Queue<int>();
+                foreach (int n in numbers) queue.Enqueue(n);
+            }
+            return this;
+        }
+
+        public int Next(int minValue, int maxValue)
+        {
+            lock (_numbers)
+            {
+                if (!_numbers.TryGetValue(maxValue, out Queue<int>? queue) || queue.Count == 0) return minValue;
+                int n = queue.Dequeue();
+                if (n < minValue || n >= maxValue) throw new ArgumentOutOfRangeException(nameof(maxValue), $"{n} is outside [{minValue}, {maxValue})");
+                return n;
+            }
+        }
+    }
+}
