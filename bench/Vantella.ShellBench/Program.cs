@@ -40,13 +40,16 @@ public static class Program
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
-        Process? xvfb = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        using (var display = Display.Ensure())
         {
-            var display = ":" + (90 + Environment.ProcessId % 9);
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", display + " -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Thread.Sleep(800);
+            if (display.Problem is not null)
+            {
+                Console.Error.WriteLine(display.Problem);
+                return 1;
+            }
+            // The times count from the start of the process that opens the window, not from the start of a
+            // display server: with a display of its own the bench runs the game in a child process once it is up.
+            if (display.IsOwn) return RunAgain(args);
         }
         var data = Path.Combine(Path.GetTempPath(), "vantella-shell-bench-" + Guid.NewGuid().ToString("N"));
         Environment.SetEnvironmentVariable("VANTELLA_DATA_DIR", data);
@@ -110,7 +113,6 @@ public static class Program
         }
         finally
         {
-            if (xvfb != null && !xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(); }
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
 
@@ -119,6 +121,18 @@ public static class Program
         Print("CPU per frame at Home", homeSamples);
         Print("CPU per frame during a deal", dealSamples);
         return home > 0 ? 0 : 1;
+    }
+
+    /// <summary>This bench once more in a child process (on the display now set), its output passed through; its exit code.</summary>
+    private static int RunAgain(string[] args)
+    {
+        var self = typeof(Program).Assembly.Location;
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(self);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     private static void Print(string what, List<double> samples)

@@ -36,7 +36,7 @@ internal sealed class GameRun
     private int _phaseFrames, _phaseRuns;
     private TimeSpan _phaseCpu;
     private long _phaseAllocated;
-    private double _lastClick;
+    private double _lastClick, _lastAdLook;
     private bool _turnStarted, _ended;
     private double _quietSince;
     private int _quietFrames;
@@ -124,12 +124,17 @@ internal sealed class GameRun
             _host!.Exit();
             return;
         }
-        // An ad over the window is closed as a player closes it (the one of the app's launch can come late).
-        if (Now - _lastClick > 0.5 && PlayerClicks.CloseAd() is { } ad)
+        // An ad over the window is closed as a player closes it (the one of the app's launch can come late). It is
+        // looked for twice a second, not every frame: the search of the scene would count in the idle figures.
+        if (Now - _lastClick > 0.5 && Now - _lastAdLook > 0.5)
         {
-            _lines.Add($"closed an ad ({ad}) in phase {_phase}");
-            _lastClick = Now;
-            return;
+            _lastAdLook = Now;
+            if (PlayerClicks.CloseAd() is { } ad)
+            {
+                _lines.Add($"closed an ad ({ad}) in phase {_phase}");
+                _lastClick = Now;
+                return;
+            }
         }
         switch (_phase)
         {

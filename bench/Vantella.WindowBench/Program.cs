@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantella.Benches;
 
 namespace Vantella.WindowBench;
 

@@ -253,22 +253,36 @@ namespace Vantella.Scenes
             GameObject.Find(MatchSceneBuilder.TableObjectName)?.GetComponent<CardManager>()?.SetTableGraphic();
     }
 
-    /// <summary>Lines its active children up side by side, centred in its rectangle.</summary>
+    /// <summary>Lines its active children up side by side, centred in its rectangle. It runs every frame, so it
+    /// makes no lists and moves a child only when its place changed.</summary>
     public sealed class CenteredRow : Component
     {
+        private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
         public float spacing;
 
         protected override void LateUpdate()
         {
             if (transform is not RectTransform row) return;
-            var children = Enumerable.Range(0, transform.childCount).Select(transform.GetChild).OfType<RectTransform>().Where(c => c.gameObject.activeSelf).ToList();
-            var width = children.Sum(c => c.sizeDelta.X) + spacing * Math.Max(0, children.Count - 1);
-            var x = (row.rect.width - width) / 2f;
-            foreach (var child in children)
+            float width = 0;
+            int count = 0;
+            for (int i = 0; i < transform.childCount; i++)
             {
-                child.anchorMin = child.anchorMax = Vector2.Zero;
-                child.pivot = new Vector2(0.5f, 0.5f);
-                child.anchoredPosition = new Vector2(x + child.sizeDelta.X / 2f, row.rect.height / 2f);
+                if (transform.GetChild(i) is not RectTransform c || !c.gameObject.activeSelf) continue;
+                width += c.sizeDelta.X;
+                count++;
+            }
+            width += spacing * Math.Max(0, count - 1);
+            var rect = row.rect;
+            var x = (rect.width - width) / 2f;
+            for (int i = 0; i < transform.childCount; i++)
+            {
+                if (transform.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
+                if (child.anchorMin != Vector2.Zero) child.anchorMin = Vector2.Zero;
+                if (child.anchorMax != Vector2.Zero) child.anchorMax = Vector2.Zero;
+                if (child.pivot != Centre) child.pivot = Centre;
+                var place = new Vector2(x + child.sizeDelta.X / 2f, rect.height / 2f);
+                if (child.anchoredPosition != place) child.anchoredPosition = place;
                 x += child.sizeDelta.X + spacing;
             }
         }

@@ -45,29 +45,33 @@ internal static class UiTree
 
     private static void Visit(Transform t, UiDrawList list, float parentAlpha, bool isRoot)
     {
-        if (!t.gameObject.activeInHierarchy) return;
-        if (!isRoot && t.GetComponent<Canvas>() is { } nested && nested.isActiveAndEnabled && nested.overrideSorting) return;
+        // The walk goes down from an active canvas, every frame: below it an object shows when it is active itself
+        // and a component works when it is enabled (asking each for its whole chain of parents again would walk
+        // that chain once a level).
+        var go = t.gameObject;
+        if (isRoot ? !go.activeInHierarchy : go.destroyed || !go.activeSelf) return;
+        if (!isRoot && t.GetComponent<Canvas>() is { } nested && On(nested) && nested.overrideSorting) return;
         float alpha = parentAlpha;
-        foreach (var g in t.gameObject.Components<CanvasGroup>())
+        foreach (var g in go.Components<CanvasGroup>())
         {
-            if (!g.isActiveAndEnabled) continue;
+            if (!On(g)) continue;
             alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
         }
         if (alpha <= 0.0005f) return;
 
         var previousClip = list.Clip;
-        var mask = t.GetComponent<Mask>();
-        bool masking = (mask is not null && mask.isActiveAndEnabled) || t.GetComponent<RectMask2D>() is { isActiveAndEnabled: true };
+        var mask = t.GetComponent<Mask>() is { } m0 && On(m0) ? m0 : null;
+        bool masking = mask is not null || t.GetComponent<RectMask2D>() is { } rectMask && On(rectMask);
         var m = UiSpace.LocalToCanvas(t);
-        foreach (var g in t.gameObject.Components<Graphic>())
+        foreach (var g in go.Components<Graphic>())
         {
-            if (!g.isActiveAndEnabled) continue;
-            if (mask is { isActiveAndEnabled: true, showMaskGraphic: false }) continue;
+            if (!On(g)) continue;
+            if (mask is { showMaskGraphic: false }) continue;
             try
             {
                 var color = g.DrawColor(alpha);
-                foreach (var effect in t.gameObject.Components<Shadow>())
-                    if (effect.isActiveAndEnabled) AddEffect(list, g, m, color, effect);
+                foreach (var effect in go.Components<Shadow>())
+                    if (On(effect)) AddEffect(list, g, m, color, effect);
                 g.Populate(list, m, color);
             }
             catch (Exception e)
@@ -80,6 +84,9 @@ internal static class UiTree
         for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), list, alpha, false);
         list.Clip = previousClip;
     }
+
+    /// <summary>Whether a component of an object already known to be active in its hierarchy works.</summary>
+    private static bool On(Component c) => !c.destroyed && c.enabled;
 
     // The graphic drawn once more for an effect goes through this list first (main thread only).
     private static readonly UiDrawList EffectScratch = new();

@@ -6,6 +6,7 @@ using Vantella.Platform.Render;
 using Vantella.Platform.UI;
 using Vantella.Scenes;
 using Vantella.Screens.UIServices;
+using Vantella.Service.CrashReport;
 using Vantella.Service.LocalData;
 using Vantella.Service.Match;
 using Vantella.Service.UserData;
@@ -143,6 +144,10 @@ public sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
+        // The crash reporter checks the data folder on a worker thread: a check still under way would meet the
+        // folder being deleted and say so in the next world's log. It is let finish first (in real time).
+        if (Services.GetIfRegistered<FirebaseService>() is { } reporter)
+            SpinWait.SpinUntil(() => reporter.IsInitialized, TimeSpan.FromSeconds(10));
         Application.logMessageReceived -= OnLog;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         var service = Services.GetIfExists<MatchService>();

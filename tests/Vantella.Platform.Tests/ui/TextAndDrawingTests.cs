@@ -176,6 +176,40 @@ public class TextAndDrawingTests
         Assert.Empty(UiTree.BuildDrawList(canvas).Items);
     }
 
+    // what is switched off under a shown canvas: nothing of it counts, whatever the depth
+    [Theory]
+    [InlineData("image disabled", 0, 1f, false)]
+    [InlineData("grandparent inactive", 0, 1f, false)]
+    [InlineData("image destroyed", 0, 1f, false)]
+    [InlineData("group disabled", 1, 1f, true)]
+    [InlineData("mask disabled", 1, 0.5f, false)]
+    [InlineData("nothing", 1, 0.5f, true)]
+    public void WhatIsSwitchedOffIsNeitherDrawnNorApplied(string off, int quads, float alpha, bool clipped)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFixture.NewCanvas();
+        var grandparent = UiFixture.NewRect("grandparent", canvas.transform, Vector2.Zero, new Vector2(400, 400));
+        var parent = UiFixture.NewRect("parent", grandparent, Vector2.Zero, new Vector2(100, 100));
+        var group = parent.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        var mask = parent.gameObject.AddComponent<RectMask2D>();
+        var image = UiFixture.NewImage("image", parent, Vector2.Zero, new Vector2(300, 300));
+        switch (off)
+        {
+            case "image disabled": image.enabled = false; break;
+            case "grandparent inactive": grandparent.gameObject.SetActive(false); break;
+            case "image destroyed": EngineObject.DestroyImmediate(image); break;
+            case "group disabled": group.enabled = false; break;
+            case "mask disabled": mask.enabled = false; break;
+        }
+
+        var drawn = UiTree.BuildDrawList(canvas).Quads.ToList();
+        Assert.Equal(quads, drawn.Count);
+        if (quads == 0) return;
+        Assert.Equal(alpha, drawn[0].Color.a, 4);
+        Assert.Equal(clipped, drawn[0].Clip is not null);
+    }
+
     [Fact]
     public void FilledImageDrawsOnlyItsFilledPart()
     {

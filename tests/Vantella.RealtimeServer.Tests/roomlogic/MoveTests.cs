@@ -163,32 +163,35 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
         [Fact]
         public async Task Members_of_a_room_whose_state_is_gone_get_not_found_and_their_connections_closed()
         {
-            var (a, b, mirror) = await TwoPlayerMatch();
+            // Check-ins two seconds apart here (250 ms on the test clock otherwise): the move below is read before
+            // any connection's check-in can find the room gone and close it.
+            await using Vantella.RealtimeServer.Hosting.RealtimeServerHost server = await ServerFixture.StartWith(o => o.HeartbeatInterval = TimeSpan.FromSeconds(2 / ServerFixture.Scale));
+            var (a, b, mirror) = await TwoPlayerMatch(server.Port);
             await using var _a = a;
             await using var _b = b;
             await new MatchDriver(mirror, new[] { a, b }).Step();
             // The room's stored state goes, and so does the room itself, as with a store that lost it.
-            var store = _server.Server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
+            var store = server.Services.GetRequiredKeyedService<IGrainStorage>(StateStores.Shared);
             GrainId room = GrainId.Create("room", a.RoomId!);
             await store.ClearStateAsync("room", room, new GrainState<RoomState>(new RoomState()));
-            await _server.Server.Services.GetRequiredService<MoveLog>().Clear(a.RoomId!);
-            await _server.Server.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+            await server.Services.GetRequiredService<MoveLog>().Clear(a.RoomId!);
+            await server.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
 
             TestPlayer onTurn = mirror.OnTurn == a.Name ? a : b;
             TestPlayer other = onTurn == a ? b : a;
             Assert.Equal(2, ProtocolClient.Result(await onTurn.SendMove(onTurn.Name, mirror.AnyCardOf(onTurn.Name))));
             foreach (TestPlayer player in new[] { onTurn, other })
             {
-                // The other one learns of it at its next check-in; both connections close, and nothing is left to recover.
+                // Each learns of it at its next check-in; both connections close, and nothing is left to recover.
                 await Assert.ThrowsAnyAsync<Exception>(async () =>
                 {
-                    for (int i = 0; i < 50; i++)
+                    for (int i = 0; i < 100; i++)
                     {
                         await player.Client.Request("ping", timeout: TimeSpan.FromSeconds(1));
                         await Task.Delay(100);
                     }
                 });
-                await using var again = await TestPlayerWithName(player.Name);
+                await using var again = await TestPlayer.Open(server.Port, player.Name);
                 Assert.Equal(2, await again.Client.Recover(player.Name, player.Client.SessionId));
             }
         }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vantella.WindowBench;
+namespace Vantella.Benches;
 
 /// <summary>The current display, or a private Xvfb server on a free display number, stopped on dispose.</summary>
 internal sealed class Display : IDisposable
@@ -15,6 +15,9 @@ internal sealed class Display : IDisposable
     }
 
     public string? Problem { get; }
+
+    /// <summary>Whether the display is a server of this process's own (there was no DISPLAY).</summary>
+    public bool IsOwn => _server is not null;
 
     public static Display Ensure()
     {
