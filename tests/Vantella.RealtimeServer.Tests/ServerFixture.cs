@@ -26,12 +26,12 @@ namespace Vantella.RealtimeServer.Tests
 
         public async Task InitializeAsync() => Server = await RealtimeServerHost.StartAsync(TestOptions());
 
-        /// <summary>A node of its own on the test clock, with some options changed.</summary>
-        public static Task<RealtimeServerHost> StartWith(Action<RealtimeServerOptions> change)
+        /// <summary>A node of its own on the test clock, with some options changed, and its source of chance if given.</summary>
+        public static Task<RealtimeServerHost> StartWith(Action<RealtimeServerOptions> change, IRandomSource? random = null)
         {
             RealtimeServerOptions options = TestOptions();
             change(options);
-            return RealtimeServerHost.StartAsync(options);
+            return RealtimeServerHost.StartAsync(options, random: random);
         }
 
         public async Task DisposeAsync() => await Server.DisposeAsync();

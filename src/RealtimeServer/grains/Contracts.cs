@@ -87,10 +87,11 @@ namespace Vantella.RealtimeServer.Grains
         Task<int> Heartbeat(string sessionId, IConnectionObserver connection);
 
         /// <summary>
-        /// A notification for the user's connection (buffered while the session is held). One-way: the sender
-        /// waits for no answer per subscriber; the frames of one sender reach the session in the order sent.
+        /// A notification for the user's connection (buffered while the session is held). Answered, not one-way:
+        /// the runtime keeps no order between calls that were not awaited, and a room's moves must reach each
+        /// session in the order played, so a room sends its next frame once the last one was taken.
         /// </summary>
-        [OneWay, AlwaysInterleave] Task Deliver(string line);
+        [AlwaysInterleave] Task Deliver(string line);
         /// <summary>Whether a connection holds the session now (it is not held after a drop).</summary>
         [AlwaysInterleave] Task<bool> IsConnected();
         /// <summary>A private chat from another user; checked here against the invitations this user sent or got.</summary>

@@ -22,6 +22,7 @@ namespace Vantella.RealtimeServer.Grains
 
         private readonly RealtimeServerOptions _options;
         private readonly TimeProvider _clock;
+        private readonly IRandomSource _random;
         private readonly IPersistentState<RoomNumberState> _numbers;
         private readonly StateWriter<DirectoryState> _stored;
         private readonly Dictionary<string, RoomSummary> _rooms = new();
@@ -29,12 +30,13 @@ namespace Vantella.RealtimeServer.Grains
         private long _next;
         private IGrainTimer? _writeTimer;
 
-        public RoomDirectoryGrain(RealtimeServerOptions options, TimeProvider clock,
+        public RoomDirectoryGrain(RealtimeServerOptions options, TimeProvider clock, IRandomSource random,
             [PersistentState("roomnumbers", StateStores.Durable)] IPersistentState<RoomNumberState> numbers,
             [PersistentState("directory", StateStores.Shared)] IPersistentState<DirectoryState> open)
         {
             _options = options;
             _clock = clock;
+            _random = random;
             _numbers = numbers;
             _stored = new StateWriter<DirectoryState>(open);
         }
@@ -55,7 +57,7 @@ namespace Vantella.RealtimeServer.Grains
                 await _numbers.WriteStateAsync();
             }
             _next++;
-            return _next.ToString("D6") + Random.Shared.Next(0x1000, 0xFFFF).ToString("x4");
+            return _next.ToString("D6") + _random.Next(0x1000, 0xFFFF).ToString("x4");
         }
 
         public Task Update(RoomSummary summary)

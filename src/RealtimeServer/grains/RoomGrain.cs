@@ -22,6 +22,7 @@ namespace Vantella.RealtimeServer.Grains
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<RoomGrain> _log;
         private readonly TimeProvider _clock;
+        private readonly IRandomSource _random;
         private readonly StateWriter<RoomState> _room;
         private readonly MoveLog _moveLog;
         private readonly Dictionary<string, IGrainTimer> _absence = new();
@@ -41,12 +42,13 @@ namespace Vantella.RealtimeServer.Grains
         private IGrainTimer? _thinkTimer;
         private IGrainTimer? _turnWatch;
 
-        public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log, TimeProvider clock,
+        public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log, TimeProvider clock, IRandomSource random,
             [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room, MoveLog moveLog)
         {
             _options = options;
             _log = log;
             _clock = clock;
+            _random = random;
             _room = new StateWriter<RoomState>(room);
             _moveLog = moveLog;
         }
@@ -271,7 +273,7 @@ namespace Vantella.RealtimeServer.Grains
             var digits = new HashSet<string>();
             while (seats.Count < S.Info.MaxUsers)
             {
-                string d = Random.Shared.Next(0, 10000).ToString("D4");
+                string d = _random.Next(0, 10000).ToString("D4");
                 if (digits.Add(d)) seats.Add(Seat.Computer(d));
             }
             S.Started = true;
@@ -280,8 +282,11 @@ namespace Vantella.RealtimeServer.Grains
                 Properties = S.Info.Properties.Select(p => p.Key == "Started" ? p with { Text = "true" } : p).ToList(),
             };
             await Directory.Remove(Id);
-            await BeginMatch(new RoomMatch(seats, Random.Shared.Next(seats.Count), new Random(Random.Shared.Next())));
+            await BeginMatch(new RoomMatch(seats, _random.Next(0, seats.Count), NewDeal()));
         }
+
+        /// <summary>The generator that orders the deck of one match.</summary>
+        private Random NewDeal() => new(_random.Next(0, int.MaxValue));
 
         /// <summary>Puts a new match on record, then tells the subscribers.</summary>
         private async Task BeginMatch(RoomMatch match)
@@ -448,7 +453,7 @@ namespace Vantella.RealtimeServer.Grains
             // A person still in the room plays their own seat again, even one the server took over at the turn limit.
             foreach (Seat seat in _match.Seats)
                 if (!seat.IsComputer && S.Users.Contains(seat.Id)) seat.ServerPlayed = false;
-            await BeginMatch(_match.Rematch(new Random(Random.Shared.Next())));
+            await BeginMatch(_match.Rematch(NewDeal()));
         }
 
         // ---- departures ----

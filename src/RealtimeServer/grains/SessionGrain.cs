@@ -23,30 +23,33 @@ namespace Vantella.RealtimeServer.Grains
     {
         private delegate Task<Answer> Handler(SessionGrain session, JsonObject args);
 
-        private static readonly Dictionary<string, Handler> Handlers = new()
+        // One entry a request kind, each a method of its own; the entries capture nothing, so a request costs one
+        // lookup and no allocation. A kind not here is answered with the failure code.
+        private static readonly Dictionary<string, Handler> Handlers = new(StringComparer.Ordinal)
         {
-            ["joinLobby"] = (s, _) => s.JoinLobby(),
-            ["leaveLobby"] = (s, _) => s.LeaveLobby(),
-            ["subscribeLobby"] = (s, _) => s.LobbySubscription(true),
-            ["unsubscribeLobby"] = (s, _) => s.LobbySubscription(false),
-            ["getLiveLobbyInfo"] = (s, _) => s.LiveLobbyInfo(),
-            ["zoneRpc"] = (s, a) => s.ZoneRpc(a),
-            ["setCustomUserData"] = (s, a) => s.SetCustomUserData(a),
-            ["createRoom"] = (s, a) => s.CreateRoom(a),
-            ["getRoomsWithProperties"] = (s, a) => s.Search(a),
-            ["joinRoom"] = (s, a) => s.JoinRoom(a),
-            ["subscribeRoom"] = (s, a) => s.Subscription(a, true),
-            ["unsubscribeRoom"] = (s, a) => s.Subscription(a, false),
-            ["leaveRoom"] = (s, a) => s.LeaveRoom(a),
-            ["getLiveRoomInfo"] = (s, a) => s.LiveRoomInfo(a),
-            ["deleteRoom"] = (s, a) => s.DeleteRoom(a),
-            ["privateChat"] = (s, a) => s.PrivateChat(a),
-            ["chat"] = (s, a) => s.RoomChat(a),
-            ["updatePeers"] = (s, a) => s.RelayPeersUpdate(a.Str("data")),
+            ["joinLobby"] = static (s, _) => s.JoinLobby(),
+            ["leaveLobby"] = static (s, _) => s.LeaveLobby(),
+            ["subscribeLobby"] = static (s, _) => s.LobbySubscription(true),
+            ["unsubscribeLobby"] = static (s, _) => s.LobbySubscription(false),
+            ["getLiveLobbyInfo"] = static (s, _) => s.LiveLobbyInfo(),
+            ["zoneRpc"] = static (s, a) => s.ZoneRpc(a),
+            ["setCustomUserData"] = static (s, a) => s.SetCustomUserData(a),
+            ["createRoom"] = static (s, a) => s.CreateRoom(a),
+            ["getRoomsWithProperties"] = static (s, a) => s.Search(a),
+            ["joinRoom"] = static (s, a) => s.JoinRoom(a),
+            ["subscribeRoom"] = static (s, a) => s.Subscription(a, true),
+            ["unsubscribeRoom"] = static (s, a) => s.Subscription(a, false),
+            ["leaveRoom"] = static (s, a) => s.LeaveRoom(a),
+            ["getLiveRoomInfo"] = static (s, a) => s.LiveRoomInfo(a),
+            ["deleteRoom"] = static (s, a) => s.DeleteRoom(a),
+            ["privateChat"] = static (s, a) => s.PrivateChat(a),
+            ["chat"] = static (s, a) => s.RoomChat(a),
+            ["updatePeers"] = static (s, a) => s.RelayPeersUpdate(a.Str("data")),
         };
 
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<SessionGrain> _log;
+        private readonly TimeProvider _clock;
         private readonly StateWriter<SessionState> _stored;
         private readonly SessionLimits _limits;
         private readonly List<string> _buffer = new();
@@ -66,12 +69,13 @@ namespace Vantella.RealtimeServer.Grains
 
         private readonly LocalConnections _local;
 
-        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log, LocalConnections local,
+        public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log, TimeProvider clock, LocalConnections local,
             [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
         {
             _options = options;
             _local = local;
             _log = log;
+            _clock = clock;
             _stored = new StateWriter<SessionState>(state);
             _limits = new SessionLimits(options);
         }
@@ -397,7 +401,7 @@ namespace Vantella.RealtimeServer.Grains
             if (seats != maxUsers.Value.ToString()) return Answer.Bad;
             if (!_limits.RoomCreation()) return Refused("room creations");
             string id = await Directory.NewRoomId();
-            var info = new RoomInfo(id, name, User, maxUsers.Value, properties, DateTime.UtcNow.Ticks);
+            var info = new RoomInfo(id, name, User, maxUsers.Value, properties, _clock.GetUtcNow().UtcTicks);
             await Room(id).Create(info);
             return Extra(0, new JsonObject { ["room"] = RoomJson.Room(info) });
         }

@@ -32,8 +32,9 @@ namespace Vantella.RealtimeServer.Hosting
         internal IServiceProvider Services => _host.Services;
 
         /// <param name="logSink">Where the service's log lines go instead of the console (a host program's own log).</param>
+        /// <param name="random">The node's source of chance; the process's shared generator unless given.</param>
         public static async Task<RealtimeServerHost> StartAsync(RealtimeServerOptions options, LogLevel logLevel = LogLevel.Warning,
-            CancellationToken cancel = default, ILoggerProvider? logSink = null)
+            CancellationToken cancel = default, ILoggerProvider? logSink = null, IRandomSource? random = null)
         {
             // The silo's ports are probed free and bound a moment later, when another process may have taken
             // one: a start that finds its own picked ports in use tries again with new ones.
@@ -41,7 +42,7 @@ namespace Vantella.RealtimeServer.Hosting
             {
                 int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
                 int gatewayPort = FreePort();
-                IHost host = Build(options, siloPort, gatewayPort, logLevel, logSink);
+                IHost host = Build(options, siloPort, gatewayPort, logLevel, logSink, random ?? SharedRandom.Instance);
                 try
                 {
                     await host.StartAsync(cancel);
@@ -66,7 +67,8 @@ namespace Vantella.RealtimeServer.Hosting
             return false;
         }
 
-        private static IHost Build(RealtimeServerOptions options, int siloPort, int gatewayPort, LogLevel logLevel, ILoggerProvider? logSink)
+        private static IHost Build(RealtimeServerOptions options, int siloPort, int gatewayPort, LogLevel logLevel, ILoggerProvider? logSink,
+            IRandomSource random)
         {
             return new HostBuilder()
                 .ConfigureLogging(logging =>
@@ -111,7 +113,9 @@ namespace Vantella.RealtimeServer.Hosting
                     // Standalone, the host's console lifetime stops it on SIGTERM and SIGINT; inside another program
                     // that program's own handling of the signals stays in charge.
                     if (!options.HandleSignals) services.AddSingleton<IHostLifetime, HostedLifetime>();
+                    // The grains' clock: turn limits, rematch votes, search holds, rooms' creation times.
                     services.AddSingleton(TimeProvider.System);
+                    services.AddSingleton(random);
                     if (options.TrimWhenIdle) services.AddHostedService<IdleTrim>();
                     services.AddSingleton(options);
                     services.AddSingleton<Grains.LocalConnections>();
