@@ -20,7 +20,9 @@ namespace Vantella.Scenes
     {
         /// <summary>The multiplayer screen's colour: the buddies screen is its other side.</summary>
         public static readonly Color Sea = new(0.13f, 0.32f, 0.55f, 1f);
-        public static readonly Color FacebookBlue = new(0.23f, 0.35f, 0.60f, 1f);
+        public static readonly Color FacebookBlue = ShellUi.Facebook;
+        /// <summary>The Facebook login section's shade over the page.</summary>
+        public static readonly Color LoginShade = new(0f, 0f, 0f, 0.4f);
 
         public static void Register()
         {
@@ -86,7 +88,9 @@ namespace Vantella.Scenes
         private static GameObject LoginSection(Transform sections, InviteBuddiesController controller)
         {
             var size = new Vector2(I.List.size.X, I.LoginHeight);
-            var section = ShellUi.Panel("FacebookLogin", sections, Vector2.Zero, size, new Color(1f, 1f, 1f, 0.08f));
+            // darker than the page, so that the Facebook-blue button stands out from it (a light section over the
+            // blue page had nearly the button's own colour)
+            var section = ShellUi.Panel("FacebookLogin", sections, Vector2.Zero, size, LoginShade);
             section.gameObject.AddComponent<LayoutElement>().preferredHeight = I.LoginHeight;
             ShellUi.Label("Text", section.transform, new Vector2(size.X / 2, I.LoginTextY), I.LoginText, "buddies_fb_text", I.LoginFontSize, Color.white);
             var login = ShellUi.Button("Login", section.transform, new Vector2(size.X / 2, I.LoginButtonY), I.LoginButton, "buddies_fb_login", FacebookBlue, I.LoginFontSize);

@@ -194,8 +194,8 @@ namespace Vantella.Scenes
             emoticons.emoticonsParent = canvas.transform;
             foreach (var p in M.Sockets) emoticons.emoticonSpawnSockets.Add(UiBuild.Rect("Socket", canvas.transform, p, Vector2.One));
             var bubble = ShellUi.Panel("BubbleTemplate", canvas.transform, Vector2.Zero, M.Bubble, ShellUi.Paper);
-            var bubbleImage = UiBuild.Image("Icon", bubble.transform, M.Bubble / 2f, M.Bubble - new Vector2(20, 20), null, new Color(0, 0, 0, 0));
-            UiBuild.Text("Word", bubble.transform, M.Bubble / 2f, M.Bubble, "", 34, ShellUi.Ink);
+            UiBuild.Image("Icon", bubble.transform, M.Bubble / 2f, M.Bubble - new Vector2(20, 20), null, new Color(0, 0, 0, 0));
+            ShellUi.Label("Word", bubble.transform, M.Bubble / 2f, M.Bubble, "", M.BubbleFontSize, ShellUi.Ink);
             bubble.gameObject.SetActive(false);
             emoticons.emoticonTemplate = bubble.gameObject;
 
@@ -208,7 +208,7 @@ namespace Vantella.Scenes
             for (var i = 0; i < Emoticons.Length; i++)
             {
                 var name = Emoticons[i];
-                var b = ShellUi.Button(name, container, new Vector2(85 + i * 154, M.EmojiContainer.size.Y / 2), new Vector2(140, 140), "emoticon_" + name.ToLowerInvariant(), ShellUi.Leaf, 30);
+                var b = ShellUi.Button(name, container, new Vector2(85 + i * 154, M.EmojiContainer.size.Y / 2), new Vector2(140, 140), EmoticonController.WordKey(name), ShellUi.Leaf, 30);
                 b.onClick.AddListener(() => emoticons.SendEmoticon(name));
             }
             emojiContent.gameObject.SetActive(false);

@@ -180,6 +180,7 @@ namespace Vantella.Scenes
             /// <summary>Where the bubbles of the four seats appear.</summary>
             public static readonly Vector2[] Sockets = { new(300, 640), new(880, 1100), new(760, 1700), new(200, 1100) };
             public static readonly Vector2 Bubble = new(150, 110);
+            public const int BubbleFontSize = 34;
         }
     }
 }

@@ -88,9 +88,20 @@ public sealed class StartupWorld : IDisposable
             Assert.True(Host.RunUntil(() => Services.IsRegistered<ILocalDataService>(), 5f), "the start-up made no services");
             afterServices();
         }
-        Assert.True(Host.RunUntil(() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
-                                        && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
-                                        && !Navigator.IsNavigating, 30f), "Home did not open" + StartDiagnosis());
+        bool AtHome() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
+                         && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
+                         && !Navigator.IsNavigating;
+        var atHome = Host.RunUntil(AtHome, 30f);
+        // The player's data is looked up on a worker thread (the online store's client), which a loaded machine
+        // may not finish within the frames of 30 s run flat out: the frames then go on at the pace of real time,
+        // for up to 30 s more, before the wait gives up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!atHome && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(16);
+            atHome = Host.RunUntil(AtHome, HeadlessHost.DefaultDelta);
+        }
+        Assert.True(atHome, "Home did not open" + StartDiagnosis());
         CloseTheAppLaunchAd();
     }
 

@@ -4,6 +4,7 @@ using Vantella.Platform.Render;
 using Vantella.Platform.Tasks;
 using Vantella.Platform.UI;
 using Vantella.Service.Match;
+using Zentaro.Localization;
 using Zentaro.Tamboro.Navigation.Core;
 using Zentaro.Tamboro.Service;
 
@@ -74,7 +75,10 @@ namespace Vantella.Core.UI
             if (!string.IsNullOrEmpty(emoticon)) ShowEmoticon(index, emoticon);
         }
 
-        /// <summary>A bubble with the emoticon at the seat, gone after two seconds.</summary>
+        /// <summary>The localization key of an emoticon's word, as the "Emoji" panel's buttons and the bubbles say it.</summary>
+        public static string WordKey(string emoticon) => "emoticon_" + emoticon.ToLowerInvariant();
+
+        /// <summary>A bubble with the emoticon at the seat (its picture, or else its word), gone after two seconds.</summary>
         public GameObject? ShowEmoticon(int index, string emoticon)
         {
             if (emoticonTemplate == null || index < 0 || index >= emoticonSpawnSockets.Count) return null;
@@ -82,8 +86,17 @@ namespace Vantella.Core.UI
             bubble.SetActive(true);
             bubble.transform.position = emoticonSpawnSockets[index].position;
             bubble.transform.rotation = Quaternion.Identity;
-            if (bubble.transform.childCount > 0 && bubble.transform.GetChild(0).GetComponent<Image>() is { } image && emoticons.TryGetValue(emoticon, out var sprite))
-                image.sprite = sprite;
+            if (emoticons.TryGetValue(emoticon, out var sprite))
+            {
+                if (bubble.transform.childCount > 0 && bubble.transform.GetChild(0).GetComponent<Image>() is { } image) image.sprite = sprite;
+            }
+            else if (bubble.GetComponentInChildren<LocalizedText>() is { textField: { } word } localized)
+            {
+                // No picture for the name: the bubble says the word, in the player's language (a phrase of its
+                // own, as the copy shares its template's).
+                localized.phrase = new Phrase(WordKey(emoticon));
+                word.text = localized.phrase.ToString();
+            }
             EngineObject.Destroy(bubble, BubbleSeconds);
             return bubble;
         }

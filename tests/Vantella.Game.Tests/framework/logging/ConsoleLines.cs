@@ -9,6 +9,8 @@ internal sealed class ConsoleLines : IDisposable
     public List<string> Lines { get; } = new();
     /// <summary>The error and exception lines among them.</summary>
     public List<string> Errors { get; } = new();
+    /// <summary>The warning lines among them.</summary>
+    public List<string> Warnings { get; } = new();
 
     public ConsoleLines()
     {
@@ -19,11 +21,19 @@ internal sealed class ConsoleLines : IDisposable
 
     private void OnLine(string message, string stackTrace, LogType type)
     {
-        Lines.Add(message);
-        if (type is LogType.Error or LogType.Exception) Errors.Add(message);
+        // the lines of worker threads (a service started in the background) come in beside the main thread's
+        lock (Lines)
+        {
+            Lines.Add(message);
+            if (type is LogType.Error or LogType.Exception) Errors.Add(message);
+            else if (type == LogType.Warning) Warnings.Add(message);
+        }
     }
 
-    public bool Any(string part) => Lines.Exists(l => l.Contains(part, StringComparison.Ordinal));
+    public bool Any(string part)
+    {
+        lock (Lines) return Lines.Exists(l => l.Contains(part, StringComparison.Ordinal));
+    }
 
     public void Dispose()
     {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Vantella.Core;
+using Vantella.Game.Tests.Framework.Logging;
 using Vantella.Platform.Engine;
 using Vantella.RealtimeServer.Hosting;
 using Vantella.RealtimeServer.Protocol;
@@ -110,12 +111,18 @@ public sealed class RoomServiceClientTests
         {
             using (var world = new OnlineWorld(port))
             {
+                using var console = new ConsoleLines();
                 ConfigAssets.Register(ServiceKeys.AssetName, new ServiceKeys { appWarpIp = "", appWarpPort = port });
                 // The registry made the client before the keys changed: a new one reads them.
                 AppWarpService.Create();
                 AppWarpService client = Zentaro.Tamboro.Service.Services.Get<AppWarpService>();
                 world.Run(client.RetryConnect());
                 Assert.Equal(2, client.ConnectionState);
+                // The game runs the workstation collector on purpose: the silo's note about it is an information
+                // line, not a console warning (a loaded machine may still bring the silo's watchdog warnings)
+                Assert.True(console.Any("[APPWARPSERVICE] Started the embedded room service"));
+                Assert.DoesNotContain(console.Warnings, l => l.Contains("ServerGC", StringComparison.Ordinal));
+                if (!System.Runtime.GCSettings.IsServerGC) Assert.True(console.Any("ServerGC"));
             }
             // Another instance on this machine finds the service on the port and uses it.
             await EmbeddedRoomServer.EnsureRunning(port, RealtimeServerOptions.DefaultAppKey);

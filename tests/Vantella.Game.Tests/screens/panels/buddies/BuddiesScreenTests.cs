@@ -140,6 +140,27 @@ public sealed class BuddiesScreenTests : IDisposable
         Assert.Empty(_world.Errors);
     }
 
+    /// <summary>The WCAG relative luminance of an opaque colour.</summary>
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.r) + 0.7152 * Channel(c.g) + 0.0722 * Channel(c.b);
+    }
+
+    private static Color Over(Color top, Color under) => new(
+        top.r * top.a + under.r * (1 - top.a), top.g * top.a + under.g * (1 - top.a), top.b * top.a + under.b * (1 - top.a), 1f);
+
+    [Fact]
+    public void TheFacebookLoginButtonStandsOutFromItsSectionOnThePage()
+    {
+        var section = Buddies.fbLoginSection!;
+        var page = section.transform.parent!.GetComponentInParent<ScrollRect>()!.transform.parent!.GetComponent<Image>()!.color;
+        var backdrop = Over(section.GetComponent<Image>()!.color, page);
+        var button = section.transform.Find("Login")!.GetComponent<Image>()!.color;
+        double lighter = Math.Max(Luminance(button), Luminance(backdrop)), darker = Math.Min(Luminance(button), Luminance(backdrop));
+        Assert.True((lighter + 0.05) / (darker + 0.05) >= 1.8, $"contrast {(lighter + 0.05) / (darker + 0.05):0.00}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
