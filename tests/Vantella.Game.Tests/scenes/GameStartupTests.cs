@@ -1,5 +1,6 @@
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Platform.Device;
 using Vantella.Platform.Engine;
 using Vantella.Platform.Render;
@@ -91,16 +92,10 @@ public sealed class StartupWorld : IDisposable
         bool AtHome() => Services.GetIfRegistered<INavigator>()?.CurrentPanel == SceneConst.HOME
                          && !SceneManager.GetSceneByName(MainController.SceneName).isLoaded
                          && !Navigator.IsNavigating;
-        var atHome = Host.RunUntil(AtHome, 30f);
         // The player's data is looked up on a worker thread (the online store's client), which a loaded machine
         // may not finish within the frames of 30 s run flat out: the frames then go on at the pace of real time,
         // for up to 30 s more, before the wait gives up.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!atHome && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Thread.Sleep(16);
-            atHome = Host.RunUntil(AtHome, HeadlessHost.DefaultDelta);
-        }
+        var atHome = Host.RunUntil(AtHome, 30f) || Host.StepUntilNetwork(AtHome, TimeSpan.FromSeconds(30), pauseMs: 16);
         Assert.True(atHome, "Home did not open" + StartDiagnosis());
         CloseTheAppLaunchAd();
     }

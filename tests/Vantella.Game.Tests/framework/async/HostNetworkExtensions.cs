@@ -9,14 +9,17 @@ internal static class HostNetworkExtensions
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    public static bool StepUntilNetwork(this HeadlessHost host, Func<bool> condition)
+    /// <param name="limit">The wall-clock limit (20 s unless given).</param>
+    /// <param name="pauseMs">The pause between frames: 1 ms by default; a frame's own length (16 ms) keeps the
+    /// frames at the pace of real time, so that the game's own frame-time limits do not run out first.</param>
+    public static bool StepUntilNetwork(this HeadlessHost host, Func<bool> condition, TimeSpan? limit = null, int pauseMs = 1)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > Limit) return false;
+            if (clock.Elapsed > (limit ?? Limit)) return false;
             host.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(pauseMs);
         }
         return true;
     }
