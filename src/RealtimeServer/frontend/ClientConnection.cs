@@ -21,6 +21,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
         private readonly LocalConnections _local;
+        private readonly SessionRoutes _routes;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger _log;
         private readonly FrameSender _sender;
@@ -33,17 +34,20 @@ namespace Vantella.RealtimeServer.FrontEnd
         private string? _user;
         // Made once: the factory resolves a grain's interface type by reflection each time it makes a reference.
         private ISessionGrain? _session;
+        // The room the last move went to, its reference made once.
+        private (string Id, IRoomGrain Grain)? _room;
         private string? _sessionId;
         private bool _endedByServer;
         private long _lastFrameTicks = Environment.TickCount64;
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
 
-        public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger log)
+        public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, SessionRoutes routes, RealtimeServerOptions options, ILogger log)
         {
             _client = client;
             _grains = grains;
             _local = local;
+            _routes = routes;
             _options = options;
             _log = log;
             client.NoDelay = true;
@@ -257,7 +261,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                 {
                     // A move, the most frequent request, goes with its data text as it came.
                     string? data = frame.Str("data");
-                    request = () => Session.UpdatePeers(sessionId, _reference!, data);
+                    request = async () => await MoveStraight(data) ?? await Session.UpdatePeers(sessionId, _reference!, data);
                 }
                 else
                 {
@@ -284,6 +288,22 @@ namespace Vantella.RealtimeServer.FrontEnd
                 Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
                 if (IsTransient(e)) Abort("the cluster did not answer");
             }
+        }
+
+        /// <summary>
+        /// A move sent straight to the room when this connection holds its session on this node now (the session
+        /// would only pass it on); none when it goes through the session: no route, or the room is gone, which
+        /// ends the session.
+        /// </summary>
+        private async Task<Answer?> MoveStraight(string? data)
+        {
+            string? roomId = _routes.RoomOf(_user!, this);
+            if (roomId == null) return null;
+            byte[]? bytes = Validation.PeersUpdateData(data, _options.MaxPeersUpdateChars);
+            if (bytes == null) return Answer.Bad;
+            if (_room is not { } room || room.Id != roomId) _room = room = (roomId, _grains.GetGrain<IRoomGrain>(roomId));
+            int result = await room.Grain.UpdatePeers(_user!, bytes);
+            return result == ResultCode.ResourceNotFound ? null : new Answer(result);
         }
 
         /// <summary>
