@@ -67,11 +67,11 @@ namespace Vantella.RealtimeServer.FrontEnd
             {
                 while (!cancel.IsCancellationRequested)
                 {
-                    string? line = await reader.ReadLine(cancel);
+                    ReadOnlyMemory<byte>? line = await reader.ReadLine(cancel);
                     if (line == null) break;
                     Interlocked.Exchange(ref _lastFrameTicks, Environment.TickCount64);
-                    if (line.Length == 0) continue;
-                    await HandleFrame(line);
+                    if (line.Value.Length == 0) continue;
+                    await HandleFrame(line.Value);
                 }
             }
             catch (InvalidDataException)
@@ -211,28 +211,65 @@ namespace Vantella.RealtimeServer.FrontEnd
             return Task.CompletedTask;
         }
 
-        private async Task HandleFrame(string line)
+        private static readonly string[] MoveMembers = { "op", "rid", "data" };
+
+        /// <summary>A frame that is surely a move, read straight from its bytes: its request id and its data.</summary>
+        private static bool IsMove(ReadOnlySpan<byte> utf8, out long rid, out string? data)
         {
-            JsonObject? frame = Frames.Parse(line);
-            string? op = frame?.Str("op");
-            long? rid = frame?.Rid();
-            if (frame == null || op == null || rid == null)
+            FlatValues read = default;
+            Span<FlatValue> members = ((Span<FlatValue>)read)[..MoveMembers.Length];
+            rid = 0;
+            data = null;
+            if (!FlatJson.TryRead(utf8, MoveMembers, members) || members[0].Str != "updatePeers" || members[1].Long is not long id) return false;
+            rid = id;
+            data = members[2].Str;
+            return true;
+        }
+
+        /// <param name="utf8">The frame's bytes, valid until the next read.</param>
+        private async Task HandleFrame(ReadOnlyMemory<byte> utf8)
+        {
+            // A move, the most frequent frame, is read without a document; every other frame (and a move the quick
+            // reading is not sure of) is parsed whole.
+            JsonObject? frame = null;
+            string? data = null;
+            string op;
+            long rid;
+            if (IsMove(utf8.Span, out rid, out data))
             {
-                Send(Frames.Answer(op ?? "error", rid ?? -1, ResultCode.BadRequest));
-                return;
+                op = "updatePeers";
             }
+            else
+            {
+                frame = Frames.Parse(Encoding.UTF8.GetString(utf8.Span));
+                string? named = frame?.Str("op");
+                long? id = frame?.Rid();
+                if (frame == null || named == null || id == null)
+                {
+                    Send(Frames.Answer(named ?? "error", id ?? -1, ResultCode.BadRequest));
+                    return;
+                }
+                (op, rid) = (named, id.Value);
+                if (op == "updatePeers") data = frame.Str("data");
+            }
+            await Handle(op, rid, frame, data);
+        }
+
+        /// <summary>One request; <paramref name="frame"/> is parsed for every kind but a move read straight.</summary>
+        private async Task Handle(string op, long rid, JsonObject? frame, string? data)
+        {
             try
             {
                 switch (op)
                 {
                     case "ping":
-                        Send(Frames.Answer(op, rid.Value, ResultCode.Success));
+                        Send(Frames.Answer(op, rid, ResultCode.Success));
                         return;
                     case "connect":
-                        await OnConnect(frame, rid.Value);
+                        await OnConnect(frame!, rid);
                         return;
                     case "recover":
-                        await OnRecover(frame, rid.Value);
+                        await OnRecover(frame!, rid);
                         return;
                     case "disconnect":
                         if (_user != null && _sessionId != null)
@@ -245,14 +282,14 @@ namespace Vantella.RealtimeServer.FrontEnd
                                 return 0;
                             });
                         }
-                        Send(Frames.Answer(op, rid.Value, ResultCode.Success));
+                        Send(Frames.Answer(op, rid, ResultCode.Success));
                         _sender.Complete();
                         _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
                         return;
                 }
                 if (_user == null || _sessionId == null)
                 {
-                    Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
+                    Send(Frames.Answer(op, rid, ResultCode.BadRequest));
                     return;
                 }
                 string sessionId = _sessionId;
@@ -260,12 +297,11 @@ namespace Vantella.RealtimeServer.FrontEnd
                 if (op == "updatePeers")
                 {
                     // A move, the most frequent request, goes with its data text as it came.
-                    string? data = frame.Str("data");
                     request = async () => await MoveStraight(data) ?? await Session.UpdatePeers(sessionId, _reference!, data);
                 }
                 else
                 {
-                    frame.Remove("op");
+                    frame!.Remove("op");
                     frame.Remove("rid");
                     string args = frame.Text();
                     request = () => Session.Handle(sessionId, _reference!, op, args);
@@ -279,13 +315,13 @@ namespace Vantella.RealtimeServer.FrontEnd
                 {
                     answer = await Reliably(request);
                 }
-                Send(Frames.Answer(op, rid.Value, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
+                Send(Frames.Answer(op, rid, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
                 if (answer.Close) await Close("the session is gone");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log.LogWarning("[FRONTEND] Request {Op} of {User} failed: {Error}", op, _user ?? "?", e.Message);
-                Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
+                Send(Frames.Answer(op, rid, ResultCode.BadRequest));
                 if (IsTransient(e)) Abort("the cluster did not answer");
             }
         }

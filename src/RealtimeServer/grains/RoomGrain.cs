@@ -332,10 +332,8 @@ namespace Vantella.RealtimeServer.Grains
         {
             if (S.Info == null) return ResultCode.ResourceNotFound;
             if (!MatchRunning || !S.Users.Contains(user)) return Refused(user, "no match runs for it");
-            JsonObject? move = Frames.Parse(Encoding.UTF8.GetString(data));
-            if (move == null || move.Str("type") != "PLAY_CARD") return Refused(user, "no card move");
-            if (move.Str("sender_id") != user) return Refused(user, "a move for the seat " + move.Str("sender_id"));
-            int? card = move.Int("move");
+            if (!ReadMove(data, out string? type, out string? sender, out int? card) || type != "PLAY_CARD") return Refused(user, "no card move");
+            if (sender != user) return Refused(user, "a move for the seat " + sender);
             if (card is null or < 0 or > 39) return Refused(user, "no card");
             string? relay = _match!.TryPersonMove(user, card.Value, out string problem);
             if (relay == null) return Refused(user, problem);
@@ -343,6 +341,23 @@ namespace Vantella.RealtimeServer.Grains
             await Relay(relay, S.Subscribers.Where(s => s != user).ToList());
             AfterMove();
             return ResultCode.Success;
+        }
+
+        private static readonly string[] MoveMembers = { "type", "sender_id", "move" };
+
+        /// <summary>The members of a move that matter here; false when the data is no JSON object.</summary>
+        private static bool ReadMove(byte[] data, out string? type, out string? sender, out int? card)
+        {
+            FlatValues read = default;
+            Span<FlatValue> members = ((Span<FlatValue>)read)[..MoveMembers.Length];
+            if (FlatJson.TryRead(data, MoveMembers, members))
+            {
+                (type, sender, card) = (members[0].Str, members[1].Str, members[2].Int);
+                return true;
+            }
+            JsonObject? move = Frames.Parse(Encoding.UTF8.GetString(data));
+            (type, sender, card) = (move?.Str("type"), move?.Str("sender_id"), move?.Int("move"));
+            return move != null;
         }
 
         private int Refused(string user, string why)
