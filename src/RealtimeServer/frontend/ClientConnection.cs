@@ -34,8 +34,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         private string? _user;
         // Made once: the factory resolves a grain's interface type by reflection each time it makes a reference.
         private ISessionGrain? _session;
-        // The room the last move went to, its reference made once.
-        private (string Id, IRoomGrain Grain)? _room;
+        // The room of the last move or check-in, its reference made once (read by the sweep's check-ins too).
+        private RoomReference? _room;
         private string? _sessionId;
         private bool _endedByServer;
         private long _lastFrameTicks = Environment.TickCount64;
@@ -141,13 +141,29 @@ namespace Vantella.RealtimeServer.FrontEnd
             }
         }
 
-        /// <summary>Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.</summary>
+        private sealed record RoomReference(string Id, IRoomGrain Grain);
+
+        private IRoomGrain Room(string id)
+        {
+            RoomReference? known = _room;
+            if (known == null || known.Id != id) _room = known = new RoomReference(id, _grains.GetGrain<IRoomGrain>(id));
+            return known.Grain;
+        }
+
+        /// <summary>
+        /// Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.
+        /// A session this connection holds on this node is there: only its room, if any, is looked at (a room found
+        /// gone is the session's to handle).
+        /// </summary>
         private async Task CheckIn()
         {
             string sessionId = _sessionId!;
             int result;
             try
             {
+                if (_routes.Holds(_user!, this, out string? roomId)
+                    && (roomId == null || await Room(roomId).Touch(_user!) != ResultCode.ResourceNotFound))
+                    return;
                 result = await Session.Heartbeat(sessionId, _reference!);
             }
             catch (Exception e) when (IsTransient(e) || e is ObjectDisposedException)
@@ -337,8 +353,7 @@ namespace Vantella.RealtimeServer.FrontEnd
             if (roomId == null) return null;
             byte[]? bytes = Validation.PeersUpdateData(data, _options.MaxPeersUpdateChars);
             if (bytes == null) return Answer.Bad;
-            if (_room is not { } room || room.Id != roomId) _room = room = (roomId, _grains.GetGrain<IRoomGrain>(roomId));
-            int result = await room.Grain.UpdatePeers(_user!, bytes);
+            int result = await Room(roomId).UpdatePeers(_user!, bytes);
             return result == ResultCode.ResourceNotFound ? null : new Answer(result);
         }
 

@@ -130,7 +130,9 @@ namespace Vantella.RealtimeServer.FrontEnd
             WriteTimeoutMs = (long)options.Scaled(options.WriteTimeout).TotalMilliseconds;
             HeartbeatMs = (long)options.Scaled(options.HeartbeatInterval).TotalMilliseconds;
             long shortest = Math.Min(Math.Min(SilenceMs, WriteTimeoutMs), HeartbeatMs);
-            Period = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
+            // Often enough that each look checks in only a small share of the connections: thousands at once queue
+            // the moves behind them.
+            Period = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 100));
         }
 
         public long SilenceMs { get; }

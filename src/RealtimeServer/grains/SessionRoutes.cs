@@ -26,7 +26,14 @@ namespace Vantella.RealtimeServer.Grains
         public IConnectionObserver? ConnectionOf(string user) => _routes.TryGetValue(user, out Route? route) ? route.Connection : null;
 
         /// <summary>The room of the user when <paramref name="connection"/> holds the user's session here now; none otherwise.</summary>
-        public string? RoomOf(string user, IConnectionObserver connection) =>
-            _routes.TryGetValue(user, out Route? route) && ReferenceEquals(route.Connection, connection) ? route.RoomId : null;
+        public string? RoomOf(string user, IConnectionObserver connection) => Holds(user, connection, out string? room) ? room : null;
+
+        /// <summary>Whether <paramref name="connection"/> holds the user's session here now, and the room the user sits in (none when in no room).</summary>
+        public bool Holds(string user, IConnectionObserver connection, out string? roomId)
+        {
+            bool holds = _routes.TryGetValue(user, out Route? route) && ReferenceEquals(route.Connection, connection);
+            roomId = holds ? route!.RoomId : null;
+            return holds;
+        }
     }
 }
