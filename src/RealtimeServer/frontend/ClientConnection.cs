@@ -21,6 +21,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
         private readonly LocalConnections _local;
+        private readonly SessionRoutes _routes;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger _log;
         private readonly FrameSender _sender;
@@ -33,17 +34,20 @@ namespace Vantella.RealtimeServer.FrontEnd
         private string? _user;
         // Made once: the factory resolves a grain's interface type by reflection each time it makes a reference.
         private ISessionGrain? _session;
+        // The room of the last move or check-in, its reference made once (read by the sweep's check-ins too).
+        private RoomReference? _room;
         private string? _sessionId;
         private bool _endedByServer;
         private long _lastFrameTicks = Environment.TickCount64;
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
 
-        public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger log)
+        public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, SessionRoutes routes, RealtimeServerOptions options, ILogger log)
         {
             _client = client;
             _grains = grains;
             _local = local;
+            _routes = routes;
             _options = options;
             _log = log;
             client.NoDelay = true;
@@ -63,11 +67,11 @@ namespace Vantella.RealtimeServer.FrontEnd
             {
                 while (!cancel.IsCancellationRequested)
                 {
-                    string? line = await reader.ReadLine(cancel);
+                    ReadOnlyMemory<byte>? line = await reader.ReadLine(cancel);
                     if (line == null) break;
                     Interlocked.Exchange(ref _lastFrameTicks, Environment.TickCount64);
-                    if (line.Length == 0) continue;
-                    await HandleFrame(line);
+                    if (line.Value.Length == 0) continue;
+                    await HandleFrame(line.Value);
                 }
             }
             catch (InvalidDataException)
@@ -137,13 +141,29 @@ namespace Vantella.RealtimeServer.FrontEnd
             }
         }
 
-        /// <summary>Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.</summary>
+        private sealed record RoomReference(string Id, IRoomGrain Grain);
+
+        private IRoomGrain Room(string id)
+        {
+            RoomReference? known = _room;
+            if (known == null || known.Id != id) _room = known = new RoomReference(id, _grains.GetGrain<IRoomGrain>(id));
+            return known.Grain;
+        }
+
+        /// <summary>
+        /// Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.
+        /// A session this connection holds on this node is there: only its room, if any, is looked at (a room found
+        /// gone is the session's to handle).
+        /// </summary>
         private async Task CheckIn()
         {
             string sessionId = _sessionId!;
             int result;
             try
             {
+                if (_routes.Holds(_user!, this, out string? roomId)
+                    && (roomId == null || await Room(roomId).Touch(_user!) != ResultCode.ResourceNotFound))
+                    return;
                 result = await Session.Heartbeat(sessionId, _reference!);
             }
             catch (Exception e) when (IsTransient(e) || e is ObjectDisposedException)
@@ -207,28 +227,65 @@ namespace Vantella.RealtimeServer.FrontEnd
             return Task.CompletedTask;
         }
 
-        private async Task HandleFrame(string line)
+        private static readonly string[] MoveMembers = { "op", "rid", "data" };
+
+        /// <summary>A frame that is surely a move, read straight from its bytes: its request id and its data.</summary>
+        private static bool IsMove(ReadOnlySpan<byte> utf8, out long rid, out string? data)
         {
-            JsonObject? frame = Frames.Parse(line);
-            string? op = frame?.Str("op");
-            long? rid = frame?.Rid();
-            if (frame == null || op == null || rid == null)
+            FlatValues read = default;
+            Span<FlatValue> members = ((Span<FlatValue>)read)[..MoveMembers.Length];
+            rid = 0;
+            data = null;
+            if (!FlatJson.TryRead(utf8, MoveMembers, members) || members[0].Str != "updatePeers" || members[1].Long is not long id) return false;
+            rid = id;
+            data = members[2].Str;
+            return true;
+        }
+
+        /// <param name="utf8">The frame's bytes, valid until the next read.</param>
+        private async Task HandleFrame(ReadOnlyMemory<byte> utf8)
+        {
+            // A move, the most frequent frame, is read without a document; every other frame (and a move the quick
+            // reading is not sure of) is parsed whole.
+            JsonObject? frame = null;
+            string? data = null;
+            string op;
+            long rid;
+            if (IsMove(utf8.Span, out rid, out data))
             {
-                Send(Frames.Answer(op ?? "error", rid ?? -1, ResultCode.BadRequest));
-                return;
+                op = "updatePeers";
             }
+            else
+            {
+                frame = Frames.Parse(Encoding.UTF8.GetString(utf8.Span));
+                string? named = frame?.Str("op");
+                long? id = frame?.Rid();
+                if (frame == null || named == null || id == null)
+                {
+                    Send(Frames.Answer(named ?? "error", id ?? -1, ResultCode.BadRequest));
+                    return;
+                }
+                (op, rid) = (named, id.Value);
+                if (op == "updatePeers") data = frame.Str("data");
+            }
+            await Handle(op, rid, frame, data);
+        }
+
+        /// <summary>One request; <paramref name="frame"/> is parsed for every kind but a move read straight.</summary>
+        private async Task Handle(string op, long rid, JsonObject? frame, string? data)
+        {
             try
             {
                 switch (op)
                 {
                     case "ping":
-                        Send(Frames.Answer(op, rid.Value, ResultCode.Success));
+                        Send(Frames.Answer(op, rid, ResultCode.Success));
                         return;
                     case "connect":
-                        await OnConnect(frame, rid.Value);
+                        await OnConnect(frame!, rid);
                         return;
                     case "recover":
-                        await OnRecover(frame, rid.Value);
+                        await OnRecover(frame!, rid);
                         return;
                     case "disconnect":
                         if (_user != null && _sessionId != null)
@@ -241,14 +298,14 @@ namespace Vantella.RealtimeServer.FrontEnd
                                 return 0;
                             });
                         }
-                        Send(Frames.Answer(op, rid.Value, ResultCode.Success));
+                        Send(Frames.Answer(op, rid, ResultCode.Success));
                         _sender.Complete();
                         _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
                         return;
                 }
                 if (_user == null || _sessionId == null)
                 {
-                    Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
+                    Send(Frames.Answer(op, rid, ResultCode.BadRequest));
                     return;
                 }
                 string sessionId = _sessionId;
@@ -256,12 +313,11 @@ namespace Vantella.RealtimeServer.FrontEnd
                 if (op == "updatePeers")
                 {
                     // A move, the most frequent request, goes with its data text as it came.
-                    string? data = frame.Str("data");
-                    request = () => Session.UpdatePeers(sessionId, _reference!, data);
+                    request = async () => await MoveStraight(data) ?? await Session.UpdatePeers(sessionId, _reference!, data);
                 }
                 else
                 {
-                    frame.Remove("op");
+                    frame!.Remove("op");
                     frame.Remove("rid");
                     string args = frame.Text();
                     request = () => Session.Handle(sessionId, _reference!, op, args);
@@ -275,15 +331,30 @@ namespace Vantella.RealtimeServer.FrontEnd
                 {
                     answer = await Reliably(request);
                 }
-                Send(Frames.Answer(op, rid.Value, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
+                Send(Frames.Answer(op, rid, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
                 if (answer.Close) await Close("the session is gone");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log.LogWarning("[FRONTEND] Request {Op} of {User} failed: {Error}", op, _user ?? "?", e.Message);
-                Send(Frames.Answer(op, rid.Value, ResultCode.BadRequest));
+                Send(Frames.Answer(op, rid, ResultCode.BadRequest));
                 if (IsTransient(e)) Abort("the cluster did not answer");
             }
+        }
+
+        /// <summary>
+        /// A move sent straight to the room when this connection holds its session on this node now (the session
+        /// would only pass it on); none when it goes through the session: no route, or the room is gone, which
+        /// ends the session.
+        /// </summary>
+        private async Task<Answer?> MoveStraight(string? data)
+        {
+            string? roomId = _routes.RoomOf(_user!, this);
+            if (roomId == null) return null;
+            byte[]? bytes = Validation.PeersUpdateData(data, _options.MaxPeersUpdateChars);
+            if (bytes == null) return Answer.Bad;
+            int result = await Room(roomId).UpdatePeers(_user!, bytes);
+            return result == ResultCode.ResourceNotFound ? null : new Answer(result);
         }
 
         /// <summary>

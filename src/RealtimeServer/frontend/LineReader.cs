@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Vantella.RealtimeServer.FrontEnd
 {
@@ -28,9 +27,11 @@ namespace Vantella.RealtimeServer.FrontEnd
             _maxBytes = maxBytes;
         }
 
-        /// <summary>The next line without its end; none once the other end closed.</summary>
+        /// <summary>
+        /// The next line's bytes without its end, valid until the next read; none once the other end closed.
+        /// </summary>
         /// <exception cref="InvalidDataException">The line is longer than allowed.</exception>
-        public async Task<string?> ReadLine(CancellationToken cancel)
+        public async ValueTask<ReadOnlyMemory<byte>?> ReadLine(CancellationToken cancel)
         {
             _line.SetLength(0);
             while (true)
@@ -59,20 +60,20 @@ namespace Vantella.RealtimeServer.FrontEnd
                     _start = _end;
                     continue;
                 }
-                ReadOnlySpan<byte> bytes;
+                ReadOnlyMemory<byte> bytes;
                 if (_line.Length == 0)
                 {
-                    // The whole line is in this read: decoded where it lies.
-                    bytes = buffer.AsSpan(_start, take);
+                    // The whole line is in this read: read where it lies.
+                    bytes = buffer.AsMemory(_start, take);
                 }
                 else
                 {
                     _line.Write(buffer, _start, take);
-                    bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
+                    bytes = _line.GetBuffer().AsMemory(0, (int)_line.Length);
                 }
                 _start = newline + 1;
-                if (bytes.Length > 0 && bytes[^1] == '\r') bytes = bytes[..^1];
-                return Encoding.UTF8.GetString(bytes);
+                if (bytes.Length > 0 && bytes.Span[^1] == '\r') bytes = bytes[..^1];
+                return bytes;
             }
         }
 

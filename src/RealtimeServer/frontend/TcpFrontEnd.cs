@@ -12,6 +12,7 @@ namespace Vantella.RealtimeServer.FrontEnd
     {
         private readonly IGrainFactory _grains;
         private readonly LocalConnections _local;
+        private readonly SessionRoutes _routes;
         private readonly RealtimeServerOptions _options;
         private readonly ILogger<TcpFrontEnd> _log;
         private readonly CancellationTokenSource _stopping = new();
@@ -22,10 +23,11 @@ namespace Vantella.RealtimeServer.FrontEnd
         private Task? _sweep;
         private int _pruneAt = 64;
 
-        public TcpFrontEnd(IGrainFactory grains, LocalConnections local, RealtimeServerOptions options, ILogger<TcpFrontEnd> log)
+        public TcpFrontEnd(IGrainFactory grains, LocalConnections local, SessionRoutes routes, RealtimeServerOptions options, ILogger<TcpFrontEnd> log)
         {
             _grains = grains;
             _local = local;
+            _routes = routes;
             _options = options;
             _log = log;
         }
@@ -62,7 +64,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                     _log.LogWarning("[FRONTEND] Accept failed: {Error}", e.Message);
                     continue;
                 }
-                var connection = new ClientConnection(client, _grains, _local, _options, _log);
+                var connection = new ClientConnection(client, _grains, _local, _routes, _options, _log);
                 lock (_live) _live.Add(connection);
                 Task run = Task.Run(async () =>
                 {
@@ -128,7 +130,9 @@ namespace Vantella.RealtimeServer.FrontEnd
             WriteTimeoutMs = (long)options.Scaled(options.WriteTimeout).TotalMilliseconds;
             HeartbeatMs = (long)options.Scaled(options.HeartbeatInterval).TotalMilliseconds;
             long shortest = Math.Min(Math.Min(SilenceMs, WriteTimeoutMs), HeartbeatMs);
-            Period = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 1000));
+            // Often enough that each look checks in only a small share of the connections: thousands at once queue
+            // the moves behind them.
+            Period = TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 5, 100));
         }
 
         public long SilenceMs { get; }

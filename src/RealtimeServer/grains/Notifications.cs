@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json.Nodes;
 using Vantella.RealtimeServer.Protocol;
 
@@ -28,11 +30,16 @@ namespace Vantella.RealtimeServer.Grains
         public static string Chat(string roomId, string sender, string message) =>
             Frames.Notification("chat", new JsonObject { ["roomId"] = roomId, ["sender"] = sender, ["message"] = message });
 
+        /// <summary>A move relayed: the room and the move's text in base64 (the most frequent frame, written straight).</summary>
         public static string UpdatePeers(string roomId, string payload) =>
-            Frames.Notification("updatePeers", new JsonObject
+            Frames.Write((roomId, payload), static (w, a) =>
             {
-                ["roomId"] = roomId,
-                ["data"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(payload)),
+                w.WriteString("ev", "updatePeers");
+                w.WriteString("roomId", a.roomId);
+                byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(a.payload.Length));
+                int length = Encoding.UTF8.GetBytes(a.payload, bytes);
+                w.WriteBase64String("data", bytes.AsSpan(0, length));
+                ArrayPool<byte>.Shared.Return(bytes);
             });
 
         /// <summary>Sends one frame to each session (which buffers it while it is held).</summary>

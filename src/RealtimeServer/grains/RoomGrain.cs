@@ -25,6 +25,7 @@ namespace Vantella.RealtimeServer.Grains
         private readonly IRandomSource _random;
         private readonly StateWriter<RoomState> _room;
         private readonly MoveLog _moveLog;
+        private readonly SessionRoutes _routes;
         private readonly Dictionary<string, IGrainTimer> _absence = new();
         private readonly Dictionary<string, DateTimeOffset> _restartVotes = new();
         // The members' sessions, their references made once (the factory resolves the interface type each time).
@@ -43,8 +44,9 @@ namespace Vantella.RealtimeServer.Grains
         private IGrainTimer? _turnWatch;
 
         public RoomGrain(RealtimeServerOptions options, ILogger<RoomGrain> log, TimeProvider clock, IRandomSource random,
-            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room, MoveLog moveLog)
+            [PersistentState("room", StateStores.Shared)] IPersistentState<RoomState> room, MoveLog moveLog, SessionRoutes routes)
         {
+            _routes = routes;
             _options = options;
             _log = log;
             _clock = clock;
@@ -63,7 +65,21 @@ namespace Vantella.RealtimeServer.Grains
             return session;
         }
 
-        private Task NotifyAll(IEnumerable<string> users, string line) => Notifications.DeliverAll(users.Select(Session).ToList(), line);
+        /// <summary>
+        /// Sends one frame to each user: straight to the connection of a session held on this node, else through the
+        /// session (which buffers it while it is held). Each frame is taken before the room sends its next, so a
+        /// user hears the room in order whichever way each frame went.
+        /// </summary>
+        private Task NotifyAll(IEnumerable<string> users, string line)
+        {
+            List<Task>? calls = null;
+            foreach (string user in users)
+            {
+                if (_routes.ConnectionOf(user) is { } connection) connection.Push(line).Ignore();
+                else (calls ??= new List<Task>()).Add(Session(user).Deliver(line));
+            }
+            return calls == null ? Task.CompletedTask : Task.WhenAll(calls);
+        }
         private bool IsInvitation => S.Info?.Property("Privacy") == "Invite";
         private bool MatchRunning => _match != null && !_match.IsOver;
 
@@ -316,10 +332,8 @@ namespace Vantella.RealtimeServer.Grains
         {
             if (S.Info == null) return ResultCode.ResourceNotFound;
             if (!MatchRunning || !S.Users.Contains(user)) return Refused(user, "no match runs for it");
-            JsonObject? move = Frames.Parse(Encoding.UTF8.GetString(data));
-            if (move == null || move.Str("type") != "PLAY_CARD") return Refused(user, "no card move");
-            if (move.Str("sender_id") != user) return Refused(user, "a move for the seat " + move.Str("sender_id"));
-            int? card = move.Int("move");
+            if (!ReadMove(data, out string? type, out string? sender, out int? card) || type != "PLAY_CARD") return Refused(user, "no card move");
+            if (sender != user) return Refused(user, "a move for the seat " + sender);
             if (card is null or < 0 or > 39) return Refused(user, "no card");
             string? relay = _match!.TryPersonMove(user, card.Value, out string problem);
             if (relay == null) return Refused(user, problem);
@@ -327,6 +341,23 @@ namespace Vantella.RealtimeServer.Grains
             await Relay(relay, S.Subscribers.Where(s => s != user).ToList());
             AfterMove();
             return ResultCode.Success;
+        }
+
+        private static readonly string[] MoveMembers = { "type", "sender_id", "move" };
+
+        /// <summary>The members of a move that matter here; false when the data is no JSON object.</summary>
+        private static bool ReadMove(byte[] data, out string? type, out string? sender, out int? card)
+        {
+            FlatValues read = default;
+            Span<FlatValue> members = ((Span<FlatValue>)read)[..MoveMembers.Length];
+            if (FlatJson.TryRead(data, MoveMembers, members))
+            {
+                (type, sender, card) = (members[0].Str, members[1].Str, members[2].Int);
+                return true;
+            }
+            JsonObject? move = Frames.Parse(Encoding.UTF8.GetString(data));
+            (type, sender, card) = (move?.Str("type"), move?.Str("sender_id"), move?.Int("move"));
+            return move != null;
         }
 
         private int Refused(string user, string why)
@@ -425,7 +456,7 @@ namespace Vantella.RealtimeServer.Grains
                 case "RECOVER":
                     if (_match == null) return ResultCode.BadRequest;
                     int last = chat.Int("move") ?? -1;
-                    await Session(user).Deliver(Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
+                    await NotifyAll([user], Notifications.Chat(Id, RoomMatch.ServerSender, _match.RecoverMessage(last)));
                     return ResultCode.Success;
                 case "RESTART":
                     await VoteRematch(user);

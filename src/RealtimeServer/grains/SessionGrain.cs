@@ -68,12 +68,16 @@ namespace Vantella.RealtimeServer.Grains
         private (string Id, IRoomGrain Grain)? _lastRoom;
 
         private readonly LocalConnections _local;
+        private readonly SessionRoutes _routes;
+        // This session's entry in the node's routes while a connection of this node holds it.
+        private SessionRoutes.Route? _route;
 
         public SessionGrain(RealtimeServerOptions options, ILogger<SessionGrain> log, TimeProvider clock, LocalConnections local,
-            [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
+            SessionRoutes routes, [PersistentState("session", StateStores.Shared)] IPersistentState<SessionState> state)
         {
             _options = options;
             _local = local;
+            _routes = routes;
             _log = log;
             _clock = clock;
             _stored = new StateWriter<SessionState>(state);
@@ -100,6 +104,12 @@ namespace Vantella.RealtimeServer.Grains
             // A session brought back from storage has no connection yet: it is held until its connection checks
             // in or recovers, and ends with the hold like any dropped one.
             if (S.SessionId != null) ArmHold();
+            return Task.CompletedTask;
+        }
+
+        public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+        {
+            Unroute();
             return Task.CompletedTask;
         }
 
@@ -148,12 +158,40 @@ namespace Vantella.RealtimeServer.Grains
             _buffer.Clear();
             _bufferChars = 0;
             foreach (string line in flush) _pushTo!.Push(line).Ignore();
+            // Only now may the room and the connection go round the session: what waited went out first.
+            Reroute();
         }
 
         private void SetConnection(IConnectionObserver? connection)
         {
+            // The route goes before the connection: nothing reaches a connection the session let go.
+            if (connection == null || !connection.Equals(_connection)) Unroute();
             _connection = connection;
             _pushTo = connection == null ? null : _local.Resolve(connection);
+        }
+
+        /// <summary>
+        /// Publishes where the session is now (its connection, when that is on this node, and its room) for the
+        /// shortcuts of the move path; called once the session holds a connection and whenever its room changes.
+        /// </summary>
+        private void Reroute()
+        {
+            // The connection's own object, not its reference: one on another node gets no route.
+            if (_pushTo == null || ReferenceEquals(_pushTo, _connection))
+            {
+                Unroute();
+                return;
+            }
+            if (_route != null && ReferenceEquals(_route.Connection, _pushTo) && _route.RoomId == S.RoomId) return;
+            _route = new SessionRoutes.Route(_pushTo, S.RoomId);
+            _routes.Set(User, _route);
+        }
+
+        private void Unroute()
+        {
+            if (_route == null) return;
+            _routes.Remove(User, _route);
+            _route = null;
         }
 
         /// <summary>Whether this connection speaks for the session now (taking it when the session has none).</summary>
@@ -215,6 +253,7 @@ namespace Vantella.RealtimeServer.Grains
         {
             _log.LogWarning("[SESSION] The room {Room} of {User} is gone; the session ends", S.RoomId, User);
             S.RoomId = null;
+            Unroute();
             IConnectionObserver? connection = _connection;
             await EndSession(Departure.Disconnect);
             connection?.Close("the room is gone").Ignore();
@@ -224,6 +263,7 @@ namespace Vantella.RealtimeServer.Grains
         {
             _holdTimer?.Dispose();
             _holdTimer = null;
+            Unroute();
             string? room = S.RoomId;
             S.RoomId = null;
             if (S.InLobby)
@@ -275,6 +315,7 @@ namespace Vantella.RealtimeServer.Grains
         {
             if (S.RoomId != roomId) return;
             S.RoomId = null;
+            Reroute();
             await _stored.Save();
         }
 
@@ -426,6 +467,7 @@ namespace Vantella.RealtimeServer.Grains
                 if (possible != ResultCode.Success) return new Answer(possible);
                 string old = S.RoomId;
                 S.RoomId = null;
+                Reroute();
                 await Room(old).Leave(User, Departure.OtherRoom);
             }
             JoinAnswer joined = await Room(id).Join(User);
@@ -436,6 +478,7 @@ namespace Vantella.RealtimeServer.Grains
             }
             S.RoomId = id;
             S.LastJoinedRoom = id;
+            Reroute();
             if (S.InLobby)
             {
                 S.InLobby = false;
@@ -469,7 +512,11 @@ namespace Vantella.RealtimeServer.Grains
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
             int result = await Room(id).Leave(User, Departure.Leave);
-            if (S.RoomId == id) S.RoomId = null;
+            if (S.RoomId == id)
+            {
+                S.RoomId = null;
+                Reroute();
+            }
             S.SubscribedRooms.Remove(id);
             await _stored.Save();
             return new Answer(result);
@@ -538,16 +585,8 @@ namespace Vantella.RealtimeServer.Grains
 
         private async Task<Answer> RelayPeersUpdate(string? data)
         {
-            if (data == null || S.RoomId == null || data.Length > _options.MaxRoomChatBytes * 2) return Answer.Bad;
-            byte[] bytes;
-            try
-            {
-                bytes = Convert.FromBase64String(data);
-            }
-            catch (FormatException)
-            {
-                return Answer.Bad;
-            }
+            byte[]? bytes = Validation.PeersUpdateData(data, _options.MaxPeersUpdateChars);
+            if (bytes == null || S.RoomId == null) return Answer.Bad;
             return await InRoom(await Room(S.RoomId).UpdatePeers(User, bytes));
         }
 

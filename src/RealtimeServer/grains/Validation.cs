@@ -22,6 +22,20 @@ namespace Vantella.RealtimeServer.Grains
 
         /// <summary>Names beginning with "server" belong to the server's computer seats.</summary>
         public static bool IsReserved(string name) => name.StartsWith("server", StringComparison.OrdinalIgnoreCase);
+
+        /// <summary>The bytes of a peers update's data (base64 of at most <paramref name="maxChars"/>); none when it is no such text.</summary>
+        public static byte[]? PeersUpdateData(string? data, int maxChars)
+        {
+            if (data == null || data.Length > maxChars) return null;
+            try
+            {
+                return Convert.FromBase64String(data);
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
     }
 
     /// <summary>Sorts a private chat the way the clients read it, and names the sender it claims.</summary>

@@ -119,6 +119,7 @@ namespace Vantella.RealtimeServer.Hosting
                     if (options.TrimWhenIdle) services.AddHostedService<IdleTrim>();
                     services.AddSingleton(options);
                     services.AddSingleton<Grains.LocalConnections>();
+                    services.AddSingleton<Grains.SessionRoutes>();
                     services.AddSingleton<TcpFrontEnd>();
                     services.AddHostedService(sp => sp.GetRequiredService<TcpFrontEnd>());
                 })

@@ -85,6 +85,8 @@ namespace Vantella.RealtimeServer.Hosting
         public int MaxCustomDataBytes { get; set; } = 4 * 1024;
         public int MaxPrivateChatBytes { get; set; } = 1024;
         public int MaxRoomChatBytes { get; set; } = 4 * 1024;
+        /// <summary>Longest data text of a peers update (base64 of a move of up to twice a room chat's size).</summary>
+        public int MaxPeersUpdateChars => MaxRoomChatBytes * 2;
 
         public TimeSpan Scaled(TimeSpan nominal) => TimeSpan.FromTicks(Math.Max(1, (long)(nominal.Ticks * TimeScale)));
 

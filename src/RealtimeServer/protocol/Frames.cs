@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -99,6 +100,16 @@ namespace Vantella.RealtimeServer.Protocol
 
         public static string Answer(string op, long rid, int result, JsonObject? extra = null)
         {
+            if (extra == null)
+            {
+                // The answer of nearly every request: written straight, the same text as the object below gives.
+                return Write((op, rid, result), static (w, a) =>
+                {
+                    w.WriteString("re", a.op);
+                    w.WriteNumber("rid", a.rid);
+                    w.WriteNumber("result", a.result);
+                });
+            }
             var frame = new JsonObject { ["re"] = op, ["rid"] = rid, ["result"] = result };
             if (extra != null)
             {
@@ -123,5 +134,29 @@ namespace Vantella.RealtimeServer.Protocol
         }
 
         public static int Utf8Length(string text) => Encoding.UTF8.GetByteCount(text);
+
+        private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+        [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+        /// <summary>
+        /// One frame written member by member into a buffer of the thread (no document in between), with the escaping
+        /// of <see cref="Text"/>: the frames of the move path.
+        /// </summary>
+        public static string Write<TState>(TState state, Action<Utf8JsonWriter, TState> members)
+        {
+            ArrayBufferWriter<byte> buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+            buffer.ResetWrittenCount();
+            Utf8JsonWriter writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+            writer.Reset(buffer);
+            writer.WriteStartObject();
+            members(writer, state);
+            writer.WriteEndObject();
+            writer.Flush();
+            string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+            // A large frame does not keep its buffer.
+            if (buffer.Capacity > 16 * 1024) t_buffer = null;
+            return text;
+        }
     }
 }

@@ -102,6 +102,32 @@ namespace Vantella.RealtimeServer.Tests.Grains
         }
 
         [Fact]
+        public async Task A_player_who_leaves_a_running_match_plays_the_next_rooms_match_on_the_same_connection()
+        {
+            await using var a = await TestPlayer.Connect(_server.Port);
+            await using var b = await TestPlayer.Connect(_server.Port);
+            await using var c = await TestPlayer.Connect(_server.Port);
+            string first = Guid.NewGuid().ToString("N");
+            await a.FindOrCreate(2, first);
+            await b.FindOrCreate(2, first);
+            var driver = new MatchDriver(new TableMirror((await a.NextMessage("INITIALIZE"))!), new[] { a, b });
+            Assert.NotNull(await b.NextMessage("INITIALIZE"));
+            await driver.Step();
+            // The old room goes on with b and a computer in a's seat.
+            string oldRoom = a.RoomId!;
+            Assert.Equal(0, ProtocolClient.Result(await a.Request("leaveRoom", new JsonObject { ["roomId"] = oldRoom })));
+
+            string second = Guid.NewGuid().ToString("N");
+            await a.FindOrCreate(2, second);
+            await c.FindOrCreate(2, second);
+            Assert.NotEqual(oldRoom, a.RoomId);
+            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
+            Assert.NotNull(await c.NextMessage("INITIALIZE"));
+            await new MatchDriver(mirror, new[] { a, c }).PlayToEnd();
+            Assert.Equal(40, mirror.Match.Counter);
+        }
+
+        [Fact]
         public async Task A_stranger_joining_an_invitation_room_gets_4_and_the_friend_starts_the_match()
         {
             await using var invited = await TestPlayer.Connect(_server.Port);
