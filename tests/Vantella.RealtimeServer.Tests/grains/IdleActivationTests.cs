@@ -19,21 +19,25 @@ namespace Vantella.RealtimeServer.Tests.Grains
         private RealtimeServerHost Host => _server.Server;
 
         /// <summary>Whether the grain has no activation on the node within the wait (the look at the catalog is repeated).</summary>
-        private async Task<bool> GoesIdle(IAddressable grain)
+        private Task<bool> GoesIdle(IAddressable grain) => GoesIdle(Host, grain);
+
+        private static async Task<bool> GoesIdle(RealtimeServerHost host, IAddressable grain)
         {
             DateTime until = DateTime.UtcNow + GoneWithin;
             while (DateTime.UtcNow < until)
             {
-                if (!await IsActive(grain)) return true;
+                if (!await IsActive(host, grain)) return true;
                 await Task.Delay(50);
             }
             return false;
         }
 
-        private async Task<bool> IsActive(IAddressable grain)
+        private Task<bool> IsActive(IAddressable grain) => IsActive(Host, grain);
+
+        private static async Task<bool> IsActive(RealtimeServerHost host, IAddressable grain)
         {
             GrainId id = grain.GetGrainId();
-            List<GrainId> active = await Host.Grains.GetGrain<IManagementGrain>(0).GetActiveGrains(id.Type);
+            List<GrainId> active = await host.Grains.GetGrain<IManagementGrain>(0).GetActiveGrains(id.Type);
             return active.Contains(id);
         }
 
@@ -90,6 +94,40 @@ namespace Vantella.RealtimeServer.Tests.Grains
             await a.Request("disconnect");
             await b.Request("disconnect");
             Assert.True(await GoesIdle(room), "the closed room was made again and stayed");
+        }
+
+        [Fact]
+        public async Task An_ended_session_goes_and_its_users_next_search_still_offers_the_room_it_last_joined_last()
+        {
+            // Empty rooms stay open here for as long as the test needs them.
+            await using RealtimeServerHost host = await ServerFixture.StartWith(o => o.EmptyRoomSweep = TimeSpan.FromSeconds(6000));
+            string tag = Guid.NewGuid().ToString("N");
+            var properties = TestPlayer.RandomProperties(2, tag);
+            await using var leaver = await TestPlayer.Connect(host.Port);
+            JsonObject made = await leaver.Request("createRoom", new JsonObject
+            {
+                ["name"] = "n", ["owner"] = leaver.Name, ["maxUsers"] = 2, ["properties"] = properties.DeepClone(),
+            });
+            string left = made["room"]!["id"]!.GetValue<string>();
+            Assert.Equal(0, ProtocolClient.Result(await leaver.Request("joinRoom", new JsonObject { ["roomId"] = left })));
+            Assert.Equal(0, ProtocolClient.Result(await leaver.Request("leaveRoom", new JsonObject { ["roomId"] = left })));
+            // A newer room with a player waiting: by age it comes after the room the leaver left.
+            await using var waiter = await TestPlayer.Connect(host.Port);
+            JsonObject newer = await waiter.Request("createRoom", new JsonObject
+            {
+                ["name"] = "n", ["owner"] = waiter.Name, ["maxUsers"] = 2, ["properties"] = properties.DeepClone(),
+            });
+            string other = newer["room"]!["id"]!.GetValue<string>();
+            Assert.Equal(0, ProtocolClient.Result(await waiter.Request("joinRoom", new JsonObject { ["roomId"] = other })));
+
+            Assert.Equal(0, ProtocolClient.Result(await leaver.Request("disconnect")));
+            Assert.True(await GoesIdle(host, host.Grains.GetGrain<ISessionGrain>(leaver.Name)), "the ended session stayed");
+
+            await using var back = await TestPlayer.Open(host.Port, leaver.Name);
+            Assert.Equal(0, await back.Client.Connect(leaver.Name, "cred-" + leaver.Name));
+            JsonObject found = await back.Request("getRoomsWithProperties", new JsonObject { ["properties"] = properties.DeepClone() });
+            var ids = ((JsonArray)found["rooms"]!).Select(r => r!["id"]!.GetValue<string>()).ToList();
+            Assert.Equal(new[] { other, left }, ids);
         }
     }
 }
