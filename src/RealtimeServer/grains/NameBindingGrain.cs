@@ -8,7 +8,8 @@ namespace Vantella.RealtimeServer.Grains
     /// <summary>
     /// Binds a user name to the credential of its first connect, in durable state: the binding outlives idle
     /// deactivation, the node that held it and (with a data folder or Redis) a restart of the service. Only a
-    /// digest of the credential is stored.
+    /// digest of the credential is stored. A binding is needed only while a connect is checked: its activation goes
+    /// once idle, and the next connect of the name reads it again.
     /// </summary>
     public sealed class NameBindingGrain : Grain, INameBindingGrain
     {
@@ -24,6 +25,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public async Task<bool> Claim(string credential)
         {
+            DeactivateOnIdle();
             byte[] digest = Digest(credential);
             string? bound = _binding.State.CredentialDigest;
             if (bound != null)

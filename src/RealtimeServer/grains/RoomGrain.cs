@@ -80,6 +80,18 @@ namespace Vantella.RealtimeServer.Grains
             }
             return calls == null ? Task.CompletedTask : Task.WhenAll(calls);
         }
+
+        /// <summary>
+        /// The answer of a room without state: closed, or never made. A late call to such a room (the last leaver's
+        /// unsubscribe, a check-in) made an activation of its own, which goes once idle instead of staying until
+        /// the collection age.
+        /// </summary>
+        private T Gone<T>(T answer)
+        {
+            DeactivateOnIdle();
+            return answer;
+        }
+
         private bool IsInvitation => S.Info?.Property("Privacy") == "Invite";
         private bool MatchRunning => _match != null && !_match.IsOver;
 
@@ -131,7 +143,7 @@ namespace Vantella.RealtimeServer.Grains
 
         private int JoinResult(string user)
         {
-            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Info == null) return Gone(ResultCode.ResourceNotFound);
             if (S.Users.Contains(user)) return ResultCode.Success;
             if (S.Started || S.Users.Count >= S.Info.MaxUsers) return ResultCode.BadRequest;
             if (IsInvitation && user != S.Info.Owner && user != S.Info.Property("friendID"))
@@ -158,14 +170,15 @@ namespace Vantella.RealtimeServer.Grains
 
         public async Task<int> Leave(string user, Departure why)
         {
-            if (S.Info == null || !S.Users.Contains(user)) return ResultCode.BadRequest;
+            if (S.Info == null) return Gone(ResultCode.BadRequest);
+            if (!S.Users.Contains(user)) return ResultCode.BadRequest;
             await Depart(user, why);
             return ResultCode.Success;
         }
 
         public async Task<int> Subscribe(string user)
         {
-            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Info == null) return Gone(ResultCode.ResourceNotFound);
             // Only members hear the room: moves and hands are nobody else's business.
             if (!S.Users.Contains(user)) return ResultCode.BadRequest;
             if (!S.Subscribers.Contains(user))
@@ -179,14 +192,14 @@ namespace Vantella.RealtimeServer.Grains
 
         public async Task<int> Unsubscribe(string user)
         {
-            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Info == null) return Gone(ResultCode.ResourceNotFound);
             if (S.Subscribers.Remove(user)) await _room.Save();
             return ResultCode.Success;
         }
 
         public Task<LiveRoomInfo> LiveInfo(string requester)
         {
-            if (S.Info == null) return Task.FromResult(new LiveRoomInfo(ResultCode.ResourceNotFound, null, null));
+            if (S.Info == null) return Task.FromResult(Gone(new LiveRoomInfo(ResultCode.ResourceNotFound, null, null)));
             if (S.Users.Contains(requester))
                 return Task.FromResult(new LiveRoomInfo(ResultCode.Success, S.Info, S.Users.Count == 0 ? null : S.Users.ToArray()));
             // An outsider (a player who just left, among others) learns whether anyone is in, not who.
@@ -195,7 +208,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public async Task<JoinAnswer> Delete(string requester)
         {
-            if (S.Info == null) return new JoinAnswer(ResultCode.ResourceNotFound, null);
+            if (S.Info == null) return Gone(new JoinAnswer(ResultCode.ResourceNotFound, null));
             if (requester != S.Info.Owner)
             {
                 _log.LogDebug("[ROOM] {User} may not delete {Room}: not its owner", requester, Id);
@@ -207,9 +220,9 @@ namespace Vantella.RealtimeServer.Grains
             return new JoinAnswer(ResultCode.Success, info);
         }
 
-        public Task<int> Touch(string user) => Task.FromResult(S.Info == null ? ResultCode.ResourceNotFound : ResultCode.Success);
+        public Task<int> Touch(string user) => Task.FromResult(S.Info == null ? Gone(ResultCode.ResourceNotFound) : ResultCode.Success);
 
-        public Task NotifySubscribers(string line) => NotifyAll(S.Subscribers, line);
+        public Task NotifySubscribers(string line) => S.Info == null ? Gone(Task.CompletedTask) : NotifyAll(S.Subscribers, line);
 
         public async Task Paused(string user)
         {
@@ -330,7 +343,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public async Task<int> UpdatePeers(string user, byte[] data)
         {
-            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Info == null) return Gone(ResultCode.ResourceNotFound);
             if (!MatchRunning || !S.Users.Contains(user)) return Refused(user, "no match runs for it");
             if (!ReadMove(data, out string? type, out string? sender, out int? card) || type != "PLAY_CARD") return Refused(user, "no card move");
             if (sender != user) return Refused(user, "a move for the seat " + sender);
@@ -448,7 +461,7 @@ namespace Vantella.RealtimeServer.Grains
 
         public async Task<int> Chat(string user, string message)
         {
-            if (S.Info == null) return ResultCode.ResourceNotFound;
+            if (S.Info == null) return Gone(ResultCode.ResourceNotFound);
             if (!S.Users.Contains(user)) return ResultCode.BadRequest;
             JsonObject? chat = Frames.Parse(message);
             switch (chat?.Str("type"))

@@ -228,12 +228,14 @@ namespace Vantella.RealtimeServer.Grains
             if (!Held) return;
             _log.LogDebug("[SESSION] The hold of {User} ran out", User);
             await EndSession(Departure.Expiry);
+            DeactivateOnIdle();
         }
 
         public async Task Disconnect(string sessionId)
         {
             if (S.SessionId != sessionId) return;
             await EndSession(Departure.Disconnect);
+            DeactivateOnIdle();
         }
 
         public async Task<int> Heartbeat(string sessionId, IConnectionObserver connection)
@@ -256,6 +258,7 @@ namespace Vantella.RealtimeServer.Grains
             Unroute();
             IConnectionObserver? connection = _connection;
             await EndSession(Departure.Disconnect);
+            DeactivateOnIdle();
             connection?.Close("the room is gone").Ignore();
         }
 
@@ -283,12 +286,13 @@ namespace Vantella.RealtimeServer.Grains
             SetConnection(null);
             _buffer.Clear();
             _bufferChars = 0;
-            string? lastJoined = S.LastJoinedRoom;
             _stored.State.SessionId = null;
             _stored.State.SubscribedRooms.Clear();
             _stored.State.CustomData = null;
-            await _stored.Clear();
-            S.LastJoinedRoom = lastJoined;
+            // An ended session leaves memory once idle (unless a new connect goes on with it): the room it last
+            // joined, which its user's next searches offer last, stays on record for the next activation.
+            if (S.LastJoinedRoom != null) await _stored.Save();
+            else await _stored.Clear();
         }
 
         // ---- notifications ----

@@ -15,6 +15,8 @@ namespace Vantella.RealtimeServer.Hosting
     /// </summary>
     public sealed class RealtimeServerHost : IAsyncDisposable
     {
+        private const int DirectoryCacheEntries = 100_000;
+
         private readonly IHost _host;
 
         private RealtimeServerHost(IHost host, RealtimeServerOptions options, int port)
@@ -105,6 +107,9 @@ namespace Vantella.RealtimeServer.Hosting
                         o.NumMissedProbesLimit = options.MissedProbesLimit;
                     });
                     silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromHours(2));
+                    // The cache of where grains live on other nodes: its default room for a million entries is
+                    // allocated up front (9 MB); a node's players and rooms need a small part of that.
+                    silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = DirectoryCacheEntries);
                     StateStores.Add(silo, options);
                 })
                 .ConfigureServices(services =>
