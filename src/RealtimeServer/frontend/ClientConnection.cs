@@ -41,6 +41,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         private long _lastFrameTicks = Environment.TickCount64;
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
+        private int _checkInsAtTheRoom;
 
         public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, SessionRoutes routes, RealtimeServerOptions options, ILogger log)
         {
@@ -141,6 +142,9 @@ namespace Vantella.RealtimeServer.FrontEnd
             }
         }
 
+        /// <summary>One check-in in this many goes to the session even when the room alone would do.</summary>
+        private const int SessionCheckInEvery = 12;
+
         private sealed record RoomReference(string Id, IRoomGrain Grain);
 
         private IRoomGrain Room(string id)
@@ -153,7 +157,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         /// <summary>
         /// Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.
         /// A session this connection holds on this node is there: only its room, if any, is looked at (a room found
-        /// gone is the session's to handle).
+        /// gone is the session's to handle), and the session itself now and then, so that it counts as in use and
+        /// is not put away as idle.
         /// </summary>
         private async Task CheckIn()
         {
@@ -161,9 +166,10 @@ namespace Vantella.RealtimeServer.FrontEnd
             int result;
             try
             {
-                if (_routes.Holds(_user!, this, out string? roomId)
+                if (++_checkInsAtTheRoom < SessionCheckInEvery && _routes.Holds(_user!, this, out string? roomId)
                     && (roomId == null || await Room(roomId).Touch(_user!) != ResultCode.ResourceNotFound))
                     return;
+                _checkInsAtTheRoom = 0;
                 result = await Session.Heartbeat(sessionId, _reference!);
             }
             catch (Exception e) when (IsTransient(e) || e is ObjectDisposedException)
