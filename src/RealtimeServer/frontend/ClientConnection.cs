@@ -348,7 +348,8 @@ namespace Vantella.RealtimeServer.FrontEnd
                         ? () => Session.UpdatePeers(sessionId, _reference!, data)
                         : () => Session.Handle(sessionId, _reference!, op, args!));
                 }
-                Send(Frames.Answer(op, rid, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
+                if (answer.ExtraJson == null) _sender.Send(Frames.AnswerLine(op, rid, answer.Result));
+                else Send(Frames.Answer(op, rid, answer.Result, Frames.Parse(answer.ExtraJson)));
                 if (answer.Close) await Close("the session is gone");
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -372,7 +373,13 @@ namespace Vantella.RealtimeServer.FrontEnd
             byte[]? bytes = Validation.PeersUpdateData(data, _options.MaxPeersUpdateChars);
             if (bytes == null) return Answer.Bad;
             int result = await Room(roomId).UpdatePeers(_user!, bytes);
-            return result == ResultCode.ResourceNotFound ? null : new Answer(result);
+            return result switch
+            {
+                ResultCode.ResourceNotFound => null,
+                ResultCode.Success => Answer.Ok,
+                ResultCode.BadRequest => Answer.Bad,
+                _ => new Answer(result),
+            };
         }
 
         /// <summary>

@@ -100,16 +100,7 @@ namespace Vantella.RealtimeServer.Protocol
 
         public static string Answer(string op, long rid, int result, JsonObject? extra = null)
         {
-            if (extra == null)
-            {
-                // The answer of nearly every request: written straight, the same text as the object below gives.
-                return Write((op, rid, result), static (w, a) =>
-                {
-                    w.WriteString("re", a.op);
-                    w.WriteNumber("rid", a.rid);
-                    w.WriteNumber("result", a.result);
-                });
-            }
+            if (extra == null) return Encoding.UTF8.GetString(AnswerLine(op, rid, result)[..^1]);
             var frame = new JsonObject { ["re"] = op, ["rid"] = rid, ["result"] = result };
             if (extra != null)
             {
@@ -121,6 +112,18 @@ namespace Vantella.RealtimeServer.Protocol
             }
             return frame.Text();
         }
+
+        /// <summary>
+        /// The answer of nearly every request (no extra members), written straight as UTF-8 with its line end, the
+        /// same text as <see cref="Answer"/> gives; valid until the thread writes its next frame.
+        /// </summary>
+        public static ReadOnlySpan<byte> AnswerLine(string op, long rid, int result) =>
+            WriteLine((op, rid, result), static (w, a) =>
+            {
+                w.WriteString("re", a.op);
+                w.WriteNumber("rid", a.rid);
+                w.WriteNumber("result", a.result);
+            });
 
         public static string Notification(string ev, JsonObject body)
         {
