@@ -22,6 +22,8 @@ namespace Vantella.Wire
         /// <summary>The quoted, escaped form of one text.</summary>
         public static string Quote(string text)
         {
+            // Names and numbers, nearly every text here, need no escape.
+            if (text.AsSpan().IndexOfAny(Escaped) < 0) return string.Concat("\"", text, "\"");
             var sb = new StringBuilder(text.Length + 2);
             AppendString(sb, text);
             return sb.ToString();
@@ -82,6 +84,8 @@ namespace Vantella.Wire
                 _ => element.GetRawText(),
             };
         }
+
+        private static readonly System.Buffers.SearchValues<char> Escaped = System.Buffers.SearchValues.Create("\\\"\b\f\n\r\t");
 
         private static void AppendString(StringBuilder sb, string text)
         {

@@ -16,7 +16,7 @@ namespace Vantella.RealtimeServer.FrontEnd
     /// not take what is sent to it (more than the send allowance waiting, or one write that does not finish in
     /// time), or a request that cannot reach the cluster for too long.
     /// </summary>
-    internal sealed class ClientConnection : IConnectionObserver
+    internal sealed class ClientConnection : IConnectionObserver, ILocalConnection
     {
         private readonly TcpClient _client;
         private readonly IGrainFactory _grains;
@@ -41,6 +41,7 @@ namespace Vantella.RealtimeServer.FrontEnd
         private long _lastFrameTicks = Environment.TickCount64;
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
+        private int _checkInsAtTheRoom;
 
         public ClientConnection(TcpClient client, IGrainFactory grains, LocalConnections local, SessionRoutes routes, RealtimeServerOptions options, ILogger log)
         {
@@ -141,6 +142,9 @@ namespace Vantella.RealtimeServer.FrontEnd
             }
         }
 
+        /// <summary>One check-in in this many goes to the session even when the room alone would do.</summary>
+        private const int SessionCheckInEvery = 12;
+
         private sealed record RoomReference(string Id, IRoomGrain Grain);
 
         private IRoomGrain Room(string id)
@@ -153,7 +157,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         /// <summary>
         /// Checks in with the session; a session that is gone (or has moved to a newer connection) ends this one.
         /// A session this connection holds on this node is there: only its room, if any, is looked at (a room found
-        /// gone is the session's to handle).
+        /// gone is the session's to handle), and the session itself now and then, so that it counts as in use and
+        /// is not put away as idle.
         /// </summary>
         private async Task CheckIn()
         {
@@ -161,9 +166,10 @@ namespace Vantella.RealtimeServer.FrontEnd
             int result;
             try
             {
-                if (_routes.Holds(_user!, this, out string? roomId)
+                if (++_checkInsAtTheRoom < SessionCheckInEvery && _routes.Holds(_user!, this, out string? roomId)
                     && (roomId == null || await Room(roomId).Touch(_user!) != ResultCode.ResourceNotFound))
                     return;
+                _checkInsAtTheRoom = 0;
                 result = await Session.Heartbeat(sessionId, _reference!);
             }
             catch (Exception e) when (IsTransient(e) || e is ObjectDisposedException)
@@ -184,6 +190,15 @@ namespace Vantella.RealtimeServer.FrontEnd
                 else Send(line);
             }
             return Task.CompletedTask;
+        }
+
+        public void PushUtf8(ReadOnlySpan<byte> frame)
+        {
+            lock (_pushGate)
+            {
+                if (_pushesHeld != null) _pushesHeld.Add(Encoding.UTF8.GetString(frame[..^1]));
+                else _sender.Send(frame);
+            }
         }
 
         private void HoldPushes()
@@ -242,8 +257,8 @@ namespace Vantella.RealtimeServer.FrontEnd
             return true;
         }
 
-        /// <param name="utf8">The frame's bytes, valid until the next read.</param>
-        private async Task HandleFrame(ReadOnlyMemory<byte> utf8)
+        /// <param name="utf8">The frame's bytes, valid until the next read (what is needed of them is read before the first wait).</param>
+        private ValueTask HandleFrame(ReadOnlyMemory<byte> utf8)
         {
             // A move, the most frequent frame, is read without a document; every other frame (and a move the quick
             // reading is not sure of) is parsed whole.
@@ -263,16 +278,18 @@ namespace Vantella.RealtimeServer.FrontEnd
                 if (frame == null || named == null || id == null)
                 {
                     Send(Frames.Answer(named ?? "error", id ?? -1, ResultCode.BadRequest));
-                    return;
+                    return ValueTask.CompletedTask;
                 }
                 (op, rid) = (named, id.Value);
                 if (op == "updatePeers") data = frame.Str("data");
             }
-            await Handle(op, rid, frame, data);
+            return Handle(op, rid, frame, data);
         }
 
         /// <summary>One request; <paramref name="frame"/> is parsed for every kind but a move read straight.</summary>
-        private async Task Handle(string op, long rid, JsonObject? frame, string? data)
+        // Thousands of moves a second wait here: their state boxes come from a pool, not the collector.
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+        private async ValueTask Handle(string op, long rid, JsonObject? frame, string? data)
         {
             try
             {
@@ -309,29 +326,30 @@ namespace Vantella.RealtimeServer.FrontEnd
                     return;
                 }
                 string sessionId = _sessionId;
-                Func<Task<Answer>> request;
-                if (op == "updatePeers")
-                {
-                    // A move, the most frequent request, goes with its data text as it came.
-                    request = async () => await MoveStraight(data) ?? await Session.UpdatePeers(sessionId, _reference!, data);
-                }
-                else
+                bool move = op == "updatePeers";
+                string? args = null;
+                if (!move)
                 {
                     frame!.Remove("op");
                     frame.Remove("rid");
-                    string args = frame.Text();
-                    request = () => Session.Handle(sessionId, _reference!, op, args);
+                    args = frame.Text();
                 }
                 Answer answer;
                 try
                 {
-                    answer = await request();
+                    // A move, the most frequent request, goes with its data text as it came, straight to the room when it can.
+                    answer = move
+                        ? await MoveStraight(data) ?? await Session.UpdatePeers(sessionId, _reference!, data)
+                        : await Session.Handle(sessionId, _reference!, op, args!);
                 }
                 catch (Exception e) when (IsTransient(e))
                 {
-                    answer = await Reliably(request);
+                    answer = await Reliably<Answer>(move
+                        ? () => Session.UpdatePeers(sessionId, _reference!, data)
+                        : () => Session.Handle(sessionId, _reference!, op, args!));
                 }
-                Send(Frames.Answer(op, rid, answer.Result, answer.ExtraJson == null ? null : Frames.Parse(answer.ExtraJson)));
+                if (answer.ExtraJson == null) _sender.Send(Frames.AnswerLine(op, rid, answer.Result));
+                else Send(Frames.Answer(op, rid, answer.Result, Frames.Parse(answer.ExtraJson)));
                 if (answer.Close) await Close("the session is gone");
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -347,14 +365,21 @@ namespace Vantella.RealtimeServer.FrontEnd
         /// would only pass it on); none when it goes through the session: no route, or the room is gone, which
         /// ends the session.
         /// </summary>
-        private async Task<Answer?> MoveStraight(string? data)
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<Answer?> MoveStraight(string? data)
         {
             string? roomId = _routes.RoomOf(_user!, this);
             if (roomId == null) return null;
             byte[]? bytes = Validation.PeersUpdateData(data, _options.MaxPeersUpdateChars);
             if (bytes == null) return Answer.Bad;
             int result = await Room(roomId).UpdatePeers(_user!, bytes);
-            return result == ResultCode.ResourceNotFound ? null : new Answer(result);
+            return result switch
+            {
+                ResultCode.ResourceNotFound => null,
+                ResultCode.Success => Answer.Ok,
+                ResultCode.BadRequest => Answer.Bad,
+                _ => new Answer(result),
+            };
         }
 
         /// <summary>

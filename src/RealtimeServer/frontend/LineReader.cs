@@ -31,6 +31,8 @@ namespace Vantella.RealtimeServer.FrontEnd
         /// The next line's bytes without its end, valid until the next read; none once the other end closed.
         /// </summary>
         /// <exception cref="InvalidDataException">The line is longer than allowed.</exception>
+        // A read that waits boxes its state once a frame: the boxes come from a pool, not the collector.
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
         public async ValueTask<ReadOnlyMemory<byte>?> ReadLine(CancellationToken cancel)
         {
             _line.SetLength(0);

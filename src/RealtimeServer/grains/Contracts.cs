@@ -10,6 +10,15 @@ namespace Vantella.RealtimeServer.Grains
         [OneWay] Task Close(string reason);
     }
 
+    /// <summary>
+    /// A client connection of this node as its object: it takes a frame already encoded, line end included, so a
+    /// room relaying a move to it makes no text of the frame.
+    /// </summary>
+    public interface ILocalConnection
+    {
+        void PushUtf8(ReadOnlySpan<byte> frame);
+    }
+
     [GenerateSerializer, Immutable]
     public sealed record ConnectAnswer([property: Id(0)] int Result, [property: Id(1)] string SessionId);
 

@@ -70,15 +70,18 @@ namespace Vantella.RealtimeServer.Grains
         /// session (which buffers it while it is held). Each frame is taken before the room sends its next, so a
         /// user hears the room in order whichever way each frame went.
         /// </summary>
-        private Task NotifyAll(IEnumerable<string> users, string line)
+        /// <param name="except">A user not to tell (the one whose move it is).</param>
+        private Task NotifyAll(List<string> users, string line, string? except = null)
         {
+            // Every call is made before the first await: the list may change once the room waits.
             List<Task>? calls = null;
             foreach (string user in users)
             {
+                if (user == except) continue;
                 if (_routes.ConnectionOf(user) is { } connection) connection.Push(line).Ignore();
                 else (calls ??= new List<Task>()).Add(Session(user).Deliver(line));
             }
-            return calls == null ? Task.CompletedTask : Task.WhenAll(calls);
+            return calls == null ? Task.CompletedTask : calls.Count == 1 ? calls[0] : Task.WhenAll(calls);
         }
 
         /// <summary>
@@ -351,7 +354,7 @@ namespace Vantella.RealtimeServer.Grains
             string? relay = _match!.TryPersonMove(user, card.Value, out string problem);
             if (relay == null) return Refused(user, problem);
             await Played(card.Value);
-            await Relay(relay, S.Subscribers.Where(s => s != user).ToList());
+            await Relay(relay, S.Subscribers, except: user);
             AfterMove();
             return ResultCode.Success;
         }
@@ -399,8 +402,20 @@ namespace Vantella.RealtimeServer.Grains
             }
         }
 
-        private async Task Relay(string envelope, IReadOnlyList<string> to) =>
-            await NotifyAll(to, Notifications.UpdatePeers(Id, envelope));
+        /// <summary>A move to its listeners: a connection of this node takes the frame's bytes, a session elsewhere or held its text.</summary>
+        private Task Relay(string envelope, List<string> to, string? except = null)
+        {
+            ReadOnlySpan<byte> frame = Notifications.UpdatePeersLine(Id, envelope);
+            string? text = null;
+            List<Task>? calls = null;
+            foreach (string user in to)
+            {
+                if (user == except) continue;
+                if (_routes.ConnectionOf(user) is ILocalConnection connection) connection.PushUtf8(frame);
+                else (calls ??= new List<Task>()).Add(Session(user).Deliver(text ??= Encoding.UTF8.GetString(frame[..^1])));
+            }
+            return calls == null ? Task.CompletedTask : calls.Count == 1 ? calls[0] : Task.WhenAll(calls);
+        }
 
         private void AfterMove()
         {
@@ -426,7 +441,7 @@ namespace Vantella.RealtimeServer.Grains
                 if (!MatchRunning || _match!.SeatOnTurnInfo is not { ServerPlayed: true }) return;
                 string relay = _match.PlayServerSeat();
                 await Played(_match.LastCard);
-                await Relay(relay, S.Subscribers.ToList());
+                await Relay(relay, S.Subscribers);
                 AfterMove();
             }, new GrainTimerCreationOptions(_options.Scaled(_options.ThinkTime), Timeout.InfiniteTimeSpan) { KeepAlive = true });
         }

@@ -100,16 +100,7 @@ namespace Vantella.RealtimeServer.Protocol
 
         public static string Answer(string op, long rid, int result, JsonObject? extra = null)
         {
-            if (extra == null)
-            {
-                // The answer of nearly every request: written straight, the same text as the object below gives.
-                return Write((op, rid, result), static (w, a) =>
-                {
-                    w.WriteString("re", a.op);
-                    w.WriteNumber("rid", a.rid);
-                    w.WriteNumber("result", a.result);
-                });
-            }
+            if (extra == null) return Encoding.UTF8.GetString(AnswerLine(op, rid, result)[..^1]);
             var frame = new JsonObject { ["re"] = op, ["rid"] = rid, ["result"] = result };
             if (extra != null)
             {
@@ -121,6 +112,18 @@ namespace Vantella.RealtimeServer.Protocol
             }
             return frame.Text();
         }
+
+        /// <summary>
+        /// The answer of nearly every request (no extra members), written straight as UTF-8 with its line end, the
+        /// same text as <see cref="Answer"/> gives; valid until the thread writes its next frame.
+        /// </summary>
+        public static ReadOnlySpan<byte> AnswerLine(string op, long rid, int result) =>
+            WriteLine((op, rid, result), static (w, a) =>
+            {
+                w.WriteString("re", a.op);
+                w.WriteNumber("rid", a.rid);
+                w.WriteNumber("result", a.result);
+            });
 
         public static string Notification(string ev, JsonObject body)
         {
@@ -145,7 +148,19 @@ namespace Vantella.RealtimeServer.Protocol
         /// </summary>
         public static string Write<TState>(TState state, Action<Utf8JsonWriter, TState> members)
         {
+            ReadOnlySpan<byte> line = WriteLine(state, members);
+            return Encoding.UTF8.GetString(line[..^1]);
+        }
+
+        /// <summary>
+        /// As <see cref="Write{TState}"/>, the frame's UTF-8 and its line end, in the thread's buffer: valid until the
+        /// thread writes its next frame.
+        /// </summary>
+        public static ReadOnlySpan<byte> WriteLine<TState>(TState state, Action<Utf8JsonWriter, TState> members)
+        {
             ArrayBufferWriter<byte> buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+            // A large frame does not keep its buffer beyond the next one.
+            if (buffer.Capacity > 16 * 1024) t_buffer = buffer = new ArrayBufferWriter<byte>(512);
             buffer.ResetWrittenCount();
             Utf8JsonWriter writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
             writer.Reset(buffer);
@@ -153,10 +168,9 @@ namespace Vantella.RealtimeServer.Protocol
             members(writer, state);
             writer.WriteEndObject();
             writer.Flush();
-            string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
-            // A large frame does not keep its buffer.
-            if (buffer.Capacity > 16 * 1024) t_buffer = null;
-            return text;
+            buffer.GetSpan(1)[0] = (byte)'\n';
+            buffer.Advance(1);
+            return buffer.WrittenSpan;
         }
     }
 }

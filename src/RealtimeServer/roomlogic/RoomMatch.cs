@@ -183,7 +183,13 @@ namespace Vantella.RealtimeServer.RoomLogic
         {
             problem = "";
             PlayerBase p = _players[_onTurn];
-            Card? card = p.Hand.FirstOrDefault(c => c.ID == cardId);
+            Card? card = null;
+            foreach (Card held in p.Hand)
+            {
+                if (held.ID != cardId) continue;
+                card = held;
+                break;
+            }
             if (card == null) { problem = "card " + cardId + " is not in the hand of " + p.ID; return null; }
             p.Hand.Remove(card);
             _running.AddToTrick(card);
@@ -238,7 +244,13 @@ namespace Vantella.RealtimeServer.RoomLogic
             return Envelope("0", ServerSender, array, "RECOVER", "");
         }
 
-        public static string MoveMessage(int id, string seat, int card) => WireJson.Write(MoveNode(id, seat, card));
+        /// <summary>
+        /// One move as the clients read it, the text <see cref="WireJson"/> gives for its members (written straight:
+        /// it goes out with every move).
+        /// </summary>
+        public static string MoveMessage(int id, string seat, int card) =>
+            "{\"id\":\"" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\", \"sender_id\":" + WireJson.Quote(seat)
+            + ", \"move\":\"" + card.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\", \"type\":\"PLAY_CARD\", \"next\":\"\"}";
 
         private static JsonObject MoveNode(int id, string seat, int card) => new()
         {

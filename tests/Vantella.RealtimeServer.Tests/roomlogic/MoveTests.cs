@@ -9,6 +9,7 @@ using Vantella.RealtimeServer.Protocol;
 using Vantella.RealtimeServer.Storage;
 using Vantella.RealtimeServer.RoomLogic;
 using Vantella.RealtimeServer.Tools;
+using Vantella.Wire;
 
 namespace Vantella.RealtimeServer.Tests.RoomLogic
 {
@@ -17,6 +18,17 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
         private readonly ServerFixture _server;
 
         public MoveTests(ServerFixture server) => _server = server;
+
+        [Theory]
+        [InlineData(0, "ann", 5, "{\"id\":\"0\", \"sender_id\":\"ann\", \"move\":\"5\", \"type\":\"PLAY_CARD\", \"next\":\"\"}")]
+        [InlineData(39, "server0042", 39, "{\"id\":\"39\", \"sender_id\":\"server0042\", \"move\":\"39\", \"type\":\"PLAY_CARD\", \"next\":\"\"}")]
+        [InlineData(7, "a\"b\\c", 0, "{\"id\":\"7\", \"sender_id\":\"a\\\"b\\\\c\", \"move\":\"0\", \"type\":\"PLAY_CARD\", \"next\":\"\"}")]
+        public void A_move_is_written_in_the_clients_form(int id, string seat, int card, string expected)
+        {
+            Assert.Equal(expected, RoomMatch.MoveMessage(id, seat, card));
+            // The recovery's list of moves writes each one the same way.
+            Assert.Equal(expected, WireJson.Write(Frames.Parse(expected)));
+        }
 
         private Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch() => TwoPlayerMatch(_server.Port);
 
