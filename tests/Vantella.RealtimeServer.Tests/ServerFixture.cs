@@ -104,6 +104,21 @@ namespace Vantella.RealtimeServer.Tests
             return created;
         }
 
+        /// <summary>
+        /// Two players pair by a search of their own (the first creates the room, the second finds it) and both get
+        /// the match's description; the table mirror follows it from there.
+        /// </summary>
+        public static async Task<TableMirror> Pair(TestPlayer first, TestPlayer second)
+        {
+            string tag = Guid.NewGuid().ToString("N");
+            Assert.True(await first.FindOrCreate(2, tag));
+            Assert.False(await second.FindOrCreate(2, tag));
+            Assert.Equal(first.RoomId, second.RoomId);
+            var mirror = new TableMirror((await first.NextMessage("INITIALIZE"))!);
+            Assert.NotNull(await second.NextMessage("INITIALIZE"));
+            return mirror;
+        }
+
         public async Task JoinAndSubscribe(string roomId)
         {
             Assert.Equal(0, ProtocolClient.Result(await Request("joinRoom", new JsonObject { ["roomId"] = roomId })));

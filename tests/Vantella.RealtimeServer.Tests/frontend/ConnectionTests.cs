@@ -162,13 +162,9 @@ namespace Vantella.RealtimeServer.Tests.FrontEnd
         [Fact]
         public async Task Ten_thousand_malformed_frames_crash_nothing_and_pass_no_illegal_move()
         {
-            string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(_server.Port);
             await using var b = await TestPlayer.Connect(_server.Port);
-            await a.FindOrCreate(2, tag);
-            await b.FindOrCreate(2, tag);
-            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-            await b.NextMessage("INITIALIZE");
+            TableMirror mirror = await TestPlayer.Pair(a, b);
             var relayedToA = new List<JsonObject>();
             a.Client.OnEvent += (ev, _) =>
             {

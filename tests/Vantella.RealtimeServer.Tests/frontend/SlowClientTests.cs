@@ -22,13 +22,9 @@ namespace Vantella.RealtimeServer.Tests.FrontEnd
             await deaf.Open(server.Port);
             Assert.NotNull(await watcher.Client.WaitFor(e => e.Str("ev") == "userJoinedLobby" && e.Str("user") == deaf.Name, TestPlayer.Wait));
 
-            string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(server.Port);
             await using var b = await TestPlayer.Connect(server.Port);
-            await a.FindOrCreate(2, tag);
-            await b.FindOrCreate(2, tag);
-            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-            Assert.NotNull(await b.NextMessage("INITIALIZE"));
+            TableMirror mirror = await TestPlayer.Pair(a, b);
             Task match = new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
 
             await using var flooder = await TestPlayer.Connect(server.Port);

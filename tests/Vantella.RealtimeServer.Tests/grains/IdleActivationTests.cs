@@ -80,13 +80,9 @@ namespace Vantella.RealtimeServer.Tests.Grains
         [Fact]
         public async Task The_room_of_a_match_whose_players_disconnected_leaves_no_activation_behind()
         {
-            string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(_server.Port);
             await using var b = await TestPlayer.Connect(_server.Port);
-            await a.FindOrCreate(2, tag);
-            await b.FindOrCreate(2, tag);
-            Assert.Equal(a.RoomId, b.RoomId);
-            Assert.NotNull(await a.NextMessage("INITIALIZE"));
+            await TestPlayer.Pair(a, b);
             IRoomGrain room = Host.Grains.GetGrain<IRoomGrain>(a.RoomId!);
             Assert.True(await IsActive(room));
 

@@ -107,22 +107,13 @@ namespace Vantella.RealtimeServer.Tests.Grains
             await using var a = await TestPlayer.Connect(_server.Port);
             await using var b = await TestPlayer.Connect(_server.Port);
             await using var c = await TestPlayer.Connect(_server.Port);
-            string first = Guid.NewGuid().ToString("N");
-            await a.FindOrCreate(2, first);
-            await b.FindOrCreate(2, first);
-            var driver = new MatchDriver(new TableMirror((await a.NextMessage("INITIALIZE"))!), new[] { a, b });
-            Assert.NotNull(await b.NextMessage("INITIALIZE"));
-            await driver.Step();
+            await new MatchDriver(await TestPlayer.Pair(a, b), new[] { a, b }).Step();
             // The old room goes on with b and a computer in a's seat.
             string oldRoom = a.RoomId!;
             Assert.Equal(0, ProtocolClient.Result(await a.Request("leaveRoom", new JsonObject { ["roomId"] = oldRoom })));
 
-            string second = Guid.NewGuid().ToString("N");
-            await a.FindOrCreate(2, second);
-            await c.FindOrCreate(2, second);
+            TableMirror mirror = await TestPlayer.Pair(a, c);
             Assert.NotEqual(oldRoom, a.RoomId);
-            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-            Assert.NotNull(await c.NextMessage("INITIALIZE"));
             await new MatchDriver(mirror, new[] { a, c }).PlayToEnd();
             Assert.Equal(40, mirror.Match.Counter);
         }

@@ -24,15 +24,9 @@ namespace Vantella.RealtimeServer.Tests.Hosting
             await using RealtimeServerHost first = await RealtimeServerHost.StartAsync(Node(redis, cluster));
             await using RealtimeServerHost second = await RealtimeServerHost.StartAsync(Node(redis, cluster));
 
-            string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(first.Port);
             await using var b = await TestPlayer.Connect(second.Port);
-            Assert.True(await a.FindOrCreate(2, tag));
-            Assert.False(await b.FindOrCreate(2, tag));
-            Assert.Equal(a.RoomId, b.RoomId);
-
-            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-            Assert.NotNull(await b.NextMessage("INITIALIZE"));
+            TableMirror mirror = await TestPlayer.Pair(a, b);
             await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
             Assert.Equal(40, mirror.Match.Counter);
         }
@@ -88,16 +82,12 @@ namespace Vantella.RealtimeServer.Tests.Hosting
             {
                 // The first player creates the room through the node that will die: the room and that player's
                 // session live there.
-                string tag = Guid.NewGuid().ToString("N");
                 var a = await TestPlayer.Connect(doomed.Port);
                 await using var b = await TestPlayer.Connect(survivor.Port);
                 a.KeepAlive();
                 b.KeepAlive();
-                Assert.True(await a.FindOrCreate(2, tag));
-                Assert.False(await b.FindOrCreate(2, tag));
+                TableMirror mirror = await TestPlayer.Pair(a, b);
                 string room = a.RoomId!;
-                var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-                Assert.NotNull(await b.NextMessage("INITIALIZE"));
                 var seenByA = new List<string>();
                 var seenByB = new List<string>();
                 var driver = new MatchDriver(mirror, new[] { a, b });
@@ -143,7 +133,7 @@ namespace Vantella.RealtimeServer.Tests.Hosting
                 // Room numbers go on from where the lost node's directory was.
                 JsonObject made = await b.Request("createRoom", new JsonObject
                 {
-                    ["name"] = "n", ["owner"] = b.Name, ["maxUsers"] = 2, ["properties"] = TestPlayer.RandomProperties(2, tag + "x"),
+                    ["name"] = "n", ["owner"] = b.Name, ["maxUsers"] = 2, ["properties"] = TestPlayer.RandomProperties(2, Guid.NewGuid().ToString("N")),
                 });
                 Assert.True(Number(made["room"]!["id"]!.GetValue<string>()) > Number(room));
             }

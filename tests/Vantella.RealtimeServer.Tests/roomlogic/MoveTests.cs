@@ -34,14 +34,9 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
 
         private static async Task<(TestPlayer A, TestPlayer B, TableMirror Mirror)> TwoPlayerMatch(int port)
         {
-            string tag = Guid.NewGuid().ToString("N");
             var a = await TestPlayer.Connect(port);
             var b = await TestPlayer.Connect(port);
-            await a.FindOrCreate(2, tag);
-            await b.FindOrCreate(2, tag);
-            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-            Assert.NotNull(await b.NextMessage("INITIALIZE"));
-            return (a, b, mirror);
+            return (a, b, await TestPlayer.Pair(a, b));
         }
 
         [Fact]
