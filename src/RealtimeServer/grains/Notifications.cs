@@ -30,14 +30,10 @@ namespace Vantella.RealtimeServer.Grains
         public static string Chat(string roomId, string sender, string message) =>
             Frames.Notification("chat", new JsonObject { ["roomId"] = roomId, ["sender"] = sender, ["message"] = message });
 
-        /// <summary>A move relayed: the room and the move's text in base64 (the most frequent frame, written straight).</summary>
-        public static string UpdatePeers(string roomId, string payload)
-        {
-            ReadOnlySpan<byte> line = UpdatePeersLine(roomId, payload);
-            return Encoding.UTF8.GetString(line[..^1]);
-        }
-
-        /// <summary>The frame of <see cref="UpdatePeers"/> as UTF-8 with its line end, valid until the thread writes its next frame.</summary>
+        /// <summary>
+        /// A move relayed: the room and the move's text in base64 (the most frequent frame, written straight), as UTF-8
+        /// with its line end, valid until the thread writes its next frame.
+        /// </summary>
         public static ReadOnlySpan<byte> UpdatePeersLine(string roomId, string payload) =>
             Frames.WriteLine((roomId, payload), static (w, a) =>
             {

@@ -70,16 +70,28 @@ namespace Vantella.RealtimeServer.Grains
         /// session (which buffers it while it is held). Each frame is taken before the room sends its next, so a
         /// user hears the room in order whichever way each frame went.
         /// </summary>
-        /// <param name="except">A user not to tell (the one whose move it is).</param>
-        private Task NotifyAll(List<string> users, string line, string? except = null)
+        private Task NotifyAll(List<string> users, string line) => Tell(users, null, line, default);
+
+        /// <summary>
+        /// One frame to each user but <paramref name="except"/>, given as its text or as its UTF-8 with the line end
+        /// (a connection of this node takes the bytes as they are; the text is made only for a session that needs it).
+        /// </summary>
+        private Task Tell(List<string> users, string? except, string? text, ReadOnlySpan<byte> utf8Line)
         {
             // Every call is made before the first await: the list may change once the room waits.
             List<Task>? calls = null;
             foreach (string user in users)
             {
                 if (user == except) continue;
-                if (_routes.ConnectionOf(user) is { } connection) connection.Push(line).Ignore();
-                else (calls ??= new List<Task>()).Add(Session(user).Deliver(line));
+                IConnectionObserver? connection = _routes.ConnectionOf(user);
+                if (text == null && connection is ILocalConnection local)
+                {
+                    local.PushUtf8(utf8Line);
+                    continue;
+                }
+                text ??= Encoding.UTF8.GetString(utf8Line[..^1]);
+                if (connection != null) connection.Push(text).Ignore();
+                else (calls ??= new List<Task>()).Add(Session(user).Deliver(text));
             }
             return calls == null ? Task.CompletedTask : calls.Count == 1 ? calls[0] : Task.WhenAll(calls);
         }
@@ -402,20 +414,9 @@ namespace Vantella.RealtimeServer.Grains
             }
         }
 
-        /// <summary>A move to its listeners: a connection of this node takes the frame's bytes, a session elsewhere or held its text.</summary>
-        private Task Relay(string envelope, List<string> to, string? except = null)
-        {
-            ReadOnlySpan<byte> frame = Notifications.UpdatePeersLine(Id, envelope);
-            string? text = null;
-            List<Task>? calls = null;
-            foreach (string user in to)
-            {
-                if (user == except) continue;
-                if (_routes.ConnectionOf(user) is ILocalConnection connection) connection.PushUtf8(frame);
-                else (calls ??= new List<Task>()).Add(Session(user).Deliver(text ??= Encoding.UTF8.GetString(frame[..^1])));
-            }
-            return calls == null ? Task.CompletedTask : calls.Count == 1 ? calls[0] : Task.WhenAll(calls);
-        }
+        /// <summary>A move to its listeners, as bytes to the connections of this node.</summary>
+        private Task Relay(string envelope, List<string> to, string? except = null) =>
+            Tell(to, except, null, Notifications.UpdatePeersLine(Id, envelope));
 
         private void AfterMove()
         {

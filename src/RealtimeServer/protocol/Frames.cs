@@ -144,17 +144,8 @@ namespace Vantella.RealtimeServer.Protocol
 
         /// <summary>
         /// One frame written member by member into a buffer of the thread (no document in between), with the escaping
-        /// of <see cref="Text"/>: the frames of the move path.
-        /// </summary>
-        public static string Write<TState>(TState state, Action<Utf8JsonWriter, TState> members)
-        {
-            ReadOnlySpan<byte> line = WriteLine(state, members);
-            return Encoding.UTF8.GetString(line[..^1]);
-        }
-
-        /// <summary>
-        /// As <see cref="Write{TState}"/>, the frame's UTF-8 and its line end, in the thread's buffer: valid until the
-        /// thread writes its next frame.
+        /// of <see cref="Text"/>: its UTF-8 and its line end, valid until the thread writes its next frame. The frames
+        /// of the move path.
         /// </summary>
         public static ReadOnlySpan<byte> WriteLine<TState>(TState state, Action<Utf8JsonWriter, TState> members)
         {

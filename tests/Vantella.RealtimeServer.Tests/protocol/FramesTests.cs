@@ -71,7 +71,7 @@ namespace Vantella.RealtimeServer.Tests.Protocol
                 ["roomId"] = roomId,
                 ["data"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(payload)),
             });
-            Assert.Equal(expected, Notifications.UpdatePeers(roomId, payload));
+            Assert.Equal(expected + "\n", Encoding.UTF8.GetString(Notifications.UpdatePeersLine(roomId, payload)));
         }
     }
 }
