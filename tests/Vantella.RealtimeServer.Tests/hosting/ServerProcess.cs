@@ -33,10 +33,15 @@ namespace Vantella.RealtimeServer.Tests.Hosting
         public static async Task<ServerProcess> Start(params string[] options)
         {
             int port = Tools.Loopback.FreePort();
-            var start = new ProcessStartInfo("dotnet")
+            // A shell without job control starts a background job with SIGINT ignored, its children inherit that,
+            // and the runtime keeps an ignored SIGINT ignored. The service is started with the signal's default
+            // handling, as from a terminal, so that its Ctrl+C path is tested wherever this test runs.
+            var start = new ProcessStartInfo("env")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantella.RealtimeServer.dll"));
             foreach (string arg in new[] { "--port", port.ToString() }.Concat(options)) start.ArgumentList.Add(arg);
             start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
