@@ -22,6 +22,9 @@ namespace Vantella.RealtimeServer.Tests
             SilenceDrop = TimeSpan.FromSeconds(3000),
             // A test player takes its time on a loaded machine (30 s here); the turn limit's own test sets it back.
             TurnLimit = TimeSpan.FromSeconds(600),
+            // The free seats of a room are filled 2 s after its first member subscribed: time enough on a loaded
+            // machine for the test's other people to join it first.
+            FillDelay = TimeSpan.FromSeconds(40),
         };
 
         public async Task InitializeAsync() => Server = await RealtimeServerHost.StartAsync(TestOptions());

@@ -38,6 +38,9 @@ namespace Vantella.RealtimeServer.FrontEnd
         private RoomReference? _room;
         private string? _sessionId;
         private bool _endedByServer;
+        // Whether a frame is being answered (1), and a close came meanwhile (2): the close waits for that answer,
+        // so that a request whose handling ends the session still hears its result.
+        private int _answering;
         private long _lastFrameTicks = Environment.TickCount64;
         private long _lastCheckInTicks = Environment.TickCount64;
         private int _checkingIn;
@@ -72,7 +75,15 @@ namespace Vantella.RealtimeServer.FrontEnd
                     if (line == null) break;
                     Interlocked.Exchange(ref _lastFrameTicks, Environment.TickCount64);
                     if (line.Value.Length == 0) continue;
-                    await HandleFrame(line.Value);
+                    Volatile.Write(ref _answering, 1);
+                    try
+                    {
+                        await HandleFrame(line.Value);
+                    }
+                    finally
+                    {
+                        if (Interlocked.Exchange(ref _answering, 0) == 2) Finish();
+                    }
                 }
             }
             catch (InvalidDataException)
@@ -237,9 +248,15 @@ namespace Vantella.RealtimeServer.FrontEnd
         {
             _endedByServer = true;
             _log.LogDebug("[FRONTEND] Closing the connection of {User}: {Reason}", _user ?? "?", reason);
+            if (Interlocked.CompareExchange(ref _answering, 2, 1) != 1) Finish();
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Sends what is queued, then ends the connection.</summary>
+        private void Finish()
+        {
             _sender.Complete();
             _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
-            return Task.CompletedTask;
         }
 
         private static readonly string[] MoveMembers = { "op", "rid", "data" };
@@ -316,8 +333,7 @@ namespace Vantella.RealtimeServer.FrontEnd
                             });
                         }
                         Send(Frames.Answer(op, rid, ResultCode.Success));
-                        _sender.Complete();
-                        _stop.CancelAfter(TimeSpan.FromMilliseconds(200));
+                        Finish();
                         return;
                 }
                 if (_user == null || _sessionId == null)

@@ -174,7 +174,8 @@ namespace Vantella.RealtimeServer.Tests.FrontEnd
             var random = new Random(1234);
             string[] ops = { "updatePeers", "chat", "joinRoom", "createRoom", "privateChat", "zoneRpc", "setCustomUserData", "getRoomsWithProperties", "subscribeRoom", "leaveLobby" };
             var sends = new List<Task>();
-            for (int i = 0; i < 10000; i++)
+            // The flood's request ids stay clear of the client's own, so that no late answer to it is taken for one.
+            for (int i = 1_000_000; i < 1_010_000; i++)
             {
                 string line = (i % 4) switch
                 {

@@ -92,8 +92,8 @@ namespace Vantella.RealtimeServer.Tests.Grains
             string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(_server.Port);
             await using var b = await TestPlayer.Connect(_server.Port);
-            await a.FindOrCreate(seats, tag);
-            await b.FindOrCreate(seats, tag);
+            Assert.True(await a.FindOrCreate(seats, tag));
+            Assert.False(await b.FindOrCreate(seats, tag));
             var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
             Assert.NotNull(await b.NextMessage("INITIALIZE"));
             Assert.Equal(seats, mirror.Match.SeatCount);

@@ -78,7 +78,13 @@ namespace Vantella.RealtimeServer.Tests.Hosting
         public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
 
         /// <summary>Waits for the process to end; false when it still runs after the time.</summary>
-        public bool WaitForExit(TimeSpan within) => _process.WaitForExit(within);
+        public bool WaitForExit(TimeSpan within)
+        {
+            if (!_process.WaitForExit(within)) return false;
+            // The timed wait returns with the process; its last console lines may still be on their way to Output.
+            _process.WaitForExit();
+            return true;
+        }
 
         /// <summary>Ends the process at once, as a machine that dies would.</summary>
         public void Kill()
