@@ -21,13 +21,13 @@ public class InputEventsTests
         InputEvents.PointerDown(Pixel());
         InputEvents.PointerMove(Pixel(300, 0));
         InputEvents.PointerUp(Pixel(300, 0));
-        Assert.Equal(0, clicks.Count);
+        Assert.Empty(clicks);
         host.Step();
 
-        Assert.Equal(1, clicks.Count);
+        Assert.Single(clicks);
         Assert.False(EventSystem.current.IsPressed(EventSystem.MousePointerId));
         host.StepFrames(3);
-        Assert.Equal(1, clicks.Count);
+        Assert.Single(clicks);
     }
 
     [Fact]

@@ -79,7 +79,8 @@ namespace Vantella.RealtimeServer.Tests.RoomLogic
             TestPlayer other = stuck == a ? b : a;
             // Well within the limit nothing comes.
             Assert.Null(await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(30)));
-            JsonObject? played = await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(60));
+            // Past it the server plays the seat (given the usual margin of a loaded machine).
+            JsonObject? played = await other.NextMessage("PLAY_CARD", ServerFixture.Nominal(30) + TestPlayer.Wait);
             Assert.NotNull(played);
             Assert.Equal(stuck.Name, played!.Str("sender_id"));
             mirror.Apply(played);

@@ -306,7 +306,7 @@ public sealed class InvitedSideTests
         Assert.Null(host.Client.PendingInvite);
         Assert.Equal(0, host.Opened("Match"));
         Assert.True(host.Pump(() => scripted.PrivateChatsTo("inviter01").Any(m => m.ContainsKey("refusedInvite"))), "the inviter was not told");
-        Assert.Empty(scripted.PrivateChatsTo("inviter01").Where(m => m.ContainsKey("roomID")));
+        Assert.DoesNotContain(scripted.PrivateChatsTo("inviter01"), m => m.ContainsKey("roomID"));
     }
 
     [Fact]

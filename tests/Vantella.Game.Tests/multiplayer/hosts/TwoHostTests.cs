@@ -79,10 +79,12 @@ public sealed class TwoHostTests
     [Fact]
     public void Four_seats_seat_two_people_and_two_server_players_and_both_tables_play_the_same_game()
     {
-        using var hosts = GameHosts.Start(_output, fillDelay: TimeSpan.FromSeconds(4));
+        // The second host has 10 s to find the first one's room before the computer seats fill it.
+        using var hosts = GameHosts.Start(_output, fillDelay: TimeSpan.FromSeconds(10));
         var (a, b) = Pair(hosts, "search 4; play; exit", "search 4; play; exit");
         hosts.FinishAll(Limit);
 
+        Assert.Equal(a.Lines("room"), b.Lines("room"));
         SameTable(a, b, 1, 40);
         string[] seats = a.Lines("match").Single().Split(' ')[1].Split(',');
         Assert.Equal(4, seats.Length);

@@ -92,7 +92,7 @@ public sealed class AnalyticsPrefsPersistenceTests : IDisposable
         SaveAll(_queue, "a", "b", "c");
         _queue.Delete(new List<string> { "a", "b", "c" });
         Assert.Equal((0, 0), Counters());
-        Assert.Empty(_store.Keys().Where(k => k.Contains("/events/id/") || k.Contains("/events/item/")));
+        Assert.DoesNotContain(_store.Keys(), k => k.Contains("/events/id/") || k.Contains("/events/item/"));
 
         _queue.Save("d", Envelope("d"));
         Assert.Equal("d", _store.GetString(Id(0), ""));
