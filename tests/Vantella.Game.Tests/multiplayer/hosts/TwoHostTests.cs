@@ -145,7 +145,8 @@ public sealed class TwoHostTests
     {
         using var hosts = GameHosts.Start(_output);
         var (a, b) = Pair(hosts, "search 2; play; rematch; play; rematch", "search 2; play; rematch; play; wait answered; exit");
-        a.WaitFor("rematch none ", Limit);
+        // Two games, then the 30 s an unanswered rematch waits.
+        a.WaitFor("rematch none ", Limit + TimeSpan.FromSeconds(30));
         b.Signal("answered");
         hosts.FinishAll(Limit);
 
