@@ -149,7 +149,9 @@ public sealed class CloudProfileTests : IDisposable
             Assert.Equal(points, user.Scores.Single(s => s.LeaderboardType == LeaderboardType.SinglePlayer).Points);
             Assert.True(user.Achievements.Single(a => a.ID == AchievementID.Play1).IsCompleted);
 
-            var board = world.Host.Run(Services.Get<IOnlineDataService>().GetLeaderboard(LeaderboardType.SinglePlayer), 20f);
+            var query = Services.Get<IOnlineDataService>().GetLeaderboard(LeaderboardType.SinglePlayer);
+            Assert.True(WaitFor(world, () => query.IsCompleted), "the leaderboard did not answer");
+            var board = query.Result;
             Assert.Contains(board.Users, u => u.UserId == playerId && u.Value == points);
         }
     }
