@@ -26,7 +26,12 @@ using OnlineMatch = Vantella.Service.Multiplayer.OnlineMatch;
 public sealed class OnlineGameTests
 {
     // On the fast clock the turn limit would be 3 s: a table on a loaded machine may take longer over a turn.
-    private static RealtimeServerOptions ServerOptions() => new() { Port = 0, TimeScale = 0.05, SilenceDrop = TimeSpan.FromHours(1), TurnLimit = TimeSpan.FromHours(1) };
+    // Twenty times faster than real. A room's free seats fill 2 s after its first member listens: time enough on a
+    // loaded machine for the host to find the remote player's room first.
+    private static RealtimeServerOptions ServerOptions() => new()
+    {
+        Port = 0, TimeScale = 0.05, SilenceDrop = TimeSpan.FromHours(1), TurnLimit = TimeSpan.FromHours(1), FillDelay = TimeSpan.FromSeconds(40),
+    };
 
     /// <summary>A protocol player: sits in a room, follows the match and plays a legal card on each of its turns.</summary>
     private sealed class RemotePlayer : IAsyncDisposable
