@@ -109,13 +109,14 @@ namespace Vantella.RealtimeServer.Tests
 
         /// <summary>
         /// Two players pair by a search of their own (the first creates the room, the second finds it) and both get
-        /// the match's description; the table mirror follows it from there.
+        /// the match's description; the table mirror follows it from there. A room of more seats starts once the
+        /// fill delay gave the free ones to computers.
         /// </summary>
-        public static async Task<TableMirror> Pair(TestPlayer first, TestPlayer second)
+        public static async Task<TableMirror> Pair(TestPlayer first, TestPlayer second, int seats = 2)
         {
             string tag = Guid.NewGuid().ToString("N");
-            Assert.True(await first.FindOrCreate(2, tag));
-            Assert.False(await second.FindOrCreate(2, tag));
+            Assert.True(await first.FindOrCreate(seats, tag));
+            Assert.False(await second.FindOrCreate(seats, tag));
             Assert.Equal(first.RoomId, second.RoomId);
             var mirror = new TableMirror((await first.NextMessage("INITIALIZE"))!);
             Assert.NotNull(await second.NextMessage("INITIALIZE"));

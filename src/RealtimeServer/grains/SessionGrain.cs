@@ -187,6 +187,13 @@ namespace Vantella.RealtimeServer.Grains
             _routes.Set(User, _route);
         }
 
+        /// <summary>The user now sits in this room (none: in no room); the route follows.</summary>
+        private void SitIn(string? roomId)
+        {
+            S.RoomId = roomId;
+            Reroute();
+        }
+
         private void Unroute()
         {
             if (_route == null) return;
@@ -255,7 +262,6 @@ namespace Vantella.RealtimeServer.Grains
         {
             _log.LogWarning("[SESSION] The room {Room} of {User} is gone; the session ends", S.RoomId, User);
             S.RoomId = null;
-            Unroute();
             IConnectionObserver? connection = _connection;
             await EndSession(Departure.Disconnect);
             DeactivateOnIdle();
@@ -318,8 +324,7 @@ namespace Vantella.RealtimeServer.Grains
         public async Task RemovedFromRoom(string roomId)
         {
             if (S.RoomId != roomId) return;
-            S.RoomId = null;
-            Reroute();
+            SitIn(null);
             await _stored.Save();
         }
 
@@ -470,8 +475,7 @@ namespace Vantella.RealtimeServer.Grains
                 int possible = await Room(id).CanJoin(User);
                 if (possible != ResultCode.Success) return new Answer(possible);
                 string old = S.RoomId;
-                S.RoomId = null;
-                Reroute();
+                SitIn(null);
                 await Room(old).Leave(User, Departure.OtherRoom);
             }
             JoinAnswer joined = await Room(id).Join(User);
@@ -480,9 +484,8 @@ namespace Vantella.RealtimeServer.Grains
                 await _stored.Save();
                 return new Answer(joined.Result);
             }
-            S.RoomId = id;
+            SitIn(id);
             S.LastJoinedRoom = id;
-            Reroute();
             if (S.InLobby)
             {
                 S.InLobby = false;
@@ -516,11 +519,7 @@ namespace Vantella.RealtimeServer.Grains
             string? id = RoomIdOf(args);
             if (id == null) return Answer.Bad;
             int result = await Room(id).Leave(User, Departure.Leave);
-            if (S.RoomId == id)
-            {
-                S.RoomId = null;
-                Reroute();
-            }
+            if (S.RoomId == id) SitIn(null);
             S.SubscribedRooms.Remove(id);
             await _stored.Save();
             return new Answer(result);

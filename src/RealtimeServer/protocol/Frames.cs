@@ -102,13 +102,10 @@ namespace Vantella.RealtimeServer.Protocol
         {
             if (extra == null) return Encoding.UTF8.GetString(AnswerLine(op, rid, result)[..^1]);
             var frame = new JsonObject { ["re"] = op, ["rid"] = rid, ["result"] = result };
-            if (extra != null)
+            foreach (var member in extra.ToList())
             {
-                foreach (var member in extra.ToList())
-                {
-                    extra.Remove(member.Key);
-                    frame[member.Key] = member.Value;
-                }
+                extra.Remove(member.Key);
+                frame[member.Key] = member.Value;
             }
             return frame.Text();
         }

@@ -89,13 +89,9 @@ namespace Vantella.RealtimeServer.Tests.Grains
         [InlineData(4, 40)]
         public async Task Three_and_four_seat_matches_play_to_the_end(int seats, int moves)
         {
-            string tag = Guid.NewGuid().ToString("N");
             await using var a = await TestPlayer.Connect(_server.Port);
             await using var b = await TestPlayer.Connect(_server.Port);
-            Assert.True(await a.FindOrCreate(seats, tag));
-            Assert.False(await b.FindOrCreate(seats, tag));
-            var mirror = new TableMirror((await a.NextMessage("INITIALIZE"))!);
-            Assert.NotNull(await b.NextMessage("INITIALIZE"));
+            TableMirror mirror = await TestPlayer.Pair(a, b, seats);
             Assert.Equal(seats, mirror.Match.SeatCount);
             await new MatchDriver(mirror, new[] { a, b }).PlayToEnd();
             Assert.Equal(moves, mirror.Match.Counter);

@@ -1,6 +1,7 @@
 using Amazon.DynamoDBv2.Model;
 using Vantella.Core;
 using Vantella.Core.UI;
+using Vantella.Game.Tests.Framework.Async;
 using Vantella.Game.Tests.Scenes;
 using Vantella.Platform.Engine;
 using Vantella.Platform.UI;
@@ -63,17 +64,8 @@ public sealed class CloudProfileTests : IDisposable
     };
 
     /// <summary>Steps frames, with real time for the cloud requests on worker threads, until the condition holds.</summary>
-    private static bool WaitFor(StartupWorld world, Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            world.Host.Step();
-            Thread.Sleep(20);
-        }
-        return true;
-    }
+    private static bool WaitFor(StartupWorld world, Func<bool> condition, double seconds = 20) =>
+        world.Host.StepUntilNetwork(condition, TimeSpan.FromSeconds(seconds), pauseMs: 20);
 
     /// <summary>Starts the game and waits, in real time for the cloud's answers, until Home is open.</summary>
     private static void StartToHome(StartupWorld world)
@@ -149,9 +141,7 @@ public sealed class CloudProfileTests : IDisposable
             Assert.Equal(points, user.Scores.Single(s => s.LeaderboardType == LeaderboardType.SinglePlayer).Points);
             Assert.True(user.Achievements.Single(a => a.ID == AchievementID.Play1).IsCompleted);
 
-            var query = Services.Get<IOnlineDataService>().GetLeaderboard(LeaderboardType.SinglePlayer);
-            Assert.True(WaitFor(world, () => query.IsCompleted), "the leaderboard did not answer");
-            var board = query.Result;
+            var board = world.Host.RunNetwork(Services.Get<IOnlineDataService>().GetLeaderboard(LeaderboardType.SinglePlayer));
             Assert.Contains(board.Users, u => u.UserId == playerId && u.Value == points);
         }
     }
